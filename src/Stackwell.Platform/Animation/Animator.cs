@@ -1,0 +1,244 @@
+namespace Stackwell.Platform;
+
+/// <summary>
+/// The per-object animation state machine, driven by named triggers, flags, integers and floats.
+/// Ticked after the sequences of a frame, so an event at a clip time runs after that frame's rules.
+/// </summary>
+public sealed class Animator : Behaviour
+{
+    private readonly Dictionary<string, bool> _flags = new();
+    private readonly Dictionary<string, int> _ints = new();
+    private readonly Dictionary<string, float> _floats = new();
+    private readonly Dictionary<string, int> _triggerCounts = new();
+    private readonly Dictionary<SceneObject, Rest> _rest = new();
+    private string? _pendingTrigger;
+    private AnimationClip? _clip;
+    private float _time;
+    private bool _holding;
+    private int _nextEvent;
+
+    private readonly record struct Rest(System.Numerics.Vector3 Position, System.Numerics.Vector3 Scale, float Rotation);
+
+    public AnimatorController? Controller { get; set; }
+
+    /// <summary>Plays on unscaled time (menus that animate while the game is stopped).</summary>
+    public bool UnscaledTime { get; set; }
+
+    public float Speed { get; set; } = 1f;
+
+    public AnimationClip? CurrentClip => _clip;
+
+    public float ClipTime => _time;
+
+    public string? LastTrigger { get; private set; }
+
+    public void SetTrigger(string name)
+    {
+        _pendingTrigger = name;
+        LastTrigger = name;
+        _triggerCounts[name] = TriggerCount(name) + 1;
+    }
+
+    public void ResetTrigger(string name)
+    {
+        if (_pendingTrigger == name) _pendingTrigger = null;
+    }
+
+    /// <summary>How often the trigger was set since creation.</summary>
+    public int TriggerCount(string name) => _triggerCounts.TryGetValue(name, out var n) ? n : 0;
+
+    public void SetBool(string name, bool value) => _flags[name] = value;
+
+    public bool GetBool(string name) => _flags.TryGetValue(name, out var v) && v;
+
+    public void SetInteger(string name, int value) => _ints[name] = value;
+
+    public int GetInteger(string name) => _ints.TryGetValue(name, out var v) ? v : 0;
+
+    public void SetFloat(string name, float value) => _floats[name] = value;
+
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+
+    internal void Tick()
+    {
+        var controller = Controller;
+        if (controller is null) return;
+        float dt = (UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * Speed;
+        foreach (var d in controller.Drivers) d(this);
+
+        if (_pendingTrigger is not null)
+        {
+            var name = _pendingTrigger;
+            _pendingTrigger = null;
+            if (controller.Triggers.TryGetValue(name, out var clip))
+            {
+                Play(clip);
+                dt = 0f; // the clip's first pose shows this frame
+            }
+        }
+
+        if (_clip is null || (_holding == false && _clip.Loop && !IsWanted(_clip, controller)))
+        {
+            var loop = PickLoop(controller);
+            if (loop != _clip) Play(loop);
+        }
+        if (_clip is null) return;
+        if (_holding) return;
+
+        if (_clip.SpeedParameter is not null) dt *= GetFloat(_clip.SpeedParameter);
+        _time += dt;
+        var clipNow = _clip;
+        if (!clipNow.Loop && _time >= clipNow.Length)
+        {
+            Apply(clipNow, clipNow.Length);
+            FireEvents(clipNow, clipNow.Length);
+            if (_clip != clipNow) return; // an event played something else
+            if (clipNow.HoldAtEnd)
+            {
+                _holding = true;
+                _time = clipNow.Length;
+            }
+            else
+            {
+                Play(PickLoop(controller));
+                if (_clip is not null) Apply(_clip, 0f);
+            }
+            return;
+        }
+        if (clipNow.Loop && clipNow.Length > 0f && _time >= clipNow.Length)
+        {
+            FireEvents(clipNow, clipNow.Length);
+            if (_clip != clipNow) return;
+            _time %= clipNow.Length;
+            _nextEvent = 0;
+            FireEvents(clipNow, _time);
+        }
+        else
+        {
+            FireEvents(clipNow, _time);
+        }
+        if (_clip == clipNow) Apply(clipNow, _time);
+    }
+
+    private bool IsWanted(AnimationClip clip, AnimatorController controller)
+    {
+        foreach (var (flag, c) in controller.Flags)
+            if (c == clip) return GetBool(flag);
+        return clip == controller.Idle && PickLoop(controller) == clip;
+    }
+
+    private AnimationClip? PickLoop(AnimatorController controller)
+    {
+        foreach (var (flag, clip) in controller.Flags)
+            if (GetBool(flag)) return clip;
+        return controller.Idle;
+    }
+
+    private void Play(AnimationClip? clip)
+    {
+        RestoreRest();
+        _clip = clip;
+        _time = 0f;
+        _holding = false;
+        _nextEvent = 0;
+        if (clip is not null)
+        {
+            if (clip.Events.Count > 1) clip.Events.Sort(static (a, b) => a.Time.CompareTo(b.Time));
+            CaptureRest(clip);
+        }
+    }
+
+    private void CaptureRest(AnimationClip clip)
+    {
+        foreach (var t in clip.Tracks)
+        {
+            var target = Resolve(t.Path);
+            if (target is not null && !_rest.ContainsKey(target))
+                _rest[target] = new Rest(target.LocalPosition, target.LocalScale, target.LocalRotation);
+        }
+    }
+
+    private void RestoreRest()
+    {
+        foreach (var (obj, rest) in _rest)
+        {
+            obj.LocalPosition = rest.Position;
+            obj.LocalScale = rest.Scale;
+            obj.LocalRotation = rest.Rotation;
+            var r = obj.GetComponent<SpriteRenderer>();
+            if (r is not null) r.AnimationTint = Rgba.White;
+        }
+        _rest.Clear();
+    }
+
+    private SceneObject? Resolve(string path) => path.Length == 0 ? Owner : Owner.Find(path);
+
+    private void Apply(AnimationClip clip, float time)
+    {
+        foreach (var t in clip.Tracks)
+        {
+            var target = Resolve(t.Path);
+            if (target is null || !_rest.TryGetValue(target, out var rest)) continue;
+            float v = t.Curve.Evaluate(time);
+            switch (t.Property)
+            {
+                case AnimatedProperty.OffsetX:
+                    target.LocalPosition = target.LocalPosition with { X = rest.Position.X + v };
+                    break;
+                case AnimatedProperty.OffsetY:
+                    target.LocalPosition = target.LocalPosition with { Y = rest.Position.Y + v };
+                    break;
+                case AnimatedProperty.ScaleX:
+                    target.LocalScale = target.LocalScale with { X = rest.Scale.X * v };
+                    break;
+                case AnimatedProperty.ScaleY:
+                    target.LocalScale = target.LocalScale with { Y = rest.Scale.Y * v };
+                    break;
+                case AnimatedProperty.Scale:
+                    target.LocalScale = target.LocalScale with { X = rest.Scale.X * v, Y = rest.Scale.Y * v };
+                    break;
+                case AnimatedProperty.Rotation:
+                    target.LocalRotation = rest.Rotation + v;
+                    break;
+                case AnimatedProperty.Alpha:
+                case AnimatedProperty.Brightness:
+                    var r = target.GetComponent<SpriteRenderer>();
+                    if (r is null) break;
+                    var tint = r.AnimationTint;
+                    r.AnimationTint = t.Property == AnimatedProperty.Alpha
+                        ? tint with { A = Arith.Clamp01(v) }
+                        : new Rgba(Arith.Clamp01(v), Arith.Clamp01(v), Arith.Clamp01(v), tint.A);
+                    break;
+            }
+        }
+        foreach (var st in clip.SpriteTracks)
+        {
+            var target = Resolve(st.Path);
+            var r = target?.GetComponent<SpriteRenderer>();
+            if (r is null) continue;
+            Sprite? shown = null;
+            foreach (var (keyTime, sprite) in st.Keys)
+                if (time >= keyTime) shown = sprite;
+            if (shown is not null) r.Sprite = shown;
+        }
+    }
+
+    private void FireEvents(AnimationClip clip, float upTo)
+    {
+        // events are kept in time order; each fires once per play (once per cycle of a loop)
+        var events = clip.Events;
+        while (_nextEvent < events.Count && events[_nextEvent].Time <= upTo)
+        {
+            var e = events[_nextEvent++];
+            try
+            {
+                e.Call(this);
+            }
+            catch (Exception ex)
+            {
+                World.Log.Exception($"animation event of {clip.Name} on {Owner}", ex);
+            }
+            if (!Owner.IsAlive || Owner.IsBeingDestroyed || _clip != clip) return;
+        }
+    }
+}

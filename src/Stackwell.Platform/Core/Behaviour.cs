@@ -1,0 +1,74 @@
+namespace Stackwell.Platform;
+
+/// <summary>
+/// A behaviour attached to a scene object. The hooks follow the frame order of <see cref="World.Step"/>:
+/// Awake when created, Start deferred to the next frame, Update, LateUpdate, OnDestroy.
+/// </summary>
+public abstract class Behaviour
+{
+    private bool _enabled = true;
+    internal readonly List<Coroutine> Coroutines = new();
+    internal bool Awoken;
+    internal bool Started;
+    internal bool StartQueued;
+    internal bool EnabledNotified;
+    internal long CreationOrder;
+
+    public SceneObject Owner { get; private set; } = null!;
+
+    public World World => Owner.World;
+
+    public GameTime Time => Owner.World.Time;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            Owner?.World.OnBehaviourEnabledChanged(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && Owner is not null && Owner.IsAlive && Owner.ActiveInHierarchy;
+
+    internal void Attach(SceneObject owner) => Owner = owner;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    /// <summary>Runs the sequence's first step at once and the rest over later frames.</summary>
+    public Coroutine StartCoroutine(IEnumerator<Wait?> routine) => World.Scheduler.Start(this, routine);
+
+    public void StopCoroutine(Coroutine? coroutine)
+    {
+        if (coroutine is not null && coroutine.Owner == this) coroutine.Stop();
+    }
+
+    public void StopAllCoroutines()
+    {
+        for (int i = Coroutines.Count - 1; i >= 0; i--) Coroutines[i].Stop();
+        Coroutines.Clear();
+    }
+
+    /// <summary>Calls one of this object's own operations after a delay of scaled time; runs as a sequence, so stopping all sequences cancels it.</summary>
+    public Coroutine Invoke(Action call, float delaySeconds) => StartCoroutine(DelayedCall(call, delaySeconds));
+
+    private static IEnumerator<Wait?> DelayedCall(Action call, float delay)
+    {
+        yield return Wait.Seconds(delay);
+        call();
+    }
+
+    public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Owner.GetComponentInChildren<T>(includeInactive);
+}

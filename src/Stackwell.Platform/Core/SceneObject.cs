@@ -1,0 +1,204 @@
+using System.Numerics;
+
+namespace Stackwell.Platform;
+
+/// <summary>
+/// An entity of a scene: name, tag, layer, active flag, a 2D transform with parent and children,
+/// and its behaviours. <see cref="IsAlive"/> turns false at the end of the frame it is destroyed in.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> _children = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private Vector3 _localScale = Vector3.One;
+
+    internal SceneObject(World world, string name, long id)
+    {
+        World = world;
+        Name = name;
+        Id = id;
+    }
+
+    public World World { get; }
+
+    /// <summary>Creation order; ties in drawing and updates break by it.</summary>
+    public long Id { get; }
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; } = "Untagged";
+
+    public int Layer { get; set; }
+
+    /// <summary>Marked as never moving (the block container).</summary>
+    public bool IsStatic { get; set; }
+
+    /// <summary>Kept across scene loads.</summary>
+    public bool SurvivesSceneLoad { get; set; }
+
+    public bool IsAlive { get; internal set; } = true;
+
+    /// <summary>Set once its behaviours have been woken; objects still inside a recipe are not.</summary>
+    internal bool Woken;
+
+    /// <summary>True from the call to destroy it until it is removed at the end of the frame.</summary>
+    public bool IsBeingDestroyed { get; internal set; }
+
+    public bool ActiveSelf { get; private set; } = true;
+
+    public bool ActiveInHierarchy => ActiveSelf && (Parent?.ActiveInHierarchy ?? true);
+
+    public SceneObject? Parent { get; private set; }
+
+    public IReadOnlyList<SceneObject> Children => _children;
+
+    public IReadOnlyList<Behaviour> Behaviours => _behaviours;
+
+    public Vector3 LocalPosition { get; set; }
+
+    /// <summary>Rotation about z in degrees.</summary>
+    public float LocalRotation { get; set; }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set => _localScale = value;
+    }
+
+    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+
+    public float Rotation => (Parent?.Rotation ?? 0f) + LocalRotation;
+
+    /// <summary>World position.</summary>
+    public Vector3 Position
+    {
+        get => Parent is null ? LocalPosition : Parent.TransformPoint(LocalPosition);
+        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var scaled = local * LossyScale;
+        float rad = Rotation * (MathF.PI / 180f);
+        if (rad != 0f)
+        {
+            float c = MathF.Cos(rad), s = MathF.Sin(rad);
+            scaled = new Vector3(scaled.X * c - scaled.Y * s, scaled.X * s + scaled.Y * c, scaled.Z);
+        }
+        return Position + scaled;
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var d = world - Position;
+        float rad = -Rotation * (MathF.PI / 180f);
+        if (rad != 0f)
+        {
+            float c = MathF.Cos(rad), s = MathF.Sin(rad);
+            d = new Vector3(d.X * c - d.Y * s, d.X * s + d.Y * c, d.Z);
+        }
+        var scale = LossyScale;
+        return new Vector3(SafeDiv(d.X, scale.X), SafeDiv(d.Y, scale.Y), SafeDiv(d.Z, scale.Z));
+    }
+
+    private static float SafeDiv(float a, float b) => b == 0f ? 0f : a / b;
+
+    public SceneObject GetChild(int index) => _children[index];
+
+    /// <summary>Re-parents the object, keeping its world position unless told otherwise.</summary>
+    public void SetParent(SceneObject? parent, bool keepWorldPosition = true)
+    {
+        if (parent == this) throw new InvalidOperationException("an object cannot be its own parent");
+        var world = Position;
+        bool wasActive = ActiveInHierarchy;
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent?._children.Add(this);
+        if (keepWorldPosition) Position = world;
+        World.OnHierarchyActiveChanged(this, wasActive);
+    }
+
+    public void SetActive(bool active)
+    {
+        if (ActiveSelf == active) return;
+        bool wasActive = ActiveInHierarchy;
+        ActiveSelf = active;
+        World.OnHierarchyActiveChanged(this, wasActive);
+    }
+
+    public T AddComponent<T>() where T : Behaviour, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T behaviour) where T : Behaviour
+    {
+        if (behaviour.Owner is not null) throw new InvalidOperationException("behaviour already attached");
+        behaviour.Attach(this);
+        _behaviours.Add(behaviour);
+        World.OnBehaviourAdded(behaviour);
+        return behaviour;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var b in _behaviours)
+            if (b is T t) return t;
+        return null;
+    }
+
+    /// <summary>First behaviour of the type on this object or, depth first, on its children.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in _children)
+        {
+            var found = child.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = true) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        foreach (var b in _behaviours)
+            if (b is T t) into.Add(t);
+        foreach (var child in _children) child.GetComponentsInChildren(into, includeInactive);
+    }
+
+    /// <summary>Finds a descendant by a slash-separated path of names ("Body/Head").</summary>
+    public SceneObject? Find(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            SceneObject? next = null;
+            foreach (var child in current._children)
+                if (child.Name == part) { next = child; break; }
+            if (next is null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>Visits this object and all its descendants, parents first.</summary>
+    public void Walk(Action<SceneObject> visit)
+    {
+        visit(this);
+        for (int i = 0; i < _children.Count; i++) _children[i].Walk(visit);
+    }
+
+    internal void DetachFromParentForRemoval()
+    {
+        Parent?._children.Remove(this);
+        Parent = null;
+    }
+
+    public override string ToString() => $"{Name}#{Id}";
+}
+
+public static class SceneObjectExtensions
+{
+    /// <summary>The liveness test every stored reference goes through.</summary>
+    public static bool Alive(this SceneObject? obj) => obj is not null && obj.IsAlive;
+}

@@ -1,0 +1,425 @@
+using System.Numerics;
+
+namespace Stackwell.Platform;
+
+/// <summary>
+/// The runtime of one running game: scene objects, behaviours, sequences, time and the services.
+/// <see cref="Step"/> runs one frame in a fixed order: input → time → deferred Starts → (physics) →
+/// frame ticks → sequences and delayed calls → animators → late ticks → end-of-frame removal.
+/// </summary>
+public sealed class World
+{
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _startQueue = new();
+    private readonly List<SceneObject> _pendingDestroy = new();
+    private readonly List<(SceneObject Obj, double At)> _delayedDestroy = new();
+    private readonly List<SceneObject> _pendingWake = new();
+    private readonly List<IFrameSystem> _systems = new();
+    private long _nextId;
+    private long _nextOrder;
+    private int _buildDepth;
+
+    public World(ulong seed = 1, SettingsStore? settings = null)
+    {
+        Current = this;
+        Random = new GameRandom(seed);
+        VisualRandom = new GameRandom(seed ^ 0x5EEDUL);
+        Settings = settings ?? SettingsStore.InMemory();
+        Scheduler = new Scheduler(this);
+        Scenes = new SceneManager(this);
+        Audio = new AudioSystem(this);
+        Input = new InputState();
+        Ui = new UiSystem(this);
+        Renderers = new Registry<SpriteRenderer>();
+        Animators = new Registry<Animator>();
+        Particles = new Registry<ParticleEffect>();
+        Widgets = new Registry<Widget>();
+    }
+
+    /// <summary>The world of the running game, for the few static helpers that need its random source.</summary>
+    public static World Current { get; private set; } = null!;
+
+    public GameTime Time { get; } = new();
+
+    /// <summary>The game's seeded random source: every rule draws from it.</summary>
+    public GameRandom Random { get; }
+
+    /// <summary>Random source for looks only (particles), so effects never change a game's course.</summary>
+    public GameRandom VisualRandom { get; }
+
+    public Log Log { get; } = new();
+
+    public SettingsStore Settings { get; }
+
+    public SceneManager Scenes { get; }
+
+    public AudioSystem Audio { get; }
+
+    public InputState Input { get; }
+
+    public UiSystem Ui { get; }
+
+    public Camera? MainCamera { get; internal set; }
+
+    public Registry<SpriteRenderer> Renderers { get; }
+
+    public Registry<Animator> Animators { get; }
+
+    public Registry<ParticleEffect> Particles { get; }
+
+    public Registry<Widget> Widgets { get; }
+
+    internal Scheduler Scheduler { get; }
+
+    /// <summary>True after the application was told it went to the background.</summary>
+    public bool ApplicationPaused { get; private set; }
+
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    public int RunningSequences => Scheduler.Count;
+
+    public void AddSystem(IFrameSystem system) => _systems.Add(system);
+
+    /// <summary>Creates an empty, active object outside any template.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var obj = NewObject(name);
+        if (parent is not null) obj.SetParent(parent, false);
+        if (_buildDepth == 0) obj.Woken = true;
+        return obj;
+    }
+
+    private SceneObject NewObject(string name)
+    {
+        var obj = new SceneObject(this, name, _nextId++);
+        _objects.Add(obj);
+        return obj;
+    }
+
+    public SceneObject Instantiate(Template template, Vector3 position, SceneObject? parent = null) =>
+        InstantiateCore(template, position, parent).Root;
+
+    public T Instantiate<T>(Template<T> template, Vector3 position, SceneObject? parent = null) where T : Behaviour, new() =>
+        (T)InstantiateCore(template, position, parent).Main!;
+
+    private (SceneObject Root, Behaviour? Main) InstantiateCore(Template template, Vector3 position, SceneObject? parent)
+    {
+        var root = NewObject(template.Name);
+        Behaviour? main;
+        _buildDepth++;
+        try
+        {
+            main = template.Build(root);
+        }
+        finally
+        {
+            _buildDepth--;
+        }
+        if (parent is not null) root.SetParent(parent, false);
+        root.Position = position;
+        _pendingWake.Add(root);
+        if (_buildDepth == 0)
+        {
+            // wake in creation order, including objects cloned by recipes
+            var roots = _pendingWake.ToArray();
+            _pendingWake.Clear();
+            foreach (var r in roots) Wake(r);
+        }
+        return (root, main);
+    }
+
+    private void Wake(SceneObject root)
+    {
+        root.Walk(static o => o.Woken = true);
+        root.Walk(o =>
+        {
+            if (!o.ActiveInHierarchy) return;
+            foreach (var b in o.Behaviours.ToArray()) Activate(b);
+        });
+    }
+
+    private void Activate(Behaviour b)
+    {
+        if (!b.Owner.IsAlive || b.Owner.IsBeingDestroyed) return;
+        if (!b.Awoken)
+        {
+            b.Awoken = true;
+            Guard(b, static x => x.Awake(), "Awake");
+        }
+        if (b.Enabled && !b.EnabledNotified && b.Owner.ActiveInHierarchy)
+        {
+            b.EnabledNotified = true;
+            Guard(b, static x => x.OnEnable(), "OnEnable");
+            if (!b.Started && !b.StartQueued)
+            {
+                b.StartQueued = true;
+                _startQueue.Add(b);
+            }
+        }
+    }
+
+    private void Deactivate(Behaviour b)
+    {
+        if (b.EnabledNotified)
+        {
+            b.EnabledNotified = false;
+            Guard(b, static x => x.OnDisable(), "OnDisable");
+        }
+    }
+
+    internal void OnBehaviourAdded(Behaviour b)
+    {
+        b.CreationOrder = _nextOrder++;
+        _behaviours.Add(b);
+        switch (b)
+        {
+            case SpriteRenderer r: Renderers.Add(r); break;
+            case Animator a: Animators.Add(a); break;
+            case ParticleEffect p: Particles.Add(p); break;
+            case Widget w: Widgets.Add(w); break;
+        }
+        if (b is Camera cam && (MainCamera is null || !MainCamera.Owner.IsAlive)) MainCamera = cam;
+        if (b.Owner.Woken && b.Owner.ActiveInHierarchy) Activate(b);
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        if (!b.Owner.Woken || !b.Owner.ActiveInHierarchy) return;
+        if (b.Enabled) Activate(b);
+        else Deactivate(b);
+    }
+
+    internal void OnHierarchyActiveChanged(SceneObject obj, bool wasActive)
+    {
+        if (!obj.Woken || wasActive == obj.ActiveInHierarchy) return;
+        if (obj.ActiveInHierarchy)
+        {
+            obj.Walk(o =>
+            {
+                if (!o.ActiveInHierarchy) return;
+                foreach (var b in o.Behaviours.ToArray()) Activate(b);
+            });
+        }
+        else
+        {
+            obj.Walk(o =>
+            {
+                foreach (var b in o.Behaviours.ToArray())
+                {
+                    // a deactivated object stops its sequences; the current step still finishes
+                    b.StopAllCoroutines();
+                    Deactivate(b);
+                }
+            });
+        }
+    }
+
+    /// <summary>Destroys the object and its children at the end of this frame; its sequences stop now.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj is null || !obj.IsAlive || obj.IsBeingDestroyed) return;
+        obj.Walk(static o =>
+        {
+            o.IsBeingDestroyed = true;
+            foreach (var b in o.Behaviours) b.StopAllCoroutines();
+        });
+        _pendingDestroy.Add(obj);
+    }
+
+    /// <summary>Destroys the object after a delay of scaled time.</summary>
+    public void Destroy(SceneObject? obj, float delaySeconds)
+    {
+        if (obj is null) return;
+        if (delaySeconds <= 0f) Destroy(obj);
+        else _delayedDestroy.Add((obj, Time.Time + delaySeconds));
+    }
+
+    /// <summary>Runs one frame of the given unscaled length.</summary>
+    public void Step(float unscaledDelta)
+    {
+        Current = this;
+        Ui.Dispatch();
+        Time.Advance(unscaledDelta);
+        Audio.Mixer.Tick(unscaledDelta);
+        RunStarts();
+        foreach (var s in _systems) Run(s.BeforeUpdate, "system");
+        for (int i = 0, n = _behaviours.Count; i < n; i++)
+        {
+            var b = _behaviours[i];
+            if (b.Started && !b.Owner.IsBeingDestroyed && b.IsActiveAndEnabled) Guard(b, static x => x.Update(), "Update");
+        }
+        Scheduler.Step();
+        RunDelayedDestroys();
+        for (int i = 0, n = Animators.Count; i < n; i++)
+        {
+            var a = Animators[i];
+            if (a.IsActiveAndEnabled && !a.Owner.IsBeingDestroyed) Guard(a, static x => x.Tick(), "Animator");
+        }
+        for (int i = 0, n = Particles.Count; i < n; i++) Particles[i].Simulate();
+        for (int i = 0, n = _behaviours.Count; i < n; i++)
+        {
+            var b = _behaviours[i];
+            if (b.Started && !b.Owner.IsBeingDestroyed && b.IsActiveAndEnabled) Guard(b, static x => x.LateUpdate(), "LateUpdate");
+        }
+        foreach (var s in _systems) Run(s.AfterFrame, "system");
+        EndOfFrame();
+        Input.EndFrame();
+    }
+
+    private void RunStarts()
+    {
+        if (_startQueue.Count == 0) return;
+        var batch = _startQueue.ToArray();
+        _startQueue.Clear();
+        foreach (var b in batch)
+        {
+            b.StartQueued = false;
+            if (b.Started || !b.IsActiveAndEnabled || b.Owner.IsBeingDestroyed) continue;
+            b.Started = true;
+            Guard(b, static x => x.Start(), "Start");
+        }
+    }
+
+    private void RunDelayedDestroys()
+    {
+        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            var (obj, at) = _delayedDestroy[i];
+            if (!obj.IsAlive) { _delayedDestroy.RemoveAt(i); continue; }
+            if (Time.Time >= at - 1e-7)
+            {
+                _delayedDestroy.RemoveAt(i);
+                Destroy(obj);
+            }
+        }
+    }
+
+    private void EndOfFrame()
+    {
+        if (_pendingDestroy.Count > 0)
+        {
+            // removal may destroy more (OnDestroy hooks), so drain until quiet
+            while (_pendingDestroy.Count > 0)
+            {
+                var batch = _pendingDestroy.ToArray();
+                _pendingDestroy.Clear();
+                foreach (var obj in batch) Remove(obj);
+            }
+            _objects.RemoveAll(static o => !o.IsAlive);
+            _behaviours.RemoveAll(static b => !b.Owner.IsAlive);
+            Renderers.Compact();
+            Animators.Compact();
+            Particles.Compact();
+            Widgets.Compact();
+            if (MainCamera is not null && !MainCamera.Owner.IsAlive) MainCamera = null;
+        }
+        Scenes.ApplyPendingLoad();
+    }
+
+    private void Remove(SceneObject obj)
+    {
+        if (!obj.IsAlive) return;
+        obj.Walk(o =>
+        {
+            foreach (var b in o.Behaviours)
+            {
+                Deactivate(b);
+                if (b.Awoken) Guard(b, static x => x.OnDestroy(), "OnDestroy");
+            }
+        });
+        obj.Walk(static o => o.IsAlive = false);
+        obj.DetachFromParentForRemoval();
+    }
+
+    /// <summary>Destroys every object except those kept across scene loads, at once.</summary>
+    internal void ClearScene()
+    {
+        foreach (var obj in _objects.ToArray())
+        {
+            if (obj.Parent is null && obj.IsAlive && !obj.SurvivesSceneLoad)
+            {
+                obj.Walk(static o => { o.IsBeingDestroyed = true; foreach (var b in o.Behaviours) b.StopAllCoroutines(); });
+                Remove(obj);
+            }
+        }
+        _delayedDestroy.Clear();
+        _startQueue.RemoveAll(static b => !b.Owner.IsAlive);
+        _objects.RemoveAll(static o => !o.IsAlive);
+        _behaviours.RemoveAll(static b => !b.Owner.IsAlive);
+        Renderers.Compact();
+        Animators.Compact();
+        Particles.Compact();
+        Widgets.Compact();
+        if (MainCamera is not null && !MainCamera.Owner.IsAlive) MainCamera = null;
+    }
+
+    /// <summary>Tells every behaviour the application went to the background or came back.</summary>
+    public void NotifyApplicationPause(bool paused)
+    {
+        ApplicationPaused = paused;
+        foreach (var b in _behaviours.ToArray())
+            if (b.Owner.IsAlive && b.Awoken) Guard(b, x => x.OnApplicationPause(paused), "OnApplicationPause");
+    }
+
+    public void NotifyApplicationQuit()
+    {
+        foreach (var b in _behaviours.ToArray())
+            if (b.Owner.IsAlive && b.Awoken) Guard(b, static x => x.OnApplicationQuit(), "OnApplicationQuit");
+    }
+
+    public IEnumerable<T> FindAll<T>() where T : class
+    {
+        foreach (var b in _behaviours)
+            if (b is T t && b.Owner.IsAlive) yield return t;
+    }
+
+    public T? Find<T>() where T : class
+    {
+        foreach (var b in _behaviours)
+            if (b is T t && b.Owner.IsAlive && !b.Owner.IsBeingDestroyed) return t;
+        return null;
+    }
+
+    private void Guard<T>(T target, Action<T> call, string where) where T : Behaviour
+    {
+        try
+        {
+            call(target);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception($"{where} of {target.GetType().Name} on {target.Owner}", ex);
+        }
+    }
+
+    private void Run(Action call, string where)
+    {
+        try { call(); }
+        catch (Exception ex) { Log.Exception(where, ex); }
+    }
+}
+
+/// <summary>A per-frame hook of a host or tool (an invariant check, a bot) that is not a behaviour.</summary>
+public interface IFrameSystem
+{
+    void BeforeUpdate();
+
+    void AfterFrame();
+}
+
+/// <summary>Live behaviours of one kind, in creation order, for hosts that draw or play them.</summary>
+public sealed class Registry<T> where T : Behaviour
+{
+    private readonly List<T> _items = new();
+
+    public int Count => _items.Count;
+
+    public T this[int index] => _items[index];
+
+    internal void Add(T item) => _items.Add(item);
+
+    internal void Compact() => _items.RemoveAll(static x => !x.Owner.IsAlive);
+
+    public List<T>.Enumerator GetEnumerator() => _items.GetEnumerator();
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+
+namespace Stackwell.Platform;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+/// <summary>A touch in screen pixels, origin at the bottom-left corner, y up.</summary>
+public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position);
+
+/// <summary>
+/// What the player did this frame, read once per frame: touches, named actions from keys and pads
+/// (one press is one action, never a key repeat), the screen size and the gyroscope.
+/// The host fills it before <see cref="World.Step"/>; tests fill it directly.
+/// </summary>
+public sealed class InputState
+{
+    private readonly List<Touch> _touches = new();
+    private readonly HashSet<string> _pressed = new();
+    private readonly HashSet<string> _held = new();
+
+    /// <summary>Virtual screen in pixels (the desktop letterboxes 720 × 1280 into its window).</summary>
+    public float ScreenWidth { get; set; } = 720f;
+
+    public float ScreenHeight { get; set; } = 1280f;
+
+    public int TouchCount => _touches.Count;
+
+    public Touch GetTouch(int index) => _touches[index];
+
+    public IReadOnlyList<Touch> Touches => _touches;
+
+    public bool GyroscopeAvailable { get; set; }
+
+    /// <summary>Gravity as the device feels it, in g; (0, −1, 0) upright.</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -1f, 0f);
+
+    public void AddTouch(Touch touch) => _touches.Add(touch);
+
+    /// <summary>An action pressed this frame ("walk_left", "jump", "pause").</summary>
+    public void Press(string action)
+    {
+        _pressed.Add(action);
+        _held.Add(action);
+    }
+
+    public void Release(string action) => _held.Remove(action);
+
+    public bool WasPressed(string action) => _pressed.Contains(action);
+
+    public bool IsHeld(string action) => _held.Contains(action);
+
+    public IReadOnlyCollection<string> PressedActions => _pressed;
+
+    /// <summary>Touches and presses last one frame.</summary>
+    internal void EndFrame()
+    {
+        _touches.Clear();
+        _pressed.Clear();
+    }
+}

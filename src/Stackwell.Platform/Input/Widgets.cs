@@ -1,0 +1,172 @@
+using System.Numerics;
+
+namespace Stackwell.Platform;
+
+/// <summary>A rectangle of the virtual screen in pixels, origin bottom-left, y up.</summary>
+public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
+{
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+
+    public Vector2 Center => new(X + Width / 2f, Y + Height / 2f);
+
+    public static ScreenRect Centered(float cx, float cy, float w, float h) => new(cx - w / 2f, cy - h / 2f, w, h);
+}
+
+/// <summary>Behaviours on a widget's object that want presses on it.</summary>
+public interface IPointerDownHandler
+{
+    void OnPointerDown(Vector2 position);
+}
+
+/// <summary>A screen-space element drawn over the world. Higher <see cref="Order"/> is drawn later and hit first.</summary>
+public abstract class Widget : Behaviour
+{
+    public ScreenRect Rect { get; set; }
+
+    public int Order { get; set; }
+
+    /// <summary>Receives presses (and blocks those below it).</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    public Rgba Color { get; set; } = Rgba.White;
+}
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+public sealed class TextWidget : Widget
+{
+    public TextWidget() => RaycastTarget = false;
+
+    public string Text { get; set; } = "";
+
+    /// <summary>Pixel height of the font on the virtual screen.</summary>
+    public float FontSize { get; set; } = 48f;
+
+    public bool Bold { get; set; } = true;
+
+    public TextAlign Align { get; set; } = TextAlign.Center;
+
+    /// <summary>A dark outline behind the text so it reads over any background.</summary>
+    public bool Outline { get; set; } = true;
+}
+
+public sealed class ImageWidget : Widget
+{
+    public ImageWidget() => RaycastTarget = false;
+
+    public Sprite? Sprite { get; set; }
+
+    /// <summary>0..1, filled from the left (a countdown bar).</summary>
+    public float FillAmount { get; set; } = 1f;
+}
+
+/// <summary>A button: a press and release on it is a click; <see cref="Interactable"/> false ignores both.</summary>
+public sealed class ButtonWidget : Widget
+{
+    public bool Interactable { get; set; } = true;
+
+    public Sprite? Sprite { get; set; }
+
+    public string Label { get; set; } = "";
+
+    public float FontSize { get; set; } = 40f;
+
+    public event Action? Click;
+
+    public int ClickCount { get; private set; }
+
+    /// <summary>A click from code or a key (the host maps Enter to the focused button, for instance).</summary>
+    public void PerformClick()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return;
+        ClickCount++;
+        Click?.Invoke();
+    }
+}
+
+public sealed class ToggleWidget : Widget
+{
+    private bool _isOn;
+
+    public string Label { get; set; } = "";
+
+    public bool IsOn
+    {
+        get => _isOn;
+        set
+        {
+            if (_isOn == value) return;
+            _isOn = value;
+            Changed?.Invoke(this);
+        }
+    }
+
+    /// <summary>Raised on every change of <see cref="IsOn"/>, from code or a press.</summary>
+    public event Action<ToggleWidget>? Changed;
+}
+
+/// <summary>Hands presses to the topmost widget under each new touch, before the frame's rules run.</summary>
+public sealed class UiSystem
+{
+    private readonly World _world;
+    private readonly Dictionary<int, Widget> _downOn = new();
+
+    internal UiSystem(World world) => _world = world;
+
+    /// <summary>The widget the last press landed on, if any.</summary>
+    public Widget? LastPressed { get; private set; }
+
+    public Widget? HitTest(Vector2 p)
+    {
+        Widget? best = null;
+        foreach (var w in _world.Widgets)
+        {
+            if (!w.RaycastTarget || !w.IsActiveAndEnabled || w.Owner.IsBeingDestroyed || !w.Rect.Contains(p)) continue;
+            if (best is null || w.Order >= best.Order) best = w;
+        }
+        return best;
+    }
+
+    internal void Dispatch()
+    {
+        var input = _world.Input;
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var t = input.GetTouch(i);
+            if (t.Phase == TouchPhase.Began)
+            {
+                var hit = HitTest(t.Position);
+                if (hit is null) continue;
+                LastPressed = hit;
+                _downOn[t.FingerId] = hit;
+                foreach (var b in hit.Owner.Behaviours.ToArray())
+                {
+                    if (b is IPointerDownHandler h && b.IsActiveAndEnabled)
+                    {
+                        try { h.OnPointerDown(t.Position); }
+                        catch (Exception ex) { _world.Log.Exception($"press on {hit.Owner}", ex); }
+                    }
+                }
+            }
+            else if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+            {
+                if (!_downOn.Remove(t.FingerId, out var down) || t.Phase == TouchPhase.Canceled) continue;
+                if (!down.IsActiveAndEnabled || !down.Rect.Contains(t.Position)) continue;
+                try
+                {
+                    if (down is ButtonWidget button) button.PerformClick();
+                    else if (down is ToggleWidget toggle) toggle.IsOn = !toggle.IsOn;
+                }
+                catch (Exception ex)
+                {
+                    _world.Log.Exception($"click on {down.Owner}", ex);
+                }
+            }
+        }
+    }
+}

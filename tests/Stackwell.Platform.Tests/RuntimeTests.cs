@@ -1,0 +1,218 @@
+using System.Numerics;
+using Stackwell.Platform;
+
+namespace Stackwell.Platform.Tests;
+
+public class RuntimeTests
+{
+    private const float Frame = 1f / 60f;
+
+    private sealed class Probe : Behaviour
+    {
+        public readonly List<string> Log = new();
+        public int Preset;
+        public int SeenAtStart = -1;
+
+        protected internal override void Awake() => Log.Add("awake");
+        protected internal override void Start()
+        {
+            SeenAtStart = Preset;
+            Log.Add("start");
+        }
+        protected internal override void Update() => Log.Add("update");
+        protected internal override void OnDestroy() => Log.Add("destroy");
+    }
+
+    private static readonly Template<Probe> ProbeTemplate = new("probe", _ => { });
+
+    private static IEnumerator<Wait?> Steps(List<string> log, params Wait?[]? waits)
+    {
+        log.Add("step0");
+        waits ??= new Wait?[] { null };
+        for (int i = 0; i < waits.Length; i++)
+        {
+            yield return waits[i];
+            log.Add($"step{i + 1}");
+        }
+    }
+
+    [Fact]
+    public void Start_is_deferred_so_a_field_set_right_after_cloning_is_seen()
+    {
+        var world = new World();
+        var probe = world.Instantiate(ProbeTemplate, Vector3.Zero);
+        probe.Preset = 42;
+        Assert.Equal(new[] { "awake" }, probe.Log);
+        world.Step(Frame);
+        Assert.Equal(42, probe.SeenAtStart);
+        Assert.Equal(new[] { "awake", "start", "update" }, probe.Log);
+    }
+
+    [Fact]
+    public void First_step_runs_at_once_and_a_zero_wait_resumes_next_frame()
+    {
+        var world = new World();
+        var probe = world.Instantiate(ProbeTemplate, Vector3.Zero);
+        var log = new List<string>();
+        probe.StartCoroutine(Steps(log, Wait.Seconds(0f), Wait.NextFrame));
+        Assert.Equal(new[] { "step0" }, log);
+        world.Step(Frame);
+        Assert.Equal(new[] { "step0", "step1" }, log);
+        world.Step(Frame);
+        Assert.Equal(3, log.Count);
+    }
+
+    [Fact]
+    public void Scaled_waits_freeze_at_time_scale_zero_but_unscaled_waits_go_on()
+    {
+        var world = new World();
+        var probe = world.Instantiate(ProbeTemplate, Vector3.Zero);
+        var scaled = new List<string>();
+        var unscaled = new List<string>();
+        probe.StartCoroutine(Steps(scaled, Wait.Seconds(0.5f)));
+        probe.StartCoroutine(Steps(unscaled, Wait.Unscaled(0.5f)));
+        world.Time.TimeScale = 0f;
+        for (int i = 0; i < 60; i++) world.Step(Frame);
+        Assert.Single(scaled);
+        Assert.Equal(2, unscaled.Count);
+        world.Time.TimeScale = 1f;
+        for (int i = 0; i < 30; i++) world.Step(Frame);
+        Assert.Equal(2, scaled.Count);
+    }
+
+    [Fact]
+    public void A_wait_of_seconds_resumes_on_the_frame_the_time_is_reached()
+    {
+        var world = new World();
+        var probe = world.Instantiate(ProbeTemplate, Vector3.Zero);
+        var log = new List<string>();
+        probe.StartCoroutine(Steps(log, Wait.Seconds(0.45f)));
+        int frames = 0;
+        while (log.Count < 2) { world.Step(Frame); frames++; }
+        Assert.Equal(27, frames);
+    }
+
+    [Fact]
+    public void Nested_sequences_and_until_conditions()
+    {
+        var world = new World();
+        var probe = world.Instantiate(ProbeTemplate, Vector3.Zero);
+        var log = new List<string>();
+        bool gate = false;
+        IEnumerator<Wait?> Outer()
+        {
+            yield return Wait.For(Steps(log, Wait.NextFrame));
+            log.Add("inner done");
+            yield return Wait.Until(() => gate);
+            log.Add("gate");
+        }
+        probe.StartCoroutine(Outer());
+        Assert.Equal(new[] { "step0" }, log);
+        world.Step(Frame);
+        Assert.Equal(new[] { "step0", "step1", "inner done" }, log);
+        world.Step(Frame);
+        Assert.Equal(3, log.Count);
+        gate = true;
+        world.Step(Frame);
+        Assert.Equal("gate", log[^1]);
+    }
+
+    [Fact]
+    public void Destroy_ends_sequences_at_once_and_removes_the_object_at_end_of_frame()
+    {
+        var world = new World();
+        var probe = world.Instantiate(ProbeTemplate, Vector3.Zero);
+        var log = new List<string>();
+        var handle = probe.StartCoroutine(Steps(log, Wait.NextFrame, Wait.NextFrame));
+        world.Destroy(probe.Owner);
+        Assert.True(probe.Owner.IsAlive);
+        Assert.False(handle.IsRunning);
+        world.Step(Frame);
+        Assert.False(probe.Owner.IsAlive);
+        Assert.Single(log);
+        Assert.Contains("destroy", probe.Log);
+    }
+
+    [Fact]
+    public void Delayed_destroy_and_delayed_calls_follow_scaled_time()
+    {
+        var world = new World();
+        var probe = world.Instantiate(ProbeTemplate, Vector3.Zero);
+        int calls = 0;
+        probe.Invoke(() => calls++, 0.1f);
+        world.Destroy(probe.Owner, 1f);
+        for (int i = 0; i < 59; i++) world.Step(Frame);
+        Assert.Equal(1, calls);
+        Assert.True(probe.Owner.IsAlive);
+        world.Step(Frame);
+        Assert.False(probe.Owner.IsAlive);
+    }
+
+    [Fact]
+    public void Deactivating_stops_sequences_and_an_inactive_object_starts_when_first_activated()
+    {
+        var world = new World();
+        var probe = world.Instantiate(ProbeTemplate, Vector3.Zero);
+        var handle = probe.StartCoroutine(Steps(new List<string>(), Wait.NextFrame));
+        probe.Owner.SetActive(false);
+        Assert.False(handle.IsRunning);
+
+        var hidden = new Template<Probe>("hidden", _ => { }, (root, _) => root.SetActive(false));
+        var late = world.Instantiate(hidden, Vector3.Zero);
+        world.Step(Frame);
+        Assert.Empty(late.Log);
+        late.Owner.SetActive(true);
+        world.Step(Frame);
+        Assert.Equal(new[] { "awake", "start", "update" }, late.Log);
+    }
+
+    [Theory]
+    [InlineData(2.5f, 2)]
+    [InlineData(3.5f, 4)]
+    [InlineData(-0.5f, 0)]
+    [InlineData(-1.5f, -2)]
+    [InlineData(2.49f, 2)]
+    [InlineData(2.51f, 3)]
+    public void Rounding_sends_halves_to_even(float value, int expected) => Assert.Equal(expected, Arith.RoundHalfEven(value));
+
+    [Fact]
+    public void Move_towards_lands_exactly_on_the_target_when_within_reach()
+    {
+        var next = Arith.MoveTowards(new Vector3(0, 1, 5), new Vector3(0, 0, 0), 0.3f);
+        Assert.Equal(new Vector3(0, 0.7f, 0), next);
+        Assert.Equal(Vector3.Zero, Arith.MoveTowards(next, Vector3.Zero, 0.75f));
+    }
+
+    [Fact]
+    public void Random_ranges_follow_the_bounds_rules()
+    {
+        var rnd = new GameRandom(3);
+        Assert.Equal(5, rnd.Range(5, 5));
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 2000; i++) seen.Add(rnd.Range(0, 3));
+        Assert.Equal(new[] { 0, 1, 2 }, seen.Order());
+        for (int i = 0; i < 1000; i++) Assert.InRange(rnd.Range(0.8f, 1f), 0.8f, 1f);
+        Assert.Equal(new GameRandom(9).Range(0, 1000), new GameRandom(9).Range(0, 1000));
+    }
+
+    [Fact]
+    public void Animation_events_fire_once_at_their_time_after_the_frames_sequences()
+    {
+        var world = new World();
+        var obj = world.CreateObject("anim");
+        var order = new List<string>();
+        var clip = new AnimationClip("flash", 0.5f) { Events = { new AnimationEvent(0.2f, _ => order.Add("event")) } };
+        var animator = obj.AddComponent<Animator>();
+        animator.Controller = new AnimatorController { Triggers = { ["Go"] = clip } };
+        var probe = obj.AddComponent<Probe>();
+        animator.SetTrigger("Go");
+        for (int i = 0; i < 60; i++)
+        {
+            world.Step(Frame);
+            order.Add("frame");
+        }
+        Assert.Single(order, "event");
+        Assert.Equal(1, animator.TriggerCount("Go"));
+        Assert.Null(probe.Owner.Parent);
+    }
+}
