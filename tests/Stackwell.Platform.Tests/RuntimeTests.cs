@@ -13,14 +13,14 @@ public class RuntimeTests
         public int Preset;
         public int SeenAtStart = -1;
 
-        protected internal override void Awake() => Log.Add("awake");
-        protected internal override void Start()
+        protected override void Awake() => Log.Add("awake");
+        protected override void Start()
         {
             SeenAtStart = Preset;
             Log.Add("start");
         }
-        protected internal override void Update() => Log.Add("update");
-        protected internal override void OnDestroy() => Log.Add("destroy");
+        protected override void Update() => Log.Add("update");
+        protected override void OnDestroy() => Log.Add("destroy");
     }
 
     private static readonly Template<Probe> ProbeTemplate = new("probe", _ => { });

@@ -30,7 +30,7 @@ public sealed class AudioSource : Behaviour
 
     public int PlayCount { get; private set; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (PlayOnStart) Play();
     }
@@ -44,7 +44,7 @@ public sealed class AudioSource : Behaviour
 
     public void Stop() => World.Audio.Stop(this);
 
-    protected internal override void OnDisable() => World.Audio.Stop(this);
+    protected override void OnDisable() => World.Audio.Stop(this);
 }
 
 /// <summary>

@@ -145,12 +145,12 @@ public sealed class World
         if (!b.Awoken)
         {
             b.Awoken = true;
-            Guard(b, static x => x.Awake(), "Awake");
+            Guard(b, static x => x.CallAwake(), "Awake");
         }
         if (b.Enabled && !b.EnabledNotified && b.Owner.ActiveInHierarchy)
         {
             b.EnabledNotified = true;
-            Guard(b, static x => x.OnEnable(), "OnEnable");
+            Guard(b, static x => x.CallOnEnable(), "OnEnable");
             if (!b.Started && !b.StartQueued)
             {
                 b.StartQueued = true;
@@ -164,7 +164,7 @@ public sealed class World
         if (b.EnabledNotified)
         {
             b.EnabledNotified = false;
-            Guard(b, static x => x.OnDisable(), "OnDisable");
+            Guard(b, static x => x.CallOnDisable(), "OnDisable");
         }
     }
 
@@ -247,7 +247,7 @@ public sealed class World
         for (int i = 0, n = _behaviours.Count; i < n; i++)
         {
             var b = _behaviours[i];
-            if (b.Started && !b.Owner.IsBeingDestroyed && b.IsActiveAndEnabled) Guard(b, static x => x.Update(), "Update");
+            if (b.Started && !b.Owner.IsBeingDestroyed && b.IsActiveAndEnabled) Guard(b, static x => x.CallUpdate(), "Update");
         }
         Scheduler.Step();
         RunDelayedDestroys();
@@ -260,7 +260,7 @@ public sealed class World
         for (int i = 0, n = _behaviours.Count; i < n; i++)
         {
             var b = _behaviours[i];
-            if (b.Started && !b.Owner.IsBeingDestroyed && b.IsActiveAndEnabled) Guard(b, static x => x.LateUpdate(), "LateUpdate");
+            if (b.Started && !b.Owner.IsBeingDestroyed && b.IsActiveAndEnabled) Guard(b, static x => x.CallLateUpdate(), "LateUpdate");
         }
         foreach (var s in _systems) Run(s.AfterFrame, "system");
         EndOfFrame();
@@ -277,7 +277,7 @@ public sealed class World
             b.StartQueued = false;
             if (b.Started || !b.IsActiveAndEnabled || b.Owner.IsBeingDestroyed) continue;
             b.Started = true;
-            Guard(b, static x => x.Start(), "Start");
+            Guard(b, static x => x.CallStart(), "Start");
         }
     }
 
@@ -325,7 +325,7 @@ public sealed class World
             foreach (var b in o.Behaviours)
             {
                 Deactivate(b);
-                if (b.Awoken) Guard(b, static x => x.OnDestroy(), "OnDestroy");
+                if (b.Awoken) Guard(b, static x => x.CallOnDestroy(), "OnDestroy");
             }
         });
         obj.Walk(static o => o.IsAlive = false);
@@ -359,13 +359,13 @@ public sealed class World
     {
         ApplicationPaused = paused;
         foreach (var b in _behaviours.ToArray())
-            if (b.Owner.IsAlive && b.Awoken) Guard(b, x => x.OnApplicationPause(paused), "OnApplicationPause");
+            if (b.Owner.IsAlive && b.Awoken) Guard(b, x => x.CallOnApplicationPause(paused), "OnApplicationPause");
     }
 
     public void NotifyApplicationQuit()
     {
         foreach (var b in _behaviours.ToArray())
-            if (b.Owner.IsAlive && b.Awoken) Guard(b, static x => x.OnApplicationQuit(), "OnApplicationQuit");
+            if (b.Owner.IsAlive && b.Awoken) Guard(b, static x => x.CallOnApplicationQuit(), "OnApplicationQuit");
     }
 
     public IEnumerable<T> FindAll<T>() where T : class

@@ -64,7 +64,7 @@ public sealed class ParticleEffect : Behaviour
 
     public IReadOnlyList<Particle> Live => _live;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (PlayOnStart) Play();
     }

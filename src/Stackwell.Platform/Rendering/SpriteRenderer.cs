@@ -29,7 +29,7 @@ public sealed class Camera : Behaviour
 
     public Rgba Background { get; set; } = Rgba.Hex(0x203040);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (World.MainCamera is null || !World.MainCamera.Owner.IsAlive) World.MainCamera = this;
     }

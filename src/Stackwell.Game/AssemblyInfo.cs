@@ -1,1 +1,0 @@
-namespace Stackwell.Game;

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Stackwell.Platform;
+
+namespace Stackwell.Game;
+
+/// <summary>The line-clearing object: seven pictures over row 0 and the flash-and-vanish animation that ends the clear.</summary>
+public static class LineClearTemplate
+{
+    public const float EnableChecksAt = 0.8f;
+    public const float RemoveAt = 0.95f;
+
+    private static AnimationClip ClearClip()
+    {
+        var clip = new AnimationClip("Clear", RemoveAt) { HoldAtEnd = true };
+        clip.Tracks.Add(new Track("Flash", AnimatedProperty.Alpha,
+            new AnimationCurve(false, (0f, 0f), (0.1f, 0.7f), (0.2f, 0.2f), (0.3f, 0.7f), (0.45f, 0.9f), (0.7f, 0f))));
+        for (int c = 0; c <= GameManager.WIDTH; c++)
+        {
+            string path = $"Pic{c}";
+            float lag = c * 0.02f;
+            clip.Tracks.Add(new Track(path, AnimatedProperty.Scale,
+                new AnimationCurve(true, (0.45f, 1f), (0.55f + lag, 1.12f), (0.85f + lag, 0f))));
+            clip.Tracks.Add(new Track(path, AnimatedProperty.Rotation,
+                new AnimationCurve(false, (0.5f, 0f), (0.85f + lag, c % 2 == 0 ? 90f : -90f))));
+        }
+        clip.Events.Add(new AnimationEvent(EnableChecksAt, a => a.Owner.GetComponent<BlockGroup>()?.EnableNewGroup()));
+        clip.Events.Add(new AnimationEvent(RemoveAt, a => a.Owner.GetComponent<BlockGroup>()?.DestroyGroup()));
+        return clip;
+    }
+
+    public static readonly Template<BlockGroup> Template = new("BlockGroup", _ => { }, (root, group) =>
+    {
+        var world = root.World;
+        var pictures = new SpriteRenderer[GameManager.WIDTH + 1];
+        for (int c = 0; c <= GameManager.WIDTH; c++)
+        {
+            var pic = world.CreateObject($"Pic{c}", root);
+            pic.LocalPosition = new Vector3(c - 3, 0f, 0f);
+            var r = pic.AddComponent<SpriteRenderer>();
+            r.SortingOrder = 100;
+            r.Enabled = false;
+            pictures[c] = r;
+        }
+        var flash = world.CreateObject("Flash", root);
+        flash.LocalScale = new Vector3(GameManager.WIDTH + 1, 1f, 1f);
+        var fr = flash.AddComponent<SpriteRenderer>();
+        fr.Sprite = Sprites.ClearFlash;
+        fr.SortingOrder = 101;
+        fr.AnimationTint = Rgba.White.WithAlpha(0f);
+        group.childrenBlocks = pictures;
+        root.AddComponent(group);
+        root.AddComponent<Animator>().Controller = new AnimatorController { Idle = ClearClip() };
+        var sound = root.AddComponent<AudioSource>();
+        sound.Clip = "line_clear";
+        sound.Volume = 0.7f;
+        sound.PlayOnStart = true;
+    });
+}

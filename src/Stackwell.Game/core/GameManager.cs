@@ -1,0 +1,193 @@
+using System.Numerics;
+using Stackwell.Platform;
+
+namespace Stackwell.Game;
+
+/// <summary>
+/// The game controller of a game scene: owns the play grid, sorts the scene's block templates into
+/// delivery lists, lays the starting rows and the character, starts the deliverer, raises the game
+/// speed per delivery, starts line clears and decides what a defeat means.
+/// </summary>
+public sealed partial class GameManager : Behaviour
+{
+    public const int WIDTH = 6;
+    public const int HEIGHT = 13;
+    public const int MAX_BLOCKS_HEIGHT = 4;
+
+    /// <summary>Cell [x, y] holds the block or character in column x, row y. Destroyed objects read as empty.</summary>
+    public static SceneObject?[,] Grid = new SceneObject?[WIDTH + 1, HEIGHT + 1];
+
+    /// <summary>True while a line clear is under way; only the line-clearing object clears it.</summary>
+    public static bool BlockGroupCreated;
+
+    /// <summary>Where the camera looks at the grid: above the middle column and row 4.</summary>
+    public static readonly Vector3 ScreenCenter = new(3f, 4f, -10f);
+
+    public static GameManager? Instance;
+
+    public Template<Player>? _characterPrefab;
+    public Spawner? _mainSpawner;
+    public ScoreManager? _scoreManager;
+    public bool _isTutorial;
+    public Template<BlockGroup>? _blockGroup;
+    public float _gameSpeedMultiplier;
+    public Template<Block>[] _blocksPrefabs = Array.Empty<Template<Block>>();
+    public Template<Block>[] _shopBlocksPrefabs = Array.Empty<Template<Block>>();
+    public int _firstLineBlocksCount;
+    public int _secondLineBlocksCount;
+    public ChangeSceneAnimation? _changeSceneAnimation;
+    /// <summary>The death menu; until it exists in a scene, a continue is spent at once.</summary>
+    public SceneObject? _deathMenu;
+    public int _livesCount;
+
+    private readonly List<Template<Block>> _default = new();
+    private readonly List<Template<Block>> _special = new();
+    private readonly List<Template<Block>> _bonus = new();
+    private readonly List<Template<Block>> _all = new();
+
+    public float GameSpeed { get; private set; }
+
+    public ScoreManager ScoreManager => _scoreManager!;
+
+    public IReadOnlyList<Template<Block>> DefaultBlocks => _default;
+
+    public IReadOnlyList<Template<Block>> SpecialBlocks => _special;
+
+    public IReadOnlyList<Template<Block>> BonusBlocks => _bonus;
+
+    public IReadOnlyList<Template<Block>> AllBlocks => _all;
+
+    public int LivesCount => _livesCount;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        _livesCount = _isTutorial ? 0 : 1;
+        Grid = new SceneObject?[WIDTH + 1, HEIGHT + 1];
+        // a game left during a clear would otherwise keep line checks off in every later game
+        BlockGroupCreated = false;
+        SortBlocks();
+    }
+
+    private void SortBlocks()
+    {
+        foreach (var template in _blocksPrefabs) Sort(template);
+        for (int i = 0; i < _shopBlocksPrefabs.Length; i++)
+            if (i < PlayerData.glShopBlocks.Length && PlayerData.glShopBlocks[i]) Sort(_shopBlocksPrefabs[i]);
+    }
+
+    private void Sort(Template<Block> template)
+    {
+        var list = template.Prototype.blockType switch
+        {
+            Block.BlockType.SpecialBlock => _special,
+            Block.BlockType.BonusBlock => _bonus,
+            _ => _default,
+        };
+        list.Add(template);
+        _all.Add(template);
+    }
+
+    protected override void Start()
+    {
+        if (_isTutorial) return;
+        StartCoroutine(StartSequence());
+    }
+
+    private IEnumerator<Wait?> StartSequence()
+    {
+        InstStartBlocks();
+        yield return Wait.Seconds(1.5f);
+        StartGame();
+    }
+
+    public void StartGame() => _mainSpawner?.StartSpawn(this, () => ChangeGameSpeed(_gameSpeedMultiplier));
+
+    private void ChangeGameSpeed(float value) => GameSpeed = Math.Clamp(GameSpeed + value, 0f, 1f);
+
+    private void InstStartBlocks()
+    {
+        var rnd = World.Random;
+        var free = new List<int> { 0, 1, 2, 3, 4, 5, 6 };
+        var used = new List<int>();
+        var plain = _default[0];
+        for (int i = 0; i < _firstLineBlocksCount; i++)
+        {
+            int c = free[rnd.Range(0, free.Count)];
+            World.Instantiate(plain, new Vector3(c, 0f, 0f));
+            used.Add(c);
+            free.Remove(c);
+        }
+        int x = 3;
+        for (int i = 0; i < _secondLineBlocksCount; i++)
+        {
+            int c = used[rnd.Range(0, used.Count)];
+            World.Instantiate(plain, new Vector3(c, 1f, 0f));
+            x = c;
+            used.Remove(c);
+        }
+        InstCharacter(new GridPos(x, 2));
+    }
+
+    private void InstCharacter(GridPos pos)
+    {
+        if (_characterPrefab is null) return;
+        World.Instantiate(_characterPrefab, new Vector3(pos.x, pos.y, 0f));
+    }
+
+    public void InstBlockGroup()
+    {
+        if (_blockGroup is null) return;
+        var group = World.Instantiate(_blockGroup, new Vector3(3f, 0f, 0f));
+        group.GroupBlocks();
+    }
+
+    public void Defeat()
+    {
+        GameStats.Defeats++;
+        if (_livesCount == 0)
+        {
+            if (!GameStats.Defeat)
+            {
+                GameStats.Defeat = true;
+                GameStats.DefeatFrame = World.Time.FrameCount;
+            }
+            if (_changeSceneAnimation is not null) _changeSceneAnimation.StartAnimationCoroutine(1, -8f, this);
+            else World.Scenes.Load(1);
+            return;
+        }
+        _livesCount--;
+        if (_deathMenu.Alive())
+        {
+            _deathMenu!.SetActive(true);
+            return;
+        }
+        // no death menu in this scene: the continue is spent at once and the game ends
+        Defeat();
+    }
+
+    public void DopLife()
+    {
+        PauseMenu.paused = false;
+        int x = Player.LastPosition.x;
+        int y = 0;
+        while (y <= HEIGHT && Cell(x, y) is not null) y++;
+        if (y > HEIGHT)
+        {
+            // a full column has no room for the character: the continue is refused
+            World.Log.Info($"no free cell in column {x} for the extra life");
+            return;
+        }
+        InstCharacter(new GridPos(x, y));
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) SaveHook?.Invoke();
+    }
+
+    protected override void OnApplicationQuit() => SaveHook?.Invoke();
+
+    /// <summary>Saves the global player state; set once the saved form exists.</summary>
+    public static Action? SaveHook;
+}

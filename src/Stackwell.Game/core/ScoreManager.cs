@@ -1,0 +1,46 @@
+using System.Globalization;
+using Stackwell.Platform;
+
+namespace Stackwell.Game;
+
+/// <summary>Counts this game's score and the player's coins, shows both, and raises the global best and coin total at once.</summary>
+public sealed class ScoreManager : Behaviour
+{
+    public TextWidget? _scoreText;
+    public TextWidget? _coinsText;
+    private int _score;
+    private int _coins;
+    private int _highScore;
+
+    public int Score => _score;
+
+    public int HighScore => _highScore;
+
+    public int Coins => _coins;
+
+    protected override void Start()
+    {
+        _coins = PlayerData.glCoins;
+        _highScore = PlayerData.glHighScore;
+        UpdateCoins(0);
+    }
+
+    public void UpdateScore(int count)
+    {
+        _score += count;
+        if (_scoreText is not null) _scoreText.Text = _score.ToString(CultureInfo.InvariantCulture);
+        if (_score > _highScore)
+        {
+            PlayerData.glLastHighScore = _highScore;
+            _highScore = _score;
+            PlayerData.glHighScore = _score;
+        }
+    }
+
+    public void UpdateCoins(int count)
+    {
+        _coins += count;
+        if (_coinsText is not null) _coinsText.Text = _coins.ToString(CultureInfo.InvariantCulture);
+        PlayerData.glCoins = _coins;
+    }
+}
