@@ -1,0 +1,143 @@
+using SkiaSharp;
+using Stackwell.Desktop.Art;
+
+namespace Stackwell.Desktop.Tests.Art;
+
+public class AtlasBuilderTests
+{
+    private static readonly Lazy<PaintedAtlas> Default = new(() => AtlasBuilder.Build(ArtPainter.DefaultAtlasList()));
+
+    private static SKRectI Padded(SKRectI r) =>
+        new(r.Left - AtlasBuilder.Padding, r.Top - AtlasBuilder.Padding, r.Right + AtlasBuilder.Padding, r.Bottom + AtlasBuilder.Padding);
+
+    private static void AssertDisjointAndInside(IReadOnlyList<SKRectI> padded, int width, int height)
+    {
+        var bounds = new SKRectI(0, 0, width, height);
+        foreach (var r in padded) Assert.True(bounds.Contains(r), $"{r} leaves {width}x{height}");
+        // Sweep by left edge so the check stays cheap for big lists.
+        var byLeft = padded.OrderBy(r => r.Left).ToArray();
+        for (int i = 0; i < byLeft.Length; i++)
+            for (int j = i + 1; j < byLeft.Length && byLeft[j].Left < byLeft[i].Right; j++)
+                Assert.False(byLeft[i].IntersectsWith(byLeft[j]), $"{byLeft[i]} overlaps {byLeft[j]}");
+    }
+
+    [Fact]
+    public void Default_atlas_packs_every_sprite_without_overlap_in_a_power_of_two_texture()
+    {
+        var atlas = Default.Value;
+        var list = ArtPainter.DefaultAtlasList();
+        Assert.Empty(atlas.Missing);
+        Assert.Equal(list.Count, atlas.Rects.Count);
+        foreach (var (name, w, h) in list)
+            Assert.Equal((w, h), (atlas.Rects[name].Width, atlas.Rects[name].Height));
+        Assert.InRange(atlas.Width, 1, AtlasBuilder.MaxWidth);
+        Assert.Equal(0, atlas.Width & (atlas.Width - 1));
+        Assert.Equal(0, atlas.Height & (atlas.Height - 1));
+        Assert.Equal(SKColorType.Rgba8888, atlas.Bitmap.ColorType);
+        Assert.Equal(SKAlphaType.Premul, atlas.Bitmap.AlphaType);
+        AssertDisjointAndInside(atlas.Rects.Values.Select(Padded).ToList(), atlas.Width, atlas.Height);
+    }
+
+    [Theory]
+    [InlineData(300, 64, 64)]
+    [InlineData(40, 3000, 3000)] // far more area than one row of the widest texture holds
+    [InlineData(5, 4092, 10)]    // exactly as wide as the atlas allows with padding
+    [InlineData(1, 1, 1)]
+    public void Packing_never_overlaps_and_respects_the_width_cap(int count, int w, int h)
+    {
+        var sprites = Enumerable.Range(0, count).Select(i => ($"s{i}", w + i % 3, h + i % 5)).ToList();
+        if (w + 2 > AtlasBuilder.MaxWidth - 4) sprites = sprites.Select(s => (s.Item1, w, s.Item3)).ToList();
+        var (aw, ah, slots) = AtlasBuilder.Pack(sprites);
+        Assert.InRange(aw, 1, AtlasBuilder.MaxWidth);
+        var padded = sprites.Select((s, i) => Padded(new SKRectI(slots[i].X, slots[i].Y, slots[i].X + s.Item2, slots[i].Y + s.Item3))).ToList();
+        AssertDisjointAndInside(padded, aw, ah);
+    }
+
+    [Fact]
+    public void Sprite_pixels_match_a_direct_paint_and_the_padding_repeats_the_edges()
+    {
+        var atlas = Default.Value;
+        var pixels = Pixels.Of(atlas.Bitmap, new SKRectI(0, 0, atlas.Width, atlas.Height));
+        SKColor At(int x, int y) => pixels[y * atlas.Width + x];
+        foreach (var name in new[] { "block_plain_3", "crane_cable", "ui_panel", "bg_hills_far" })
+        {
+            var r = atlas.Rects[name];
+            Assert.Equal(Pixels.Paint(name, r.Width, r.Height), Pixels.Of(atlas.Bitmap, r));
+            for (int d = 1; d <= AtlasBuilder.Padding; d++)
+            {
+                for (int x = r.Left; x < r.Right; x++)
+                {
+                    Assert.Equal(At(x, r.Top), At(x, r.Top - d));
+                    Assert.Equal(At(x, r.Bottom - 1), At(x, r.Bottom - 1 + d));
+                }
+                for (int y = r.Top; y < r.Bottom; y++)
+                {
+                    Assert.Equal(At(r.Left, y), At(r.Left - d, y));
+                    Assert.Equal(At(r.Right - 1, y), At(r.Right - 1 + d, y));
+                }
+                Assert.Equal(At(r.Left, r.Top), At(r.Left - d, r.Top - d));
+                Assert.Equal(At(r.Right - 1, r.Bottom - 1), At(r.Right - 1 + d, r.Bottom - 1 + d));
+            }
+        }
+    }
+
+    [Fact]
+    public void Unknown_names_are_reported_missing_and_still_get_a_placeholder()
+    {
+        using var atlas = AtlasBuilder.Build([("block_plain_0", 32, 32), ("zz_unknown", 16, 16), ("aa_unknown", 8, 8)]);
+        Assert.Equal(["aa_unknown", "zz_unknown"], atlas.Missing);
+        Assert.Contains(Pixels.Of(atlas.Bitmap, atlas.Rects["zz_unknown"]), p => p == new SKColor(255, 0, 255));
+    }
+
+    [Fact]
+    public void Rgba_bytes_are_tight_premultiplied_and_identical_across_builds()
+    {
+        var bytes = Default.Value.GetRgbaBytes();
+        Assert.Equal(Default.Value.Width * Default.Value.Height * 4, bytes.Length);
+        for (int i = 0; i < bytes.Length; i += 4)
+            if (bytes[i] > bytes[i + 3] || bytes[i + 1] > bytes[i + 3] || bytes[i + 2] > bytes[i + 3])
+                Assert.Fail($"pixel {i / 4} is not premultiplied");
+
+        var white = Default.Value.Rects["white"];
+        int at = (white.Top * Default.Value.Width + white.Left) * 4;
+        Assert.Equal(new byte[] { 255, 255, 255, 255 }, bytes[at..(at + 4)]);
+
+        using var again = AtlasBuilder.Build(ArtPainter.DefaultAtlasList());
+        Assert.True(bytes.AsSpan().SequenceEqual(again.GetRgbaBytes()), "painting is not deterministic");
+    }
+
+    [Theory]
+    [InlineData("a", 0, 5)]
+    [InlineData("a", 5, -1)]
+    [InlineData("a", 4093, 5)]
+    public void Bad_sizes_are_rejected(string name, int w, int h) =>
+        Assert.Throws<ArgumentException>(() => AtlasBuilder.Build([(name, w, h)]));
+
+    [Fact]
+    public void Duplicate_names_are_rejected() =>
+        Assert.Throws<ArgumentException>(() => AtlasBuilder.Build([("white", 4, 4), ("white", 8, 8)]));
+
+    /// <summary>Writes the atlas as a PNG for eyeballing; only when STACKWELL_DUMP_ATLAS is set.</summary>
+    [Fact]
+    public void Dump_atlas_png_when_asked()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("STACKWELL_DUMP_ATLAS"))) return;
+        var atlas = Default.Value;
+        // Over a mid grey with a checker so white and translucent sprites stay visible.
+        using var view = new SKBitmap(atlas.Width, atlas.Height);
+        using (var canvas = new SKCanvas(view))
+        {
+            using var a = new SKPaint { Color = new SKColor(120, 120, 130) };
+            using var b = new SKPaint { Color = new SKColor(100, 100, 110) };
+            for (int y = 0; y < atlas.Height; y += 16)
+                for (int x = 0; x < atlas.Width; x += 16)
+                    canvas.DrawRect(x, y, 16, 16, ((x + y) / 16) % 2 == 0 ? a : b);
+            canvas.DrawBitmap(atlas.Bitmap, 0, 0);
+        }
+        string path = Path.Combine(Path.GetTempPath(), "stackwell-atlas.png");
+        using (var data = view.Encode(SKEncodedImageFormat.Png, 100))
+        using (var file = File.Create(path))
+            data.SaveTo(file);
+        Assert.True(new FileInfo(path).Length > 0);
+    }
+}
