@@ -2,7 +2,7 @@ using SkiaSharp;
 
 namespace Stackwell.Desktop.Art;
 
-/// <summary>Paints a list of sprites and shelf-packs them into one texture.</summary>
+/// <summary>Paints a list of sprites and packs them into one texture.</summary>
 public static class AtlasBuilder
 {
     public const int MaxWidth = 4096;
@@ -53,35 +53,67 @@ public static class AtlasBuilder
         return new PaintedAtlas(bitmap, rects, missing);
     }
 
-    /// <summary>Shelf packing; returns power-of-two dimensions and each sprite's top-left (inside its padding).</summary>
+    /// <summary>
+    /// Skyline packing (shelves whose floor can step, so short sprites fill the space beside tall ones), tried at
+    /// every power-of-two width up to <see cref="MaxWidth"/>; the smallest texture wins. Height is rounded up to a
+    /// multiple of 16 rather than a power of two: one tall backdrop would otherwise double the texture.
+    /// Returns each sprite's top-left inside its padding.
+    /// </summary>
     internal static (int Width, int Height, SKPointI[] Slots) Pack(IReadOnlyList<(string Name, int Width, int Height)> order)
     {
-        long area = 0;
         int widest = 1;
-        foreach (var s in order)
+        foreach (var s in order) widest = Math.Max(widest, s.Width + 2 * Padding);
+        (int W, int H, SKPointI[] Slots)? best = null;
+        for (int width = NextPow2(widest); width <= MaxWidth; width *= 2)
         {
-            area += (long)(s.Width + 2 * Padding) * (s.Height + 2 * Padding);
-            widest = Math.Max(widest, s.Width + 2 * Padding);
+            var (height, slots) = Skyline(order, width);
+            height = Math.Max(16, (height + 15) / 16 * 16);
+            long area = (long)width * height, bestArea = best is { } b ? (long)b.W * b.H : long.MaxValue;
+            // On equal area prefer the squarer texture.
+            if (area < bestArea || (area == bestArea && Math.Abs(width - height) < Math.Abs(best!.Value.W - best.Value.H)))
+                best = (width, height, slots);
         }
-        int width = NextPow2(Math.Max(widest, (int)Math.Ceiling(Math.Sqrt(area))));
-        width = Math.Min(width, MaxWidth);
-        while (true)
+        return best!.Value;
+    }
+
+    private static (int Height, SKPointI[] Slots) Skyline(IReadOnlyList<(string Name, int Width, int Height)> order, int width)
+    {
+        // Each segment is a run of the skyline: [X, X+W) is filled up to Y.
+        var sky = new List<(int X, int Y, int W)> { (0, 0, width) };
+        var slots = new SKPointI[order.Count];
+        int top = 0;
+        for (int n = 0; n < order.Count; n++)
         {
-            var slots = new SKPointI[order.Count];
-            int x = 0, y = 0, shelf = 0;
-            for (int i = 0; i < order.Count; i++)
+            int rw = order[n].Width + 2 * Padding, rh = order[n].Height + 2 * Padding;
+            int bestY = int.MaxValue, bestX = 0, bestI = -1;
+            for (int i = 0; i < sky.Count; i++)
             {
-                int sw = order[i].Width + 2 * Padding, sh = order[i].Height + 2 * Padding;
-                if (x + sw > width) { y += shelf; x = 0; shelf = 0; }
-                slots[i] = new SKPointI(x + Padding, y + Padding);
-                x += sw;
-                shelf = Math.Max(shelf, sh);
+                int x = sky[i].X;
+                if (x + rw > width) break;
+                int y = 0;
+                for (int j = i; j < sky.Count && sky[j].X < x + rw; j++) y = Math.Max(y, sky[j].Y);
+                if (y < bestY) (bestY, bestX, bestI) = (y, x, i);
             }
-            int height = NextPow2(Math.Max(1, y + shelf));
-            // Prefer a squarer texture when the strip grew much taller than wide.
-            if (height > width * 2 && width < MaxWidth) { width *= 2; continue; }
-            return (width, height, slots);
+            slots[n] = new SKPointI(bestX + Padding, bestY + Padding);
+            top = Math.Max(top, bestY + rh);
+
+            // Raise the skyline under the new sprite.
+            int end = bestX + rw, k = bestI;
+            while (k < sky.Count && sky[k].X < end)
+            {
+                var seg = sky[k];
+                if (seg.X + seg.W <= end) sky.RemoveAt(k);
+                else { sky[k] = (end, seg.Y, seg.X + seg.W - end); break; }
+            }
+            sky.Insert(bestI, (bestX, bestY + rh, rw));
+            for (int i = sky.Count - 1; i > 0; i--)
+                if (sky[i].Y == sky[i - 1].Y)
+                {
+                    sky[i - 1] = (sky[i - 1].X, sky[i - 1].Y, sky[i - 1].W + sky[i].W);
+                    sky.RemoveAt(i);
+                }
         }
+        return (top, slots);
     }
 
     private static int NextPow2(int v)

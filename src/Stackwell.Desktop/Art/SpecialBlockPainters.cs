@@ -111,19 +111,19 @@ internal static class SpecialBlockPainters
         Line(c, band.Left, band.Top, band.Right, band.Top, Hex(0x5C4646), u * 0.015f, false);
         using (var skull = Star(w / 2, band.MidY, u * 0.06f, u * 0.028f, 4, 0))
             FillPath(c, skull, Hex(0xFFD34D));
-        // Fuse: a cap on the top face with a curling wick.
-        var cap = new SKRect(w * 0.44f, r.Top + u * 0.06f, w * 0.56f, r.Top + u * 0.14f);
-        FillRound(c, cap, u * 0.02f, Hex(0x3A2A2A));
+        // Fuse: a cap on the top face with a wick curling up over the top-right corner.
+        var cap = new SKRect(w * 0.42f, r.Top + u * 0.07f, w * 0.58f, r.Top + u * 0.17f);
+        FillRound(c, cap, u * 0.025f, Hex(0x3A2A2A));
         using (var fuse = new SKPath())
         {
-            fuse.MoveTo(w * 0.5f, cap.Top);
-            fuse.CubicTo(w * 0.5f, h * 0.0f, w * 0.66f, h * 0.16f, w * 0.74f, h * 0.05f);
-            StrokePath(c, fuse, Hex(0x2B2020), u * 0.035f);
-            StrokePath(c, fuse, Hex(0xC9B38A), u * 0.015f);
+            fuse.MoveTo(w * 0.5f, cap.Top + u * 0.02f);
+            fuse.CubicTo(w * 0.5f, h * 0.02f, w * 0.64f, h * 0.2f, w * 0.76f, h * 0.07f);
+            StrokePath(c, fuse, Hex(0x2B2020), u * 0.06f);
+            StrokePath(c, fuse, Hex(0xE0CFA8), u * 0.028f);
         }
         if (lit)
         {
-            float sx = w * 0.75f, sy = h * 0.06f;
+            float sx = w * 0.77f, sy = h * 0.07f;
             SoftCircle(c, sx, sy, u * 0.3f, Hex(0xFFB02E, 170), 0.1f);
             using (var spark = Star(sx, sy, u * 0.16f, u * 0.05f, 8))
                 FillPath(c, spark, Hex(0xFFE14A));

@@ -22,7 +22,7 @@ public class AtlasBuilderTests
     }
 
     [Fact]
-    public void Default_atlas_packs_every_sprite_without_overlap_in_a_power_of_two_texture()
+    public void Default_atlas_packs_every_sprite_tightly_without_overlap()
     {
         var atlas = Default.Value;
         var list = ArtPainter.DefaultAtlasList();
@@ -32,7 +32,9 @@ public class AtlasBuilderTests
             Assert.Equal((w, h), (atlas.Rects[name].Width, atlas.Rects[name].Height));
         Assert.InRange(atlas.Width, 1, AtlasBuilder.MaxWidth);
         Assert.Equal(0, atlas.Width & (atlas.Width - 1));
-        Assert.Equal(0, atlas.Height & (atlas.Height - 1));
+        Assert.Equal(0, atlas.Height % 16);
+        long used = atlas.Rects.Values.Sum(r => (long)(r.Width + 2 * AtlasBuilder.Padding) * (r.Height + 2 * AtlasBuilder.Padding));
+        Assert.True(used * 10 >= (long)atlas.Width * atlas.Height * 6, $"atlas {atlas.Width}x{atlas.Height} is mostly empty");
         Assert.Equal(SKColorType.Rgba8888, atlas.Bitmap.ColorType);
         Assert.Equal(SKAlphaType.Premul, atlas.Bitmap.AlphaType);
         AssertDisjointAndInside(atlas.Rects.Values.Select(Padded).ToList(), atlas.Width, atlas.Height);
@@ -117,27 +119,63 @@ public class AtlasBuilderTests
     public void Duplicate_names_are_rejected() =>
         Assert.Throws<ArgumentException>(() => AtlasBuilder.Build([("white", 4, 4), ("white", 8, 8)]));
 
-    /// <summary>Writes the atlas as a PNG for eyeballing; only when STACKWELL_DUMP_ATLAS is set.</summary>
+    /// <summary>
+    /// Writes the atlas, a zoomed sheet of the small sprites and a tiling check as PNGs for eyeballing;
+    /// only when STACKWELL_DUMP_ATLAS is set.
+    /// </summary>
     [Fact]
     public void Dump_atlas_png_when_asked()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("STACKWELL_DUMP_ATLAS"))) return;
         var atlas = Default.Value;
-        // Over a mid grey with a checker so white and translucent sprites stay visible.
-        using var view = new SKBitmap(atlas.Width, atlas.Height);
+        string dir = Path.GetTempPath();
+        Save(Path.Combine(dir, "stackwell-atlas.png"), atlas.Width, atlas.Height, c => c.DrawBitmap(atlas.Bitmap, 0, 0));
+
+        var small = atlas.Rects.Where(kv => !kv.Key.StartsWith("bg_", StringComparison.Ordinal)).OrderBy(kv => kv.Key).ToList();
+        const int cell = 160, cols = 10;
+        Save(Path.Combine(dir, "stackwell-sprites.png"), cols * cell, (small.Count + cols - 1) / cols * cell, c =>
+        {
+            for (int i = 0; i < small.Count; i++)
+            {
+                var r = small[i].Value;
+                float k = Math.Min(4f, (cell - 8f) / Math.Max(r.Width, r.Height));
+                float x = i % cols * cell + (cell - r.Width * k) / 2, y = i / cols * cell + (cell - r.Height * k) / 2;
+                c.DrawBitmap(atlas.Bitmap, r, new SKRect(x, y, x + r.Width * k, y + r.Height * k));
+            }
+        });
+
+        // Tiles repeated 3x3 (or in a strip) show seams at a glance.
+        Save(Path.Combine(dir, "stackwell-tiles.png"), 1400, 720, c =>
+        {
+            float x = 8, y = 8;
+            foreach (var (name, nx, ny) in new[] { ("well_wall", 3, 3), ("well_floor", 3, 1), ("well_back", 3, 3), ("belt", 3, 1), ("crane_rail", 3, 1), ("crane_cable", 1, 4), ("bg_hills_far", 2, 1), ("bg_hills_near", 2, 1) })
+            {
+                var r = atlas.Rects[name];
+                float k = name.StartsWith("bg_", StringComparison.Ordinal) ? 0.4f : 1f;
+                if (x + nx * r.Width * k > 1400) { x = 8; y = 320; }
+                for (int i = 0; i < nx; i++)
+                    for (int j = 0; j < ny; j++)
+                        c.DrawBitmap(atlas.Bitmap, r, SKRect.Create(x + i * r.Width * k, y + j * r.Height * k, r.Width * k, r.Height * k));
+                x += nx * r.Width * k + 16;
+            }
+        });
+    }
+
+    private static void Save(string path, int w, int h, Action<SKCanvas> draw)
+    {
+        using var view = new SKBitmap(w, h);
         using (var canvas = new SKCanvas(view))
         {
+            // A mid-grey checker keeps white and translucent sprites visible.
             using var a = new SKPaint { Color = new SKColor(120, 120, 130) };
             using var b = new SKPaint { Color = new SKColor(100, 100, 110) };
-            for (int y = 0; y < atlas.Height; y += 16)
-                for (int x = 0; x < atlas.Width; x += 16)
+            for (int y = 0; y < h; y += 16)
+                for (int x = 0; x < w; x += 16)
                     canvas.DrawRect(x, y, 16, 16, ((x + y) / 16) % 2 == 0 ? a : b);
-            canvas.DrawBitmap(atlas.Bitmap, 0, 0);
+            draw(canvas);
         }
-        string path = Path.Combine(Path.GetTempPath(), "stackwell-atlas.png");
-        using (var data = view.Encode(SKEncodedImageFormat.Png, 100))
-        using (var file = File.Create(path))
-            data.SaveTo(file);
-        Assert.True(new FileInfo(path).Length > 0);
+        using var data = view.Encode(SKEncodedImageFormat.Png, 100);
+        using var file = File.Create(path);
+        data.SaveTo(file);
     }
 }
