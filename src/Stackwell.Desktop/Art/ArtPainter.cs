@@ -68,6 +68,7 @@ public static class ArtPainter
         var d = new Dictionary<string, Painter>(StringComparer.Ordinal);
         BlockPainters.Register(d);
         SpecialBlockPainters.Register(d);
+        DeviceBlockPainters.Register(d);
         CharacterPainters.Register(d);
         WellPainters.Register(d);
         MachinePainters.Register(d);

@@ -41,14 +41,18 @@ public class AtlasBuilderTests
     }
 
     [Theory]
-    [InlineData(300, 64, 64)]
-    [InlineData(40, 3000, 3000)] // far more area than one row of the widest texture holds
-    [InlineData(5, 4092, 10)]    // exactly as wide as the atlas allows with padding
-    [InlineData(1, 1, 1)]
-    public void Packing_never_overlaps_and_respects_the_width_cap(int count, int w, int h)
+    [InlineData(300, 64, 64, 0u)]
+    [InlineData(40, 3000, 3000, 0u)] // far more area than one row of the widest texture holds
+    [InlineData(5, 4092, 10, 0u)]    // exactly as wide as the atlas allows with padding
+    [InlineData(1, 1, 1, 0u)]
+    [InlineData(400, 700, 500, 7u)]  // random mix of tall, wide and tiny sprites
+    [InlineData(400, 40, 900, 8u)]
+    public void Packing_never_overlaps_and_respects_the_width_cap(int count, int maxW, int maxH, uint seed)
     {
-        var sprites = Enumerable.Range(0, count).Select(i => ($"s{i}", w + i % 3, h + i % 5)).ToList();
-        if (w + 2 > AtlasBuilder.MaxWidth - 4) sprites = sprites.Select(s => (s.Item1, w, s.Item3)).ToList();
+        var rng = new ArtRng(seed);
+        var sprites = Enumerable.Range(0, count).Select(i => seed == 0
+            ? ($"s{i}", maxW, maxH)
+            : ($"s{i}", 1 + (int)(rng.Next() * maxW), 1 + (int)(rng.Next() * maxH))).ToList();
         var (aw, ah, slots) = AtlasBuilder.Pack(sprites);
         Assert.InRange(aw, 1, AtlasBuilder.MaxWidth);
         var padded = sprites.Select((s, i) => Padded(new SKRectI(slots[i].X, slots[i].Y, slots[i].X + s.Item2, slots[i].Y + s.Item3))).ToList();
