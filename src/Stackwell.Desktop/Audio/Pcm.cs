@@ -1,0 +1,18 @@
+namespace Stackwell.Desktop.Audio;
+
+internal static class Pcm
+{
+    /// <summary>Little-endian signed 16-bit PCM, as MonoGame's SoundEffect expects.</summary>
+    public static byte[] ToPcm16(ReadOnlySpan<float> samples)
+    {
+        var bytes = new byte[samples.Length * 2];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float s = float.IsFinite(samples[i]) ? Math.Clamp(samples[i], -1f, 1f) : 0f;
+            short v = (short)Math.Round(s * short.MaxValue);
+            bytes[2 * i] = (byte)v;
+            bytes[2 * i + 1] = (byte)(v >> 8);
+        }
+        return bytes;
+    }
+}

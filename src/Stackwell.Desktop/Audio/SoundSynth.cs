@@ -1,0 +1,22 @@
+namespace Stackwell.Desktop.Audio;
+
+/// <summary>Renders every game sound from code: no audio files ship with the game.</summary>
+public static class SoundSynth
+{
+    public const int SampleRate = 44100;
+
+    public static IReadOnlyCollection<string> EffectNames => Effects.Names;
+
+    public static IReadOnlyCollection<string> MusicNames => Music.Names;
+
+    /// <summary>Mono samples in [-1, 1]. Same name, same samples, every time.</summary>
+    public static float[] Render(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (Effects.TryRender(name, out var effect)) return effect;
+        if (Music.TryRender(name, out var music)) return music;
+        throw new ArgumentException(
+            $"Unknown sound '{name}'. Known effects: {string.Join(", ", EffectNames)}; music: {string.Join(", ", MusicNames)}.",
+            nameof(name));
+    }
+}

@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using System.Text;
+using Stackwell.Desktop.Audio;
+using Xunit.Abstractions;
+
+namespace Stackwell.Desktop.Tests.Audio;
+
+/// <summary>
+/// Not a check: set STACKWELL_DUMP_SOUND=1 to write every sound as a WAV file for listening
+/// (or `sox file.wav -n stat`). Also prints render times.
+/// </summary>
+public class WavDumpTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void DumpAllSoundsWhenRequested()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("STACKWELL_DUMP_SOUND"))) return;
+
+        string dir = Path.Combine(Path.GetTempPath(), "stackwell-sound");
+        Directory.CreateDirectory(dir);
+        foreach (string name in SoundSynth.EffectNames.Concat(SoundSynth.MusicNames))
+        {
+            var clock = Stopwatch.StartNew();
+            float[] samples = SoundSynth.Render(name);
+            clock.Stop();
+            string path = Path.Combine(dir, name + ".wav");
+            File.WriteAllBytes(path, Wav(samples));
+            double cold = clock.Elapsed.TotalMilliseconds;
+            clock.Restart();
+            SoundSynth.Render(name);
+            double warm = clock.Elapsed.TotalMilliseconds;
+            output.WriteLine($"{name,-16} {samples.Length / (double)SoundSynth.SampleRate,6:F2} s  render {cold,7:F1} ms (again {warm,7:F1} ms)  -> {path}");
+        }
+    }
+
+    private static byte[] Wav(float[] samples)
+    {
+        byte[] pcm = Pcm.ToPcm16(samples);
+        using var stream = new MemoryStream();
+        using var w = new BinaryWriter(stream, Encoding.ASCII);
+        w.Write("RIFF"u8);
+        w.Write(36 + pcm.Length);
+        w.Write("WAVE"u8);
+        w.Write("fmt "u8);
+        w.Write(16);
+        w.Write((short)1); // PCM
+        w.Write((short)1); // mono
+        w.Write(SoundSynth.SampleRate);
+        w.Write(SoundSynth.SampleRate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(pcm.Length);
+        w.Write(pcm);
+        w.Flush();
+        return stream.ToArray();
+    }
+}
