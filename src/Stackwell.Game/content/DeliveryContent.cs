@@ -1,9 +1,87 @@
+using System.Numerics;
 using Stackwell.Platform;
 
 namespace Stackwell.Game;
 
-/// <summary>Builds a level's deliverer with its belt or cranes.</summary>
+/// <summary>Builds a level's deliverer with its belt and lights, or its crane rail.</summary>
 public static class DeliveryContent
 {
-    public static Spawner? AddDeliverer(World world, LevelSettings level) => null;
+    public const int BeltOrder = 5;
+    /// <summary>The belt runs just under the riding items, whose centres are on row 14.</summary>
+    public const float BeltY = 13.3f;
+    public const float LightY = 12.85f;
+    public const float RailY = 14.72f;
+    public const float BeltLeft = -1.5f;
+    public const float BeltRight = 7.5f;
+
+    public static Spawner AddDeliverer(World world, LevelSettings level) => level.Deliverer switch
+    {
+        DelivererKind.Crane => AddCranes(world, level),
+        _ => AddConveyor(world, level),
+    };
+
+    private static void Settings(Spawner s, LevelSettings level)
+    {
+        s._blocksBeforePlayer = level._blocksBeforePlayer;
+        s._blocksBeforeBonus = level._blocksBeforeBonus;
+        s._specialBlockChance = level._specialBlockChance;
+        s._specialBlockChanceMultiplier = level._specialBlockChanceMultiplier;
+        s._minCountDown = level._minCountDown;
+        s._maxCountDown = level._maxCountDown;
+        s._minSpeedMultiplier = level._minSpeedMultiplier;
+        s._maxSpeedMultiplier = level._maxSpeedMultiplier;
+    }
+
+    public static ConveyorSpawner AddConveyor(World world, LevelSettings level)
+    {
+        var obj = world.CreateObject("Conveyor");
+        var belt = world.CreateObject("Belt", obj);
+        belt.IsStatic = true;
+        for (float x = BeltLeft + 0.5f; x < BeltRight; x += 1f) Tile(world, belt, Sprites.Belt, x, BeltY, BeltOrder);
+        Tile(world, belt, Sprites.BeltRoller, BeltLeft, BeltY, BeltOrder + 1);
+        Tile(world, belt, Sprites.BeltRoller, BeltRight, BeltY, BeltOrder + 1);
+        var lights = new SpriteRenderer[GameManager.WIDTH + 1];
+        for (int c = 0; c <= GameManager.WIDTH; c++) lights[c] = Tile(world, belt, Sprites.LightOff, c, LightY, BeltOrder + 1);
+
+        var spawner = new ConveyorSpawner
+        {
+            _blockPrefab = DeliveryTemplates.BeltItem(level),
+            _blocksBeforeReal = level._blocksBeforeReal,
+            _blocksBeforeRealMin = level._blocksBeforeRealMin,
+            _blocksBeforeRealMax = level._blocksBeforeRealMax,
+            _startConveyorPosition = level._startConveyorPosition,
+            _endConveyorPosition = level._endConveyorPosition,
+            _startConveyorSpeed = level._startConveyorSpeed,
+            _lightOnSprite = Sprites.LightOn,
+            _lightOffSprite = Sprites.LightOff,
+            _lights = lights,
+        };
+        Settings(spawner, level);
+        return obj.AddComponent(spawner);
+    }
+
+    public static CraneSpawner AddCranes(World world, LevelSettings level)
+    {
+        var obj = world.CreateObject("Cranes");
+        var rail = world.CreateObject("Rail", obj);
+        rail.IsStatic = true;
+        for (float x = -2f; x <= GameManager.WIDTH + 2; x += 1f) Tile(world, rail, Sprites.CraneRail, x, RailY, BeltOrder - 1);
+        var spawner = new CraneSpawner
+        {
+            _cranePrefab = DeliveryTemplates.Crane(level),
+            _craneStartPosiitons = level._craneStartPosiitons,
+        };
+        Settings(spawner, level);
+        return obj.AddComponent(spawner);
+    }
+
+    private static SpriteRenderer Tile(World world, SceneObject parent, Sprite sprite, float x, float y, int order)
+    {
+        var obj = world.CreateObject(sprite.Name, parent);
+        obj.LocalPosition = new Vector3(x, y, 0f);
+        var r = obj.AddComponent<SpriteRenderer>();
+        r.Sprite = sprite;
+        r.SortingOrder = order;
+        return r;
+    }
 }
