@@ -58,6 +58,10 @@ public static class Levels
         Scene = 2,
         Title = "Factory",
         Deliverer = DelivererKind.Conveyor,
+        // items enter and leave just off screen; at full speed about 0.6 of them are real, so a block every ~0.8 s
+        _startConveyorPosition = new(-2, 14),
+        _minCountDown = 0.5f,
+        _maxCountDown = 2.0f,
     };
 
     public static readonly LevelSettings Docks = new()
@@ -65,8 +69,8 @@ public static class Levels
         Scene = 4,
         Title = "Docks",
         Deliverer = DelivererKind.Crane,
-        _maxCountDown = 2.2f,
-        _minCountDown = 0.9f,
+        _maxCountDown = 2.0f,
+        _minCountDown = 0.8f,
         _blocksBeforePlayer = 5,
         _maxSpeedMultiplier = 4f,
     };
