@@ -74,6 +74,7 @@ public class ConveyorTests
         Assert.Empty(rig.RidingItems());
         Assert.Equal(1, rig.Score);
         Assert.Equal(1, GameStats.BlocksDelivered);
+        Assert.Equal(1, rig.World.Audio.PlaysOf("belt_drop"));
 
         rig.F.Until(() => block.moveEnable);
         Assert.Equal(new GridPos(column, 0), block.GetPos());
