@@ -39,8 +39,9 @@ public sealed class SoundOutput : IAudioOutput, IDisposable
         if (source.Loop) _player.StopMusic();
     }
 
-    /// <summary>Follows the music volume setting and the pause snapshot.</summary>
-    public void Update() => _player.SetMusicVolume(_world.Audio.Mixer.Gain(AudioMixer.MusicVolume));
+    /// <summary>Follows the music volume setting and the pause snapshot; silent while the window is in the background.</summary>
+    public void Update(bool background = false) =>
+        _player.SetMusicVolume(background ? 0f : _world.Audio.Mixer.Gain(AudioMixer.MusicVolume));
 
     private void OnSceneLoaded(int scene)
     {

@@ -23,7 +23,7 @@ public sealed record HostOptions
         get
         {
             if (Frames is long f) return f;
-            if (Seconds is double s) return (long)Math.Round(s * 60.0, MidpointRounding.AwayFromZero);
+            if (Seconds is double s) return Math.Max(1L, (long)Math.Round(s * 60.0, MidpointRounding.AwayFromZero));
             return Headless ? DefaultHeadlessSeconds * 60L : null;
         }
     }

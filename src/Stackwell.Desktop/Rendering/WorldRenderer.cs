@@ -14,12 +14,14 @@ namespace Stackwell.Desktop.Rendering;
 /// </summary>
 public sealed class WorldRenderer : IDisposable
 {
-    private const string FontResource = "Stackwell.Fonts.DejaVuSans-Bold.ttf";
+    private const string BoldFont = "Stackwell.Fonts.DejaVuSans-Bold.ttf";
+    private const string RegularFont = "Stackwell.Fonts.DejaVuSans.ttf";
 
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
     private readonly SpriteAtlas _atlas;
     private readonly FontSystem _fonts;
+    private readonly FontSystem _regularFonts;
     private readonly List<DrawItem> _items = new();
     private readonly List<DrawItem> _widgets = new();
 
@@ -52,15 +54,16 @@ public sealed class WorldRenderer : IDisposable
         _device = device;
         _batch = new SpriteBatch(device);
         _atlas = SpriteAtlas.Create(device, log);
-        var font = LoadFont();
         _fonts = new FontSystem();
-        _fonts.AddFont(font);
+        _fonts.AddFont(LoadFont(BoldFont));
+        _regularFonts = new FontSystem();
+        _regularFonts.AddFont(LoadFont(RegularFont));
     }
 
-    private static byte[] LoadFont()
+    private static byte[] LoadFont(string resource)
     {
-        using var stream = typeof(WorldRenderer).Assembly.GetManifestResourceStream(FontResource)
-            ?? throw new InvalidOperationException($"font resource {FontResource} is missing");
+        using var stream = typeof(WorldRenderer).Assembly.GetManifestResourceStream(resource)
+            ?? throw new InvalidOperationException($"font resource {resource} is missing");
         using var copy = new MemoryStream();
         stream.CopyTo(copy);
         return copy.ToArray();
@@ -92,7 +95,7 @@ public sealed class WorldRenderer : IDisposable
         for (int i = 0; i < effects.Count; i++)
         {
             var e = effects[i];
-            if (e.Live.Count > 0 && e.Owner.IsAlive && e.Owner.ActiveInHierarchy) _items.Add(new DrawItem(e.SortingOrder, e.Owner.Id, i, true));
+            if (e.Live.Count > 0 && e.Owner.IsAlive && e.IsActiveAndEnabled) _items.Add(new DrawItem(e.SortingOrder, e.Owner.Id, i, true));
         }
         _items.Sort(ByOrder);
 
@@ -186,7 +189,7 @@ public sealed class WorldRenderer : IDisposable
                 case ImageWidget image: DrawImage(image); break;
                 case ButtonWidget button: DrawButton(button); break;
                 case ToggleWidget toggle: DrawToggle(toggle); break;
-                case TextWidget text: DrawText(text.Text, text.Rect, text.FontSize, text.Align, text.Color, text.Outline); break;
+                case TextWidget text: DrawText(text.Text, text.Rect, text.FontSize, text.Align, text.Color, text.Outline, text.Bold); break;
             }
         }
     }
@@ -236,11 +239,11 @@ public sealed class WorldRenderer : IDisposable
         }
     }
 
-    private void DrawText(string text, ScreenRect screenRect, float fontSize, TextAlign align, Rgba color, bool outline)
+    private void DrawText(string text, ScreenRect screenRect, float fontSize, TextAlign align, Rgba color, bool outline, bool bold = true)
     {
         if (string.IsNullOrEmpty(text) || color.A <= 0f) return;
         int size = Math.Clamp((int)MathF.Round(fontSize), 6, 400);
-        var font = _fonts.GetFont(size);
+        var font = (bold ? _fonts : _regularFonts).GetFont(size);
         var effect = outline ? FontSystemEffect.Stroked : FontSystemEffect.None;
         int amount = outline ? OutlineWidth(size) : 0;
         var measured = font.MeasureString(text, effect: effect, effectAmount: amount);
@@ -273,6 +276,7 @@ public sealed class WorldRenderer : IDisposable
     public void Dispose()
     {
         _fonts.Dispose();
+        _regularFonts.Dispose();
         _atlas.Dispose();
         _batch.Dispose();
     }

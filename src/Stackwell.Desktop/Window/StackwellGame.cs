@@ -92,7 +92,11 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         TrackFocus();
         HandleFullscreenKeys();
         if (_frameLimit is long limit && _host.Frames >= limit) return;
-        if (_backgrounded) return;
+        if (_backgrounded)
+        {
+            _sound?.Update(background: true);
+            return;
+        }
 
         var box = CurrentLetterbox();
         _input.Poll(_host.World, box, IsActive || !_hadFocus, _host.World.Scenes.Current == 1);

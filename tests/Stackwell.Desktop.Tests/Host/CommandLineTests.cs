@@ -30,6 +30,7 @@ public class CommandLineTests
         Assert.Equal(90, o.FrameLimit);
         Assert.Equal(("idle", "/tmp/d", "r.json"), (o.Bot, o.DataDir, o.Report));
         Assert.Equal(150, Ok("--seconds", "2.5").FrameLimit);
+        Assert.Equal(1, Ok("--seconds", "0.001").FrameLimit);
         Assert.Equal("s.png", Ok("--scene", "2", "--screenshot", "s.png").Screenshot);
         Assert.True(Ok("--seed", "3", "--help").Help);
     }
