@@ -95,9 +95,13 @@ public struct PointerTracker
     private bool _down;
     private System.Numerics.Vector2 _last;
 
-    /// <summary>The phase for this frame, or null when nothing is held and nothing was released.</summary>
-    public Platform.TouchPhase? Update(bool down, System.Numerics.Vector2 position)
+    /// <summary>
+    /// The phase for this frame, or null when nothing is held and nothing was released. A press that came and
+    /// went between two polls (<paramref name="pressedSincePoll"/>) still begins now and ends next frame: a tap.
+    /// </summary>
+    public Platform.TouchPhase? Update(bool down, System.Numerics.Vector2 position, bool pressedSincePoll = false)
     {
+        if (!down && !_down && pressedSincePoll) down = true;
         Platform.TouchPhase? phase;
         if (down && !_down) phase = Platform.TouchPhase.Began;
         else if (down) phase = position == _last ? Platform.TouchPhase.Stationary : Platform.TouchPhase.Moved;

@@ -15,17 +15,22 @@ public sealed class DesktopInput
     private Controls _before;
     private bool _touchPanelBroken;
 
-    /// <summary>Controls held by the keyboard and pad together.</summary>
-    public static Controls FromKeyboard(KeyboardState k)
+    private readonly HashSet<Keys> _tapped = new();
+
+    /// <summary>A key went down (from the window's key events): held for one poll even if already released.</summary>
+    public void OnKeyDown(Keys key) => _tapped.Add(key);
+
+    private Controls FromKeyboard(KeyboardState k)
     {
+        bool Down(Keys key) => k.IsKeyDown(key) || _tapped.Contains(key);
         var c = Controls.None;
-        if (k.IsKeyDown(Keys.Left) || k.IsKeyDown(Keys.A)) c |= Controls.Left;
-        if (k.IsKeyDown(Keys.Right) || k.IsKeyDown(Keys.D)) c |= Controls.Right;
-        if (k.IsKeyDown(Keys.Up) || k.IsKeyDown(Keys.W) || k.IsKeyDown(Keys.Space)) c |= Controls.Jump;
-        if (k.IsKeyDown(Keys.Q)) c |= Controls.JumpLeft;
-        if (k.IsKeyDown(Keys.E)) c |= Controls.JumpRight;
-        if (k.IsKeyDown(Keys.Escape) || k.IsKeyDown(Keys.P)) c |= Controls.Pause;
-        if (k.IsKeyDown(Keys.Enter) && !AltHeld(k)) c |= Controls.Confirm;
+        if (Down(Keys.Left) || Down(Keys.A)) c |= Controls.Left;
+        if (Down(Keys.Right) || Down(Keys.D)) c |= Controls.Right;
+        if (Down(Keys.Up) || Down(Keys.W) || Down(Keys.Space)) c |= Controls.Jump;
+        if (Down(Keys.Q)) c |= Controls.JumpLeft;
+        if (Down(Keys.E)) c |= Controls.JumpRight;
+        if (Down(Keys.Escape) || Down(Keys.P)) c |= Controls.Pause;
+        if (Down(Keys.Enter) && !AltHeld(k)) c |= Controls.Confirm;
         return c;
     }
 
@@ -52,17 +57,20 @@ public sealed class DesktopInput
         input.ScreenWidth = Letterbox.VirtualWidth;
         input.ScreenHeight = Letterbox.VirtualHeight;
 
+        int clicks = MouseClickWatch.TakePresses();
         bool touched = PollTouchPanel(input, box);
         if (!touched)
         {
             var m = Mouse.GetState();
             bool down = windowActive && m.LeftButton == ButtonState.Pressed;
+            bool clicked = clicks > 0 && windowActive;
             var pos = box.ToVirtual(m.X, m.Y);
-            if (_mouse.Update(down, pos) is TouchPhase phase) input.AddTouch(new Touch(0, phase, pos));
+            if (_mouse.Update(down, pos, clicked) is TouchPhase phase) input.AddTouch(new Touch(0, phase, pos));
         }
 
         var now = Controls.None;
         if (windowActive) now = FromKeyboard(Keyboard.GetState());
+        _tapped.Clear();
         GamePadState pad;
         try { pad = GamePad.GetState(PlayerIndex.One); }
         catch (Exception) { pad = default; }

@@ -83,6 +83,8 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
             SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         _present = new SpriteBatch(GraphicsDevice);
         _host.Begin();
+        Window.KeyDown += (_, e) => _input.OnKeyDown(e.Key);
+        MouseClickWatch.Install(_log.WriteLine);
         if (AudioPlayer.TryCreate(_log.WriteLine) is { } player) _sound = new SoundOutput(player, _host.World);
         _log.WriteLine($"window {WindowWidth}x{WindowHeight}");
     }

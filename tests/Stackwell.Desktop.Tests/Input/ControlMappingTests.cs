@@ -71,4 +71,17 @@ public class ControlMappingTests
             .Select(s => pointer.Update(s.Item1, s.Item2)).ToArray();
         Assert.Equal(new TouchPhase?[] { null, TouchPhase.Began, TouchPhase.Stationary, TouchPhase.Moved, TouchPhase.Ended, null }, phases);
     }
+
+    [Fact]
+    public void A_click_shorter_than_a_frame_is_still_a_tap()
+    {
+        var pointer = new PointerTracker();
+        var a = new Vector2(100, 200);
+        Assert.Equal(TouchPhase.Began, pointer.Update(false, a, pressedSincePoll: true));
+        Assert.Equal(TouchPhase.Ended, pointer.Update(false, a));
+        Assert.Null(pointer.Update(false, a));
+        // a press seen in the events and still held is one ordinary touch
+        Assert.Equal(TouchPhase.Began, pointer.Update(true, a, pressedSincePoll: true));
+        Assert.Equal(TouchPhase.Stationary, pointer.Update(true, a));
+    }
 }
