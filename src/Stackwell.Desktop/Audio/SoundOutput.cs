@@ -13,6 +13,7 @@ public sealed class SoundOutput : IAudioOutput, IDisposable
 
     private readonly AudioPlayer _player;
     private readonly World _world;
+    private AudioSource? _musicSource;
 
     public SoundOutput(AudioPlayer player, World world)
     {
@@ -30,13 +31,22 @@ public sealed class SoundOutput : IAudioOutput, IDisposable
     {
         float gain = _world.Audio.Mixer.Gain(sound.Group);
         // the music gain is applied by the player as its master level
-        if (sound.Loop) _player.PlayMusic(sound.Clip, sound.Volume);
+        if (sound.Loop)
+        {
+            _musicSource = source;
+            _player.PlayMusic(sound.Clip, sound.Volume);
+        }
         else _player.Play(sound.Clip, sound.Volume * gain, sound.Pitch);
     }
 
     public void Stop(AudioSource source)
     {
-        if (source.Loop) _player.StopMusic();
+        // only the source that started the loop stops it; the scene's own loop plays on
+        if (ReferenceEquals(source, _musicSource))
+        {
+            _musicSource = null;
+            _player.StopMusic();
+        }
     }
 
     /// <summary>Follows the music volume setting and the pause snapshot; silent while the window is in the background.</summary>
@@ -45,6 +55,7 @@ public sealed class SoundOutput : IAudioOutput, IDisposable
 
     private void OnSceneLoaded(int scene)
     {
+        _musicSource = null;
         _player.PlayMusic(MusicFor(scene), 1f);
         Update();
     }
