@@ -1,6 +1,8 @@
+using Stackwell.Desktop.Host;
+
 namespace Stackwell.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) => HostRunner.Run(args, Console.Out, Console.Error);
 }

@@ -1,0 +1,133 @@
+using System.Globalization;
+using Stackwell.Game;
+
+namespace Stackwell.Desktop.Host;
+
+/// <summary>Reads the command line; a bad flag or value gives one line saying what is wrong.</summary>
+public static class CommandLine
+{
+    public const string Usage =
+        """
+        Usage: Stackwell [options]
+          --headless          run without a window or sound
+          --seed N            seed of the game's random source (default 1)
+          --scene N           scene to open (default 1, the menu)
+          --seconds S         run S seconds of game time at 60 fps, then exit
+          --frames N          run N frames at 60 fps, then exit (headless default: 60 s)
+          --bot NAME          let a bot play ({bots})
+          --screenshot FILE   save a PNG of the last frame (window only)
+          --data-dir DIR      where the settings file lives
+          --report FILE       write a JSON summary of the run at exit
+          --fullscreen        start in fullscreen (F11 or Alt+Enter toggles)
+          --help              show this text
+        """;
+
+    public static string UsageText => Usage.Replace("{bots}", string.Join(", ", Bots.Names));
+
+    /// <summary>The options, or an error line.</summary>
+    public static (HostOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string flag = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count) return null;
+                return args[++i];
+            }
+
+            switch (flag)
+            {
+                case "--help" or "-h":
+                    return (o with { Help = true }, null);
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--fullscreen":
+                    o = o with { Fullscreen = true };
+                    break;
+                case "--seed":
+                {
+                    var v = Value();
+                    if (v is null) return Missing(flag);
+                    if (!ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var seed))
+                        return Fail($"--seed needs a whole number from 0 to {ulong.MaxValue}, got '{v}'");
+                    o = o with { Seed = seed };
+                    break;
+                }
+                case "--scene":
+                {
+                    var v = Value();
+                    if (v is null) return Missing(flag);
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var scene))
+                        return Fail($"--scene needs a scene number, got '{v}'");
+                    if (!GameSession.IsKnownScene(scene))
+                        return Fail($"--scene {scene} is not a known scene");
+                    o = o with { Scene = scene };
+                    break;
+                }
+                case "--seconds":
+                {
+                    var v = Value();
+                    if (v is null) return Missing(flag);
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s <= 0 || s > 1e7)
+                        return Fail($"--seconds needs a positive number of seconds, got '{v}'");
+                    o = o with { Seconds = s };
+                    break;
+                }
+                case "--frames":
+                {
+                    var v = Value();
+                    if (v is null) return Missing(flag);
+                    if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var f) || f <= 0 || f > 1_000_000_000)
+                        return Fail($"--frames needs a positive whole number, got '{v}'");
+                    o = o with { Frames = f };
+                    break;
+                }
+                case "--bot":
+                {
+                    var v = Value();
+                    if (v is null) return Missing(flag);
+                    if (!Bots.Names.Contains(v))
+                        return Fail($"--bot '{v}' is not a known bot (known: {string.Join(", ", Bots.Names)})");
+                    o = o with { Bot = v };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Missing(flag);
+                    o = o with { Screenshot = v };
+                    break;
+                }
+                case "--data-dir":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Missing(flag);
+                    o = o with { DataDir = v };
+                    break;
+                }
+                case "--report":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Missing(flag);
+                    o = o with { Report = v };
+                    break;
+                }
+                default:
+                    return Fail($"unknown option '{flag}'");
+            }
+        }
+
+        if (o.Seconds is not null && o.Frames is not null)
+            return Fail("give either --seconds or --frames, not both");
+        if (o.Headless && o.Screenshot is not null)
+            return Fail("--screenshot needs a window; it cannot be used with --headless");
+        return (o, null);
+    }
+
+    private static (HostOptions?, string?) Missing(string flag) => Fail($"{flag} needs a value");
+
+    private static (HostOptions?, string?) Fail(string message) => (null, message);
+}

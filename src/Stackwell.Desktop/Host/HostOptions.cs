@@ -1,0 +1,30 @@
+namespace Stackwell.Desktop.Host;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record HostOptions
+{
+    public const int DefaultHeadlessSeconds = 60;
+
+    public bool Headless { get; init; }
+    public ulong Seed { get; init; } = 1;
+    public int Scene { get; init; } = 1;
+    public double? Seconds { get; init; }
+    public long? Frames { get; init; }
+    public string? Bot { get; init; }
+    public string? Screenshot { get; init; }
+    public string? DataDir { get; init; }
+    public string? Report { get; init; }
+    public bool Fullscreen { get; init; }
+    public bool Help { get; init; }
+
+    /// <summary>Frames to run at 60 fps, or null to run until the window is closed.</summary>
+    public long? FrameLimit
+    {
+        get
+        {
+            if (Frames is long f) return f;
+            if (Seconds is double s) return Math.Max(1L, (long)Math.Round(s * 60.0, MidpointRounding.AwayFromZero));
+            return Headless ? DefaultHeadlessSeconds * 60L : null;
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Stackwell.Desktop.Host;
+
+/// <summary>The JSON summary of a run; tools read these names, so they stay as they are.</summary>
+public sealed record RunReport
+{
+    public long Frames { get; init; }
+    public double Seconds { get; init; }
+    public ulong Seed { get; init; }
+    public int Scene { get; init; }
+    public int Score { get; init; }
+    public int BestScore { get; init; }
+    public int Coins { get; init; }
+    public int BlocksDelivered { get; init; }
+    public int Decoys { get; init; }
+    public int LinesCleared { get; init; }
+    public int CharactersLost { get; init; }
+    public float GameSpeed { get; init; }
+    public bool Defeat { get; init; }
+    public long? DefeatFrame { get; init; }
+    public int InvariantViolations { get; init; }
+    public int Exceptions { get; init; }
+    public RunTimings Timings { get; init; } = new();
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        WriteIndented = true,
+        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
+    public string ToJson() => JsonSerializer.Serialize(this, Json);
+
+    /// <summary>Writes next to the target and renames, so a reader never sees half a report.</summary>
+    public void WriteAtomically(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string temp = full + "." + Environment.ProcessId + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var writer = new StreamWriter(stream))
+            {
+                writer.Write(ToJson());
+                writer.Write('\n');
+                writer.Flush();
+                stream.Flush(true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
+        }
+    }
+}
+
+public sealed record RunTimings
+{
+    public double UpdateMsP50 { get; init; }
+    public double UpdateMsP99 { get; init; }
+    public double AllocatedBytesPerFrame { get; init; }
+}

@@ -1,0 +1,283 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Stackwell.Desktop.Window;
+using Stackwell.Platform;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Stackwell.Desktop.Rendering;
+
+/// <summary>
+/// Draws a world into the 720 × 1280 virtual screen: sprites and particles through the main camera by sorting
+/// order, then the widgets in screen space by their order.
+/// </summary>
+public sealed class WorldRenderer : IDisposable
+{
+    private const string BoldFont = "Stackwell.Fonts.DejaVuSans-Bold.ttf";
+    private const string RegularFont = "Stackwell.Fonts.DejaVuSans.ttf";
+
+    private readonly GraphicsDevice _device;
+    private readonly SpriteBatch _batch;
+    private readonly SpriteAtlas _atlas;
+    private readonly FontSystem _fonts;
+    private readonly FontSystem _regularFonts;
+    private readonly List<DrawItem> _items = new();
+    private readonly List<DrawItem> _widgets = new();
+
+    private static readonly Comparison<DrawItem> ByOrder = static (a, b) =>
+    {
+        int c = a.Order.CompareTo(b.Order);
+        if (c != 0) return c;
+        c = a.Id.CompareTo(b.Id);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
+    };
+
+    private readonly struct DrawItem
+    {
+        public DrawItem(int order, long id, int index, bool particles)
+        {
+            Order = order;
+            Id = id;
+            Index = index;
+            IsParticles = particles;
+        }
+
+        public int Order { get; }
+        public long Id { get; }
+        public int Index { get; }
+        public bool IsParticles { get; }
+    }
+
+    public WorldRenderer(GraphicsDevice device, Action<string> log)
+    {
+        _device = device;
+        _batch = new SpriteBatch(device);
+        _atlas = SpriteAtlas.Create(device, log);
+        _fonts = new FontSystem();
+        _fonts.AddFont(LoadFont(BoldFont));
+        _regularFonts = new FontSystem();
+        _regularFonts.AddFont(LoadFont(RegularFont));
+    }
+
+    private static byte[] LoadFont(string resource)
+    {
+        using var stream = typeof(WorldRenderer).Assembly.GetManifestResourceStream(resource)
+            ?? throw new InvalidOperationException($"font resource {resource} is missing");
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return copy.ToArray();
+    }
+
+    /// <summary>Draws into the currently bound target, which is the virtual screen's size.</summary>
+    public void Draw(World world)
+    {
+        var camera = world.MainCamera;
+        bool cameraOn = camera is not null && camera.Owner.IsAlive && camera.IsActiveAndEnabled;
+        _device.Clear(cameraOn ? Premultiplied(camera!.Background) : XnaColor.Black);
+
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        if (cameraOn) DrawWorld(world, camera!);
+        DrawWidgets(world);
+        _batch.End();
+    }
+
+    private void DrawWorld(World world, Camera camera)
+    {
+        _items.Clear();
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Visible && r.Owner.IsAlive) _items.Add(new DrawItem(r.SortingOrder, r.Owner.Id, i, false));
+        }
+        var effects = world.Particles;
+        for (int i = 0; i < effects.Count; i++)
+        {
+            var e = effects[i];
+            if (e.Live.Count > 0 && e.Owner.IsAlive && e.IsActiveAndEnabled) _items.Add(new DrawItem(e.SortingOrder, e.Owner.Id, i, true));
+        }
+        _items.Sort(ByOrder);
+
+        var view = new CameraView(camera);
+        foreach (var item in _items)
+        {
+            if (item.IsParticles) DrawParticles(effects[item.Index], view);
+            else DrawSprite(renderers[item.Index], view);
+        }
+    }
+
+    private readonly struct CameraView
+    {
+        public CameraView(Camera camera)
+        {
+            var p = camera.Owner.Position;
+            X = p.X;
+            Y = p.Y;
+            PixelsPerUnit = Letterbox.VirtualHeight / (2f * MathF.Max(0.01f, camera.OrthographicSize));
+        }
+
+        public float X { get; }
+        public float Y { get; }
+        public float PixelsPerUnit { get; }
+
+        public XnaVector2 ToScreen(float wx, float wy) =>
+            new(Letterbox.VirtualWidth / 2f + (wx - X) * PixelsPerUnit, Letterbox.VirtualHeight / 2f - (wy - Y) * PixelsPerUnit);
+    }
+
+    private void DrawSprite(SpriteRenderer r, in CameraView view)
+    {
+        var sprite = r.Sprite!;
+        var owner = r.Owner;
+        var pos = owner.Position;
+        var scale = owner.LossyScale;
+        bool flipX = (scale.X < 0) ^ r.FlipX;
+        bool flipY = (scale.Y < 0) ^ r.FlipY;
+        DrawQuad(sprite, view.ToScreen(pos.X, pos.Y),
+            sprite.Width * MathF.Abs(scale.X) * view.PixelsPerUnit,
+            sprite.Height * MathF.Abs(scale.Y) * view.PixelsPerUnit,
+            owner.Rotation, flipX, flipY, Premultiplied(r.FinalColor));
+    }
+
+    private void DrawParticles(ParticleEffect effect, in CameraView view)
+    {
+        var sprite = effect.Sprite;
+        var live = effect.Live;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var p = live[i];
+            float size = p.Size * view.PixelsPerUnit;
+            var color = Premultiplied(effect.ColorOf(p));
+            var at = view.ToScreen(p.Position.X, p.Position.Y);
+            if (sprite is null) DrawRect(_atlas.White, at, size, size, p.Rotation, color);
+            else DrawQuad(sprite, at, size, size * sprite.Height / MathF.Max(0.0001f, sprite.Width), p.Rotation, false, false, color);
+        }
+    }
+
+    /// <summary>A sprite whose pivot lands on <paramref name="at"/>, turned counter-clockwise by degrees.</summary>
+    private void DrawQuad(Sprite sprite, XnaVector2 at, float widthPx, float heightPx, float degrees, bool flipX, bool flipY, XnaColor color)
+    {
+        var src = _atlas.Source(sprite);
+        float ox = sprite.PivotX * src.Width, oy = (1f - sprite.PivotY) * src.Height;
+        // MonoGame flips the texture inside the quad, not about the origin; mirror the origin to match
+        if (flipX) ox = src.Width - ox;
+        if (flipY) oy = src.Height - oy;
+        var fx = (flipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None) | (flipY ? SpriteEffects.FlipVertically : SpriteEffects.None);
+        _batch.Draw(_atlas.Texture, at, src, color, -degrees * MathF.PI / 180f, new XnaVector2(ox, oy),
+            new XnaVector2(widthPx / src.Width, heightPx / src.Height), fx, 0f);
+    }
+
+    private void DrawRect(Rectangle src, XnaVector2 center, float w, float h, float degrees, XnaColor color) =>
+        _batch.Draw(_atlas.Texture, center, src, color, -degrees * MathF.PI / 180f,
+            new XnaVector2(src.Width / 2f, src.Height / 2f), new XnaVector2(w / src.Width, h / src.Height), SpriteEffects.None, 0f);
+
+    private void DrawWidgets(World world)
+    {
+        _widgets.Clear();
+        var widgets = world.Widgets;
+        for (int i = 0; i < widgets.Count; i++)
+        {
+            var w = widgets[i];
+            if (w.IsActiveAndEnabled && w.Owner.IsAlive) _widgets.Add(new DrawItem(w.Order, 0, i, false));
+        }
+        // registry order is creation order, which settles equal orders
+        _widgets.Sort(ByOrder);
+        foreach (var item in _widgets)
+        {
+            switch (widgets[item.Index])
+            {
+                case ImageWidget image: DrawImage(image); break;
+                case ButtonWidget button: DrawButton(button); break;
+                case ToggleWidget toggle: DrawToggle(toggle); break;
+                case TextWidget text: DrawText(text.Text, text.Rect, text.FontSize, text.Align, text.Color, text.Outline, text.Bold); break;
+            }
+        }
+    }
+
+    /// <summary>A widget rectangle (origin bottom-left, y up) in target pixels (origin top-left).</summary>
+    internal static RectangleF ToTarget(ScreenRect r) => new(r.X, Letterbox.VirtualHeight - r.Y - r.Height, r.Width, r.Height);
+
+    internal readonly record struct RectangleF(float X, float Y, float Width, float Height);
+
+    private void DrawImage(ImageWidget image)
+    {
+        float fill = Math.Clamp(image.FillAmount, 0f, 1f);
+        if (fill <= 0f || image.Color.A <= 0f) return;
+        var rect = ToTarget(image.Rect);
+        var src = image.Sprite is { } s ? _atlas.Source(s) : _atlas.White;
+        var part = new Rectangle(src.X, src.Y, Math.Max(1, (int)MathF.Round(src.Width * fill)), src.Height);
+        Stretch(part, rect with { Width = rect.Width * fill }, Premultiplied(image.Color));
+    }
+
+    private void DrawButton(ButtonWidget button)
+    {
+        var rect = ToTarget(button.Rect);
+        var tint = button.Interactable ? button.Color : Dim(button.Color);
+        if (tint.A > 0f) Stretch(button.Sprite is { } s ? _atlas.Source(s) : _atlas.White, rect, Premultiplied(tint));
+        if (button.Label.Length > 0)
+        {
+            var label = button.Interactable ? Rgba.White : new Rgba(0.8f, 0.8f, 0.8f, 0.7f);
+            DrawText(button.Label, button.Rect, button.FontSize, TextAlign.Center, label, true);
+        }
+    }
+
+    private void DrawToggle(ToggleWidget toggle)
+    {
+        var r = toggle.Rect;
+        float h = MathF.Min(r.Height, 56f), w = h * 1.8f;
+        var track = new ScreenRect(r.X, r.Y + (r.Height - h) / 2f, w, h);
+        var on = Rgba.Hex(0x5CC85C);
+        var off = Rgba.Hex(0x8A8F98);
+        Stretch(_atlas.White, ToTarget(track), Premultiplied((toggle.IsOn ? on : off) * toggle.Color));
+        float knob = h - 8f;
+        float kx = toggle.IsOn ? track.X + w - 4f - knob : track.X + 4f;
+        Stretch(_atlas.White, ToTarget(new ScreenRect(kx, track.Y + 4f, knob, knob)), XnaColor.White);
+        if (toggle.Label.Length > 0)
+        {
+            var labelRect = new ScreenRect(r.X + w + 16f, r.Y, MathF.Max(1f, r.Width - w - 16f), r.Height);
+            DrawText(toggle.Label, labelRect, MathF.Max(12f, h * 0.7f), TextAlign.Left, toggle.Color, true);
+        }
+    }
+
+    private void DrawText(string text, ScreenRect screenRect, float fontSize, TextAlign align, Rgba color, bool outline, bool bold = true)
+    {
+        if (string.IsNullOrEmpty(text) || color.A <= 0f) return;
+        int size = Math.Clamp((int)MathF.Round(fontSize), 6, 400);
+        var font = (bold ? _fonts : _regularFonts).GetFont(size);
+        var effect = outline ? FontSystemEffect.Stroked : FontSystemEffect.None;
+        int amount = outline ? OutlineWidth(size) : 0;
+        var measured = font.MeasureString(text, effect: effect, effectAmount: amount);
+        var rect = ToTarget(screenRect);
+        float x = align switch
+        {
+            TextAlign.Left => rect.X,
+            TextAlign.Right => rect.X + rect.Width - measured.X,
+            _ => rect.X + (rect.Width - measured.X) / 2f,
+        };
+        float y = rect.Y + (rect.Height - measured.Y) / 2f;
+        font.DrawText(_batch, text, new XnaVector2(MathF.Round(x), MathF.Round(y)), Premultiplied(color),
+            effect: effect, effectAmount: amount);
+    }
+
+    private static int OutlineWidth(int size) => Math.Clamp(size / 16, 1, 4);
+
+    private void Stretch(Rectangle src, RectangleF dst, XnaColor color) =>
+        _batch.Draw(_atlas.Texture, new XnaVector2(dst.X, dst.Y), src, color, 0f, XnaVector2.Zero,
+            new XnaVector2(dst.Width / src.Width, dst.Height / src.Height), SpriteEffects.None, 0f);
+
+    private static Rgba Dim(Rgba c) => new(c.R * 0.55f, c.G * 0.55f, c.B * 0.55f, c.A * 0.8f);
+
+    internal static XnaColor Premultiplied(Rgba c)
+    {
+        float a = Math.Clamp(c.A, 0f, 1f);
+        return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
+    }
+
+    public void Dispose()
+    {
+        _fonts.Dispose();
+        _regularFonts.Dispose();
+        _atlas.Dispose();
+        _batch.Dispose();
+    }
+}

@@ -1,0 +1,75 @@
+using Stackwell.Desktop.Host;
+
+namespace Stackwell.Desktop.Tests.Host;
+
+public class CommandLineTests
+{
+    private static HostOptions Ok(params string[] args)
+    {
+        var (options, error) = CommandLine.Parse(args);
+        Assert.Null(error);
+        return options!;
+    }
+
+    [Fact]
+    public void Defaults_open_the_menu_with_seed_1_and_run_a_window_until_closed()
+    {
+        var o = Ok();
+        Assert.Equal((false, 1UL, 1, (long?)null), (o.Headless, o.Seed, o.Scene, o.FrameLimit));
+        Assert.Equal(60 * 60, Ok("--headless").FrameLimit);
+    }
+
+    [Fact]
+    public void Every_flag_is_read()
+    {
+        var o = Ok("--headless", "--seed", "18446744073709551615", "--scene", "4", "--frames", "90", "--bot", "idle",
+            "--data-dir", "/tmp/d", "--report", "r.json", "--fullscreen");
+        Assert.True(o.Headless && o.Fullscreen);
+        Assert.Equal(ulong.MaxValue, o.Seed);
+        Assert.Equal(4, o.Scene);
+        Assert.Equal(90, o.FrameLimit);
+        Assert.Equal(("idle", "/tmp/d", "r.json"), (o.Bot, o.DataDir, o.Report));
+        Assert.Equal(150, Ok("--seconds", "2.5").FrameLimit);
+        Assert.Equal(1, Ok("--seconds", "0.001").FrameLimit);
+        Assert.Equal("s.png", Ok("--scene", "2", "--screenshot", "s.png").Screenshot);
+        Assert.True(Ok("--seed", "3", "--help").Help);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fast'", "--fast")]
+    [InlineData("--seed needs a value", "--seed")]
+    [InlineData("--seed needs a whole number", "--seed", "-1")]
+    [InlineData("--seed needs a whole number", "--seed", "18446744073709551616")]
+    [InlineData("--seed needs a whole number", "--seed", "0x10")]
+    [InlineData("--scene 99 is not a known scene", "--scene", "99")]
+    [InlineData("--scene 0 is not a known scene", "--scene", "0")]
+    [InlineData("--scene needs a scene number", "--scene", "menu")]
+    [InlineData("--seconds needs a positive number", "--seconds", "0")]
+    [InlineData("--seconds needs a positive number", "--seconds", "NaN")]
+    [InlineData("--frames needs a positive whole number", "--frames", "1.5")]
+    [InlineData("either --seconds or --frames", "--seconds", "1", "--frames", "60")]
+    [InlineData("--bot 'wizard' is not a known bot", "--bot", "wizard")]
+    [InlineData("cannot be used with --headless", "--headless", "--screenshot", "s.png")]
+    [InlineData("--report needs a value", "--report")]
+    public void Bad_command_lines_say_what_is_wrong(string expected, params string[] args)
+    {
+        var (options, error) = CommandLine.Parse(args);
+        Assert.Null(options);
+        Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void Bad_arguments_exit_2_with_the_error_and_usage_on_stderr_and_help_exits_0()
+    {
+        var (stdout, stderr) = (new StringWriter(), new StringWriter());
+        Assert.Equal(2, HostRunner.Run(new[] { "--scene", "99" }, stdout, stderr));
+        Assert.StartsWith("error: --scene 99", stderr.ToString());
+        Assert.Contains("Usage:", stderr.ToString());
+        Assert.Equal("", stdout.ToString());
+
+        (stdout, stderr) = (new StringWriter(), new StringWriter());
+        Assert.Equal(0, HostRunner.Run(new[] { "--help" }, stdout, stderr));
+        Assert.Contains("--screenshot FILE", stdout.ToString());
+        Assert.Equal("", stderr.ToString());
+    }
+}

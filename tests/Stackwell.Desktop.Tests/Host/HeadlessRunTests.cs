@@ -1,0 +1,80 @@
+using System.Text.Json;
+using Stackwell.Desktop.Host;
+
+namespace Stackwell.Desktop.Tests.Host;
+
+/// <summary>Headless runs share the game's process-wide state, so they never run side by side.</summary>
+[CollectionDefinition("game statics", DisableParallelization = true)]
+public class GameStaticsCollection
+{
+}
+
+[Collection("game statics")]
+public class HeadlessRunTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "stackwell-headless-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
+
+    private static readonly string[] Keys =
+    {
+        "frames", "seconds", "seed", "scene", "score", "bestScore", "coins", "blocksDelivered", "decoys",
+        "linesCleared", "charactersLost", "gameSpeed", "defeat", "defeatFrame", "invariantViolations", "exceptions", "timings",
+    };
+
+    private JsonElement RunToReport(string name, params string[] args)
+    {
+        string path = Path.Combine(_dir, name, "nested", "report.json");
+        var stderr = new StringWriter();
+        int code = HostRunner.Run(args.Concat(new[] { "--report", path }).ToArray(), TextWriter.Null, stderr);
+        Assert.True(code == 0, stderr.ToString());
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.tmp"));
+        return JsonDocument.Parse(File.ReadAllText(path)).RootElement;
+    }
+
+    [Fact]
+    public void A_headless_game_writes_a_report_with_every_key_into_a_new_folder()
+    {
+        var r = RunToReport("a", "--headless", "--scene", "2", "--seconds", "3", "--seed", "7", "--bot", "idle");
+        Assert.Equal(Keys.OrderBy(k => k), r.EnumerateObject().Select(p => p.Name).OrderBy(k => k));
+        Assert.Equal(new[] { "allocatedBytesPerFrame", "updateMsP50", "updateMsP99" },
+            r.GetProperty("timings").EnumerateObject().Select(p => p.Name).OrderBy(k => k));
+        Assert.Equal(180, r.GetProperty("frames").GetInt64());
+        Assert.Equal(3.0, r.GetProperty("seconds").GetDouble(), 3);
+        Assert.Equal(7UL, r.GetProperty("seed").GetUInt64());
+        Assert.Equal(2, r.GetProperty("scene").GetInt32());
+        Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+        Assert.Equal(0, r.GetProperty("invariantViolations").GetInt32());
+        Assert.Equal(JsonValueKind.False, r.GetProperty("defeat").ValueKind);
+        Assert.Equal(JsonValueKind.Null, r.GetProperty("defeatFrame").ValueKind);
+        Assert.InRange(r.GetProperty("gameSpeed").GetDouble(), 0, 1);
+        Assert.True(r.GetProperty("score").GetInt32() >= 0 && r.GetProperty("bestScore").GetInt32() >= r.GetProperty("score").GetInt32());
+        var t = r.GetProperty("timings");
+        Assert.True(t.GetProperty("updateMsP50").GetDouble() > 0);
+        Assert.True(t.GetProperty("updateMsP99").GetDouble() >= t.GetProperty("updateMsP50").GetDouble());
+        Assert.True(t.GetProperty("allocatedBytesPerFrame").GetDouble() >= 0);
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_report_and_a_rerun_replaces_the_file()
+    {
+        string[] args = { "--headless", "--scene", "4", "--frames", "240", "--seed", "42" };
+        var first = RunToReport("same", args).Clone();
+        var second = RunToReport("same", args);
+        foreach (var key in Keys.Where(k => k != "timings"))
+            Assert.Equal(first.GetProperty(key).GetRawText(), second.GetProperty(key).GetRawText());
+    }
+
+    [Fact]
+    public void Headless_without_a_length_runs_a_minute_of_the_menu_with_a_data_dir()
+    {
+        string data = Path.Combine(_dir, "data");
+        var r = RunToReport("menu", "--headless", "--data-dir", data);
+        Assert.Equal(3600, r.GetProperty("frames").GetInt64());
+        Assert.Equal(1, r.GetProperty("scene").GetInt32());
+        Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+    }
+}

@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using SkiaSharp;
+using Stackwell.Desktop.Window;
+using Xunit.Abstractions;
+
+namespace Stackwell.Desktop.Tests.Window;
+
+/// <summary>Runs the built game in a real window (under Xvfb when there is no display) and checks its screenshot.</summary>
+public class WindowSmokeTests
+{
+    private readonly ITestOutputHelper _output;
+
+    public WindowSmokeTests(ITestOutputHelper output) => _output = output;
+
+    [SkippableFact]
+    public void A_game_scene_runs_in_a_window_and_saves_a_screenshot_of_the_window()
+    {
+        using var display = XDisplay.Acquire();
+        Skip.If(display is null, "no X display: DISPLAY is unset and Xvfb is not on PATH");
+
+        string dir = Path.Combine(Path.GetTempPath(), "stackwell-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string shot = Path.Combine(dir, "s.png");
+            var (code, stderr) = RunGame(display!.Name, "--scene", "2", "--seconds", "3", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"));
+            _output.WriteLine(stderr);
+            Assert.True(code == 0, $"exit {code}: {stderr}");
+
+            var size = Regex.Match(stderr, @"window (\d+)x(\d+)");
+            Assert.True(size.Success, "the game names its window size");
+            var expected = (int.Parse(size.Groups[1].Value), int.Parse(size.Groups[2].Value));
+            if (display.Started) Assert.Equal(Letterbox.DefaultWindowSize(XDisplay.Width, XDisplay.Height), expected);
+
+            using var bitmap = SKBitmap.Decode(shot);
+            Assert.NotNull(bitmap);
+            Assert.Equal(expected, (bitmap.Width, bitmap.Height));
+            var colours = new HashSet<uint>();
+            for (int y = 0; y < bitmap.Height; y += 7)
+                for (int x = 0; x < bitmap.Width; x += 7)
+                    colours.Add((uint)bitmap.GetPixel(x, y));
+            Assert.True(colours.Count > 100, $"only {colours.Count} colours: the picture is nearly flat");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static (int Code, string Stderr) RunGame(string display, params string[] args)
+    {
+        string game = Path.Combine(AppContext.BaseDirectory, "Stackwell.dll");
+        Assert.True(File.Exists(game), $"{game} is missing: the desktop project is built beside the tests");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(game);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(180_000))
+        {
+            p.Kill(true);
+            Assert.Fail("the game did not exit within 3 minutes");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, err.Result + outTask.Result);
+    }
+
+    /// <summary>The session's display, or an Xvfb of our own on a free display number.</summary>
+    private sealed class XDisplay : IDisposable
+    {
+        public const int Width = 1280;
+        public const int Height = 1440;
+
+        private readonly Process? _server;
+
+        private XDisplay(string name, Process? server)
+        {
+            Name = name;
+            _server = server;
+        }
+
+        public string Name { get; }
+
+        public bool Started => _server is not null;
+
+        public static XDisplay? Acquire()
+        {
+            if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } existing) return new XDisplay(existing, null);
+            string? xvfb = FindOnPath("Xvfb");
+            if (xvfb is null) return null;
+            // -displayfd picks a free display number and prints it once the server is ready
+            var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var server = Process.Start(psi)!;
+            server.ErrorDataReceived += (_, _) => { };
+            server.BeginErrorReadLine();
+            var line = server.StandardOutput.ReadLineAsync();
+            if (!line.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(line.Result, out int number))
+            {
+                server.Kill();
+                server.Dispose();
+                throw new InvalidOperationException("Xvfb did not start");
+            }
+            return new XDisplay(":" + number, server);
+        }
+
+        private static string? FindOnPath(string name)
+        {
+            foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+            {
+                if (dir.Length == 0) continue;
+                string candidate = Path.Combine(dir, name);
+                if (File.Exists(candidate)) return candidate;
+            }
+            return null;
+        }
+
+        public void Dispose()
+        {
+            if (_server is null) return;
+            try
+            {
+                if (!_server.HasExited) _server.Kill();
+                _server.WaitForExit(10_000);
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            _server.Dispose();
+        }
+    }
+}
