@@ -52,7 +52,7 @@ public class Block : Behaviour
     {
         if (selectedSprite is null && sprites.Length > 0) selectedSprite = sprites[World.Random.Range(0, sprites.Length)];
         if (spriteRenderer is not null) spriteRenderer.Sprite = selectedSprite;
-        if (!parentBlock.Alive())
+        if (!parentBlock.Alive() || parentBlock!.World != World)
         {
             parentBlock = World.CreateObject("Blocks");
             parentBlock!.IsStatic = true;

@@ -47,10 +47,10 @@ public sealed class GameFixture
     public Block PlaceBlock(int x, int y, Template<Block>? template = null) =>
         World.Instantiate(template ?? BlockTemplates.Plain, new Vector3(x, y, 0f));
 
-    /// <summary>Places blocks from rows of text, top row first: 'B' a block, '.' empty.</summary>
+    /// <summary>Places blocks from rows of text, top row first: 'B' a block, '.' empty. Lower rows are created first, so they settle first.</summary>
     public void PlaceRows(params string[] rows)
     {
-        for (int i = 0; i < rows.Length; i++)
+        for (int i = rows.Length - 1; i >= 0; i--)
         {
             int y = rows.Length - 1 - i;
             for (int x = 0; x < rows[i].Length; x++)
