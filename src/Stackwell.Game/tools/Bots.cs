@@ -35,6 +35,7 @@ public static class Bots
         private readonly GameRandom _random;
         private readonly List<(string Action, int Weight)> _choices = new();
         private int _wait;
+        private int _since;
 
         public RandomBot(World world, ulong seed)
         {
@@ -45,13 +46,17 @@ public static class Bots
 
         public void BeforeUpdate()
         {
-            if (--_wait > 0) return;
-            _wait = _random.Range(MinGap, MaxGap + 1);
+            _since++;
             var characters = PlayerController.Characters;
-            if (characters.Count == 0 || PauseMenu.paused) return;
+            if (characters.Count == 0 || PauseMenu.paused || !characters[0].InPlay) return;
             var player = characters[0];
-            if (!player.InPlay) return;
-            var action = Choose(player.GetPos());
+            var p = player.GetPos();
+            // a block coming down overhead cuts the wait short, never below the shortest gap
+            bool due = _since >= _wait || (_since >= MinGap && FallingAbove(p.x, p.y));
+            if (!due) return;
+            _since = 0;
+            _wait = _random.Range(MinGap, MaxGap + 1);
+            var action = Choose(p);
             if (action is not null) _world.Input.Press(action);
         }
 
@@ -60,9 +65,11 @@ public static class Bots
         private string? Choose(GridPos p)
         {
             _choices.Clear();
+            bool danger = FallingAbove(p.x, p.y);
             AddSide(p, -1, InputActions.WalkLeft, InputActions.JumpLeft);
             AddSide(p, 1, InputActions.WalkRight, InputActions.JumpRight);
-            _choices.Add((InputActions.Jump, Open(p.x, p.y + 1) ? 2 : 1));
+            if (!danger) _choices.Add((InputActions.Jump, Open(p.x, p.y + 1) ? 2 : 1));
+            if (_choices.Count == 0) return null;
             int total = 0;
             foreach (var c in _choices) total += c.Weight;
             int pick = _random.Range(0, total);
@@ -78,9 +85,20 @@ public static class Bots
         {
             int x = p.x + dx;
             if (x < 0 || x > GameManager.WIDTH) return;
-            // open cells ahead are favoured; a blocked side is still tried now and then (a push, a climb)
-            _choices.Add((walk, Open(x, p.y) ? 4 : 1));
-            _choices.Add((jump, Open(x, p.y + 1) ? 4 : 1));
+            // open cells ahead are favoured, and more so out from under a falling block; a blocked
+            // side is still tried now and then (a push, a climb)
+            int safe = FallingAbove(x, p.y) ? 1 : 3;
+            // over a gap a jump is only a fall, so walk instead
+            bool overGap = Open(p.x, p.y - 1);
+            _choices.Add((walk, Open(x, p.y) ? 4 * safe : 1));
+            _choices.Add((jump, Open(x, p.y + 1) && !overGap ? 4 * safe : 1));
+        }
+
+        private static bool FallingAbove(int x, int y)
+        {
+            for (int row = y + 1; row <= GameManager.HEIGHT; row++)
+                if (GameManager.Cell(x, row)?.GetComponent<Block>() is { moveEnable: false }) return true;
+            return false;
         }
 
         private static bool Open(int x, int y) =>
