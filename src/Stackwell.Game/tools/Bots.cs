@@ -5,12 +5,13 @@ namespace Stackwell.Game;
 /// <summary>Automatic players for demos, soak runs and benchmarks.</summary>
 public static class Bots
 {
-    public static IReadOnlyList<string> Names { get; } = new[] { "idle" };
+    public static IReadOnlyList<string> Names { get; } = new[] { "idle", "random" };
 
     /// <summary>The bot of that name, or null for an unknown name. "idle" presses nothing.</summary>
     public static IFrameSystem? Create(string name, World world, ulong seed) => name switch
     {
         "idle" => new IdleBot(),
+        "random" => new RandomBot(world, seed),
         _ => null,
     };
 
@@ -19,5 +20,88 @@ public static class Bots
         public void BeforeUpdate() { }
 
         public void AfterFrame() { }
+    }
+
+    /// <summary>
+    /// Presses a plausible action every 8 to 40 frames, mostly walks and jumps towards open space.
+    /// It draws from its own random source, so the game's own draws stay as they would be.
+    /// </summary>
+    private sealed class RandomBot : IFrameSystem
+    {
+        public const int MinGap = 8;
+        public const int MaxGap = 40;
+
+        private readonly World _world;
+        private readonly GameRandom _random;
+        private readonly List<(string Action, int Weight)> _choices = new();
+        private int _wait;
+        private int _since;
+
+        public RandomBot(World world, ulong seed)
+        {
+            _world = world;
+            _random = new GameRandom(seed);
+            _wait = _random.Range(MinGap, MaxGap + 1);
+        }
+
+        public void BeforeUpdate()
+        {
+            _since++;
+            var characters = PlayerController.Characters;
+            if (characters.Count == 0 || PauseMenu.paused || !characters[0].InPlay) return;
+            var player = characters[0];
+            var p = player.GetPos();
+            // a block coming down overhead cuts the wait short, never below the shortest gap
+            bool due = _since >= _wait || (_since >= MinGap && FallingAbove(p.x, p.y));
+            if (!due) return;
+            _since = 0;
+            _wait = _random.Range(MinGap, MaxGap + 1);
+            var action = Choose(p);
+            if (action is not null) _world.Input.Press(action);
+        }
+
+        public void AfterFrame() { }
+
+        private string? Choose(GridPos p)
+        {
+            _choices.Clear();
+            bool danger = FallingAbove(p.x, p.y);
+            AddSide(p, -1, InputActions.WalkLeft, InputActions.JumpLeft);
+            AddSide(p, 1, InputActions.WalkRight, InputActions.JumpRight);
+            if (!danger) _choices.Add((InputActions.Jump, Open(p.x, p.y + 1) ? 2 : 1));
+            if (_choices.Count == 0) return null;
+            int total = 0;
+            foreach (var c in _choices) total += c.Weight;
+            int pick = _random.Range(0, total);
+            foreach (var (action, weight) in _choices)
+            {
+                if (pick < weight) return action;
+                pick -= weight;
+            }
+            return null;
+        }
+
+        private void AddSide(GridPos p, int dx, string walk, string jump)
+        {
+            int x = p.x + dx;
+            if (x < 0 || x > GameManager.WIDTH) return;
+            // open cells ahead are favoured, and more so out from under a falling block; a blocked
+            // side is still tried now and then (a push, a climb)
+            int safe = FallingAbove(x, p.y) ? 1 : 3;
+            // over a gap a jump is only a fall, so walk instead
+            bool overGap = Open(p.x, p.y - 1);
+            _choices.Add((walk, Open(x, p.y) ? 4 * safe : 1));
+            _choices.Add((jump, Open(x, p.y + 1) && !overGap ? 4 * safe : 1));
+        }
+
+        private static bool FallingAbove(int x, int y)
+        {
+            for (int row = y + 1; row <= GameManager.HEIGHT; row++)
+                if (GameManager.Cell(x, row)?.GetComponent<Block>() is { moveEnable: false }) return true;
+            return false;
+        }
+
+        private static bool Open(int x, int y) =>
+            x >= 0 && x <= GameManager.WIDTH && y >= 0 && y <= GameManager.HEIGHT && GameManager.Cell(x, y) is null;
     }
 }

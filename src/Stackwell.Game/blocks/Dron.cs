@@ -1,0 +1,22 @@
+using Stackwell.Platform;
+
+namespace Stackwell.Game;
+
+/// <summary>A character's guard drone, as far as the character needs it: once arrived it carries off the block about to land on its character.</summary>
+public class Dron : Behaviour
+{
+    public bool activated;
+
+    /// <summary>Takes the block out of the grid and the scene.</summary>
+    public virtual void GetBlock(Block block)
+    {
+        var p = block.GetPos();
+        if (p.InGrid) GameManager.Grid[p.x, p.y] = null;
+        World.Destroy(block.Owner);
+    }
+
+    /// <summary>Its character died before the drone arrived.</summary>
+    public virtual void ChangeCharacter()
+    {
+    }
+}

@@ -1,0 +1,80 @@
+using Stackwell.Platform;
+
+namespace Stackwell.Game;
+
+public partial class Player
+{
+    /// <summary>Whether there is room above; a block light enough for the head is broken on the way.</summary>
+    public virtual bool CanJump()
+    {
+        var p = GetPos();
+        if (p.y + 1 > TopRow || p.x < 0 || p.x > GameManager.WIDTH) return false;
+        var c = At(p.x, p.y + 1);
+        if (c is null) return true;
+        var block = c.GetComponent<Block>();
+        if (block is null) return false;
+        if (block.mass >= headModifier.Value || !block.CanBeDestroyed()) return false;
+        block.Destroy();
+        return true;
+    }
+
+    public void StartJump(int diraction)
+    {
+        if (diraction != 0 && JumpRunning) moveAfter = diraction;
+        if (moveEnable && !JumpRunning)
+        {
+            var routine = StartCoroutine(JumpCoroutine(diraction));
+            // a jump that ended in its first step leaves no handle behind
+            jumping = routine.IsRunning ? routine : null;
+        }
+    }
+
+    /// <summary>Rises one row; at the top a sideways move goes on through the air, otherwise the character falls back.</summary>
+    public virtual IEnumerator<Wait?> JumpCoroutine(int diraction)
+    {
+        moveEnable = false;
+        if (!CanJump())
+        {
+            moveEnable = true;
+            yield break;
+        }
+        if (CanFall())
+        {
+            moveEnable = true;
+            jumping = null;
+            StartCoroutine(FallCoroutine(fallSpeed));
+            yield break;
+        }
+        JumpSound();
+        dust?.Play();
+        animator?.SetTrigger("Jump");
+        ShowShadow(false);
+        var from = GetPos();
+        var to = new GridPos(from.x, from.y + 1);
+        UpdatePos(from, to);
+        while (Owner.Position.Y != to.y)
+        {
+            MoveTowards(to, jumpSpeed);
+            yield return null;
+        }
+        moveEnable = true;
+        if (diraction != 0)
+        {
+            StartMove(diraction);
+        }
+        else if (moveAfter != 0)
+        {
+            StartMove(moveAfter);
+            moveAfter = 0;
+        }
+        Invoke(FallAfterJump, 0.1f);
+        jumping = null;
+    }
+
+    /// <summary>The end of a straight jump: back down unless something is underneath or a move is under way.</summary>
+    protected void FallAfterJump()
+    {
+        if (moveEnable && CanFall()) StartCoroutine(FallCoroutine(fallSpeed));
+        jumping = null;
+    }
+}
