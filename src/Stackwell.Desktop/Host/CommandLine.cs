@@ -14,13 +14,15 @@ public static class CommandLine
           --scene N           scene to open (default 1, the menu)
           --seconds S         run S seconds of game time at 60 fps, then exit
           --frames N          run N frames at 60 fps, then exit (headless default: 60 s)
-          --bot NAME          let a bot play ({bots})
+          --bot NAME          let a bot play ({bots}; headless default: auto)
           --screenshot FILE   save a PNG of the last frame (window only)
           --data-dir DIR      where the settings file lives
           --report FILE       write a JSON summary of the run at exit
           --fullscreen        start in fullscreen (F11 or Alt+Enter toggles)
           --help              show this text
         """;
+
+    public const string DefaultHeadlessBot = "auto";
 
     public static string UsageText => Usage.Replace("{bots}", string.Join(", ", Bots.Names));
 
@@ -124,6 +126,8 @@ public static class CommandLine
             return Fail("give either --seconds or --frames, not both");
         if (o.Headless && o.Screenshot is not null)
             return Fail("--screenshot needs a window; it cannot be used with --headless");
+        // nobody sits at a headless run: unless told otherwise, the survival bot plays it
+        if (o.Headless && o.Bot is null) o = o with { Bot = DefaultHeadlessBot };
         return (o, null);
     }
 

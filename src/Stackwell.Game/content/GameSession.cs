@@ -14,7 +14,7 @@ public sealed class GameSession
     {
         PlayerData.ResetToDefaults();
         GameManager.ResetStatics();
-        PlayerController.Characters = new List<Player>();
+        PlayerController.ResetStatics();
         World = new World(seed, settings);
         World.Scenes.Register(Levels.MenuScene, MenuScene.Build);
         foreach (var level in Levels.All)

@@ -19,6 +19,9 @@ public sealed class Crane : Behaviour
 
     public bool HasDropped { get; private set; }
 
+    /// <summary>Where the crane is taking its block.</summary>
+    public Vector2 Target { get; private set; }
+
     protected override void Awake() => animator = Owner.GetComponent<Animator>();
 
     public void StartMove(Vector2 newPos, Template<Block> block, float speedMultiplier) =>
@@ -27,6 +30,7 @@ public sealed class Crane : Behaviour
     public IEnumerator<Wait?> MoveToPoint(Vector2 newPos, Template<Block> block, float speedMultiplier)
     {
         var startPos = Owner.Position;
+        Target = newPos;
         int diraction = newPos.X > startPos.X ? 1 : -1;
         float startSpeed = speed + speedMultiplier;
         float endSpeed = startSpeed / 5f;

@@ -5,13 +5,14 @@ namespace Stackwell.Game;
 /// <summary>Automatic players for demos, soak runs and benchmarks.</summary>
 public static class Bots
 {
-    public static IReadOnlyList<string> Names { get; } = new[] { "idle", "random" };
+    public static IReadOnlyList<string> Names { get; } = new[] { "idle", "random", "auto" };
 
     /// <summary>The bot of that name, or null for an unknown name. "idle" presses nothing.</summary>
     public static IFrameSystem? Create(string name, World world, ulong seed) => name switch
     {
         "idle" => new IdleBot(),
         "random" => new RandomBot(world, seed),
+        "auto" => new AutoBot(world, seed),
         _ => null,
     };
 

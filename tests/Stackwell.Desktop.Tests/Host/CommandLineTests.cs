@@ -17,6 +17,9 @@ public class CommandLineTests
         var o = Ok();
         Assert.Equal((false, 1UL, 1, (long?)null), (o.Headless, o.Seed, o.Scene, o.FrameLimit));
         Assert.Equal(60 * 60, Ok("--headless").FrameLimit);
+        Assert.Null(o.Bot);
+        Assert.Equal("auto", Ok("--headless").Bot);
+        Assert.Equal("idle", Ok("--headless", "--bot", "idle").Bot);
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public sealed class GameFixture
         PlayerData.ResetToDefaults();
         GameManager.ResetStatics();
         GameManager.BlockGroupCreated = false;
-        PlayerController.Characters = new List<Player>();
+        PlayerController.ResetStatics();
         PauseMenu.paused = false;
         Player.LastPosition = GridPos.Zero;
         World = new World(seed);

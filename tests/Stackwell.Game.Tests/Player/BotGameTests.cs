@@ -4,7 +4,7 @@ using Stackwell.Platform;
 
 namespace Stackwell.Game.Tests;
 
-public class WholeGameTests
+public class BotGameTests
 {
     /// <summary>Drops a plain block every second over a random open column, every eighth over the character, until the game scene ends.</summary>
     private sealed class Dropper : IFrameSystem

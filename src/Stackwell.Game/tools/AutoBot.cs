@@ -1,0 +1,109 @@
+using Stackwell.Platform;
+
+namespace Stackwell.Game;
+
+/// <summary>
+/// A bot that plays to survive: it watches for blocks coming down on its character (falling in
+/// its column, dropping from the belt or carried there by a crane) and steps or climbs out of the
+/// way; otherwise it wanders now and then. For demos and long soak runs.
+/// </summary>
+internal sealed class AutoBot : IFrameSystem
+{
+    private readonly World _world;
+    private readonly GameRandom _random;
+    private int _idle;
+
+    public AutoBot(World world, ulong seed)
+    {
+        _world = world;
+        _random = new GameRandom(seed ^ 0xA070UL);
+        _idle = _random.Range(30, 90);
+    }
+
+    public void BeforeUpdate()
+    {
+        var characters = PlayerController.Characters;
+        if (characters.Count == 0 || PauseMenu.paused) return;
+        var player = characters[0];
+        if (!player.InPlay || !player.moveEnable || player.jumping is not null) return;
+        var p = player.GetPos();
+        if (Threatened(p.x, p.y))
+        {
+            // out of the way if there is a way; otherwise meet the block head first while rising
+            var escape = Escape(p) ?? (FallingInto(p.x, p.y + 2) && Open(p.x, p.y + 1) ? InputActions.Jump : null);
+            if (escape is not null) _world.Input.Press(escape);
+            return;
+        }
+        if (--_idle > 0) return;
+        _idle = _random.Range(30, 90);
+        var wander = Wander(p);
+        if (wander is not null) _world.Input.Press(wander);
+    }
+
+    public void AfterFrame() { }
+
+    private string? Escape(GridPos p)
+    {
+        int first = _random.Range(0, 2) == 0 ? -1 : 1;
+        for (int i = 0; i < 2; i++)
+        {
+            int dx = i == 0 ? first : -first;
+            int x = p.x + dx;
+            if (x < 0 || x > GameManager.WIDTH || Threatened(x, p.y)) continue;
+            if (Open(x, p.y)) return dx < 0 ? InputActions.WalkLeft : InputActions.WalkRight;
+            if (Open(p.x, p.y + 1) && Open(x, p.y + 1) && !Threatened(x, p.y + 1))
+                return dx < 0 ? InputActions.JumpLeft : InputActions.JumpRight;
+        }
+        return null;
+    }
+
+    /// <summary>Keeps to the tops of the stacks: climbs when it can, never drops into a pit it cannot leave.</summary>
+    private string? Wander(GridPos p)
+    {
+        int first = _random.Range(0, 2) == 0 ? -1 : 1;
+        for (int i = 0; i < 2; i++)
+        {
+            int dx = i == 0 ? first : -first;
+            int x = p.x + dx;
+            if (x < 0 || x > GameManager.WIDTH || Threatened(x, p.y)) continue;
+            bool climb = !Open(x, p.y) && Open(x, p.y + 1) && Open(p.x, p.y + 1);
+            if (climb) return dx < 0 ? InputActions.JumpLeft : InputActions.JumpRight;
+        }
+        for (int i = 0; i < 2; i++)
+        {
+            int dx = i == 0 ? first : -first;
+            int x = p.x + dx;
+            if (x < 0 || x > GameManager.WIDTH || Threatened(x, p.y) || !Open(x, p.y)) continue;
+            if (LandingRow(x, p.y) >= p.y - 1) return dx < 0 ? InputActions.WalkLeft : InputActions.WalkRight;
+        }
+        return null;
+    }
+
+    private static int LandingRow(int x, int y)
+    {
+        while (y > 0 && Open(x, y - 1)) y--;
+        return y;
+    }
+
+    private static bool FallingInto(int x, int y) =>
+        y <= GameManager.HEIGHT && GameManager.Cell(x, y)?.GetComponent<Block>() is { moveEnable: false };
+
+    /// <summary>Something is falling, dropping or being carried onto column x above row y.</summary>
+    private bool Threatened(int x, int y)
+    {
+        for (int row = y + 1; row <= GameManager.HEIGHT; row++)
+        {
+            var obj = GameManager.Cell(x, row);
+            if (obj is null) continue;
+            if (obj.GetComponent<Block>() is { moveEnable: false }) return true;
+        }
+        foreach (var item in _world.FindAll<BlockOnConveyor>())
+            if (item.IsReal && item.Owner.ActiveInHierarchy && Arith.RoundHalfEven(item.TravelPosition.X) == x) return true;
+        foreach (var crane in _world.FindAll<Crane>())
+            if (!crane.HasDropped && Arith.RoundHalfEven(crane.Target.X) == x) return true;
+        return false;
+    }
+
+    private static bool Open(int x, int y) =>
+        x >= 0 && x <= GameManager.WIDTH && y >= 0 && y <= GameManager.HEIGHT && GameManager.Cell(x, y) is null;
+}
