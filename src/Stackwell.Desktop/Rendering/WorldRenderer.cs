@@ -228,10 +228,11 @@ public sealed class WorldRenderer : IDisposable
         var track = new ScreenRect(r.X, r.Y + (r.Height - h) / 2f, w, h);
         var on = Rgba.Hex(0x5CC85C);
         var off = Rgba.Hex(0x8A8F98);
-        Stretch(_atlas.White, ToTarget(track), Premultiplied((toggle.IsOn ? on : off) * toggle.Color));
+        // rounded track and knob from the menu-button art, so the switch reads as one
+        Stretch(_atlas.Source(Stackwell.Game.Sprites.UiButton), ToTarget(track), Premultiplied((toggle.IsOn ? on : off) * toggle.Color));
         float knob = h - 8f;
         float kx = toggle.IsOn ? track.X + w - 4f - knob : track.X + 4f;
-        Stretch(_atlas.White, ToTarget(new ScreenRect(kx, track.Y + 4f, knob, knob)), XnaColor.White);
+        Stretch(_atlas.Source(Stackwell.Game.Sprites.UiButton), ToTarget(new ScreenRect(kx, track.Y + 4f, knob, knob)), XnaColor.White);
         if (toggle.Label.Length > 0)
         {
             var labelRect = new ScreenRect(r.X + w + 16f, r.Y, MathF.Max(1f, r.Width - w - 16f), r.Height);

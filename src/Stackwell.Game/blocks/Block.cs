@@ -62,8 +62,9 @@ public class Block : Behaviour
         {
             StartCoroutine(FallCoroutine(fallSpeed));
         }
-        else
+        else if (!Owner.IsBeingDestroyed)
         {
+            // a block broken by the head below it while asking has no cell to take
             var p = GetPos();
             UpdatePos(p, p);
             moveEnable = true;
@@ -183,6 +184,8 @@ public class Block : Behaviour
             StartCoroutine(FallCoroutine(nextSpeed));
             yield break;
         }
+        // broken on arrival (a rising head): no landing for a block that is gone
+        if (Owner.IsBeingDestroyed) yield break;
         moveEnable = true;
         FallInAnimation(current);
         CheckForActiveBlocks(0);

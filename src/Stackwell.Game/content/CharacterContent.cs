@@ -222,7 +222,8 @@ public static class CharacterContent
         var toggleObj = world.CreateObject("SwipeToggle");
         var toggle = toggleObj.AddComponent<ToggleWidget>();
         toggle.Label = "Swipe";
-        toggle.Rect = ScreenRect.Centered(w / 2f, h - 150f, 200f, 64f);
+        // above the belt, between the score and the coins
+        toggle.Rect = ScreenRect.Centered(w / 2f, h - 34f, 170f, 44f);
         toggle.Order = GameScene.HudOrder;
 
         var settings = world.CreateObject("InputSettings").AddComponent<InputSettings>();

@@ -33,6 +33,8 @@ public class DeathTests
         Assert.Equal(survives, p.InPlay);
         Assert.Equal(!survives, block.Owner.IsAlive);
         Assert.Equal(survives ? 1 : 0, shake.TriggerCount("Shake"));
+        // a block broken as it appears never takes a cell, not even until the end of its frame
+        if (survives) Assert.Null(GameManager.Grid[3, 2]);
     }
 
     [Fact]
