@@ -11,7 +11,7 @@ public static class CommandLine
         Usage: Stackwell [options]
           --headless          run without a window or sound
           --seed N            seed of the game's random source (default 1)
-          --scene N           scene to open (default 1, the menu)
+          --scene N           scene to open (default: 1, the menu; headless: 2, the first level)
           --seconds S         run S seconds of game time at 60 fps, then exit
           --frames N          run N frames at 60 fps, then exit (headless default: 60 s)
           --bot NAME          let a bot play ({bots}; headless default: auto)
@@ -66,7 +66,7 @@ public static class CommandLine
                         return Fail($"--scene needs a scene number, got '{v}'");
                     if (!GameSession.IsKnownScene(scene))
                         return Fail($"--scene {scene} is not a known scene");
-                    o = o with { Scene = scene };
+                    o = o with { SceneChoice = scene };
                     break;
                 }
                 case "--seconds":

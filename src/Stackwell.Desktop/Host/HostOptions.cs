@@ -1,3 +1,5 @@
+using Stackwell.Game;
+
 namespace Stackwell.Desktop.Host;
 
 /// <summary>What the command line asked for.</summary>
@@ -7,7 +9,10 @@ public sealed record HostOptions
 
     public bool Headless { get; init; }
     public ulong Seed { get; init; } = 1;
-    public int Scene { get; init; } = 1;
+    /// <summary>The scene to open; when not given, the menu in a window and the first level headless.</summary>
+    public int? SceneChoice { get; init; }
+
+    public int Scene => SceneChoice ?? (Headless ? Levels.Factory.Scene : Levels.MenuScene);
     public double? Seconds { get; init; }
     public long? Frames { get; init; }
     public string? Bot { get; init; }

@@ -19,6 +19,8 @@ public class CommandLineTests
         Assert.Equal(60 * 60, Ok("--headless").FrameLimit);
         Assert.Null(o.Bot);
         Assert.Equal("auto", Ok("--headless").Bot);
+        Assert.Equal(2, Ok("--headless").Scene);
+        Assert.Equal(1, Ok("--headless", "--scene", "1").Scene);
         Assert.Equal("idle", Ok("--headless", "--bot", "idle").Bot);
     }
 

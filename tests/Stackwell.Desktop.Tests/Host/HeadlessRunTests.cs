@@ -69,12 +69,12 @@ public class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void Headless_without_a_length_runs_a_minute_of_the_menu_with_a_data_dir()
+    public void Headless_without_a_length_or_a_scene_plays_a_minute_of_the_first_level()
     {
         string data = Path.Combine(_dir, "data");
-        var r = RunToReport("menu", "--headless", "--data-dir", data);
+        var r = RunToReport("default", "--headless", "--data-dir", data);
         Assert.Equal(3600, r.GetProperty("frames").GetInt64());
-        Assert.Equal(1, r.GetProperty("scene").GetInt32());
+        Assert.True(r.GetProperty("blocksDelivered").GetInt32() > 0);
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
     }
 }
