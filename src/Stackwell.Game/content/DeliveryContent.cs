@@ -37,11 +37,11 @@ public static class DeliveryContent
         var obj = world.CreateObject("Conveyor");
         var belt = world.CreateObject("Belt", obj);
         belt.IsStatic = true;
-        for (float x = BeltLeft + 0.5f; x < BeltRight; x += 1f) Tile(world, belt, Sprites.Belt, x, BeltY, BeltOrder);
-        Tile(world, belt, Sprites.BeltRoller, BeltLeft, BeltY, BeltOrder + 1);
-        Tile(world, belt, Sprites.BeltRoller, BeltRight, BeltY, BeltOrder + 1);
+        for (float x = BeltLeft + 0.5f; x < BeltRight; x += 1f) GameScene.Tile(world, belt, Sprites.Belt, x, BeltY, BeltOrder);
+        GameScene.Tile(world, belt, Sprites.BeltRoller, BeltLeft, BeltY, BeltOrder + 1);
+        GameScene.Tile(world, belt, Sprites.BeltRoller, BeltRight, BeltY, BeltOrder + 1);
         var lights = new SpriteRenderer[GameManager.WIDTH + 1];
-        for (int c = 0; c <= GameManager.WIDTH; c++) lights[c] = Tile(world, belt, Sprites.LightOff, c, LightY, BeltOrder + 1);
+        for (int c = 0; c <= GameManager.WIDTH; c++) lights[c] = GameScene.Tile(world, belt, Sprites.LightOff, c, LightY, BeltOrder + 1);
 
         var spawner = new ConveyorSpawner
         {
@@ -65,7 +65,7 @@ public static class DeliveryContent
         var obj = world.CreateObject("Cranes");
         var rail = world.CreateObject("Rail", obj);
         rail.IsStatic = true;
-        for (float x = -2f; x <= GameManager.WIDTH + 2; x += 1f) Tile(world, rail, Sprites.CraneRail, x, RailY, BeltOrder - 1);
+        for (float x = -2f; x <= GameManager.WIDTH + 2; x += 1f) GameScene.Tile(world, rail, Sprites.CraneRail, x, RailY, BeltOrder - 1);
         var spawner = new CraneSpawner
         {
             _cranePrefab = DeliveryTemplates.Crane(level),
@@ -73,15 +73,5 @@ public static class DeliveryContent
         };
         Settings(spawner, level);
         return obj.AddComponent(spawner);
-    }
-
-    private static SpriteRenderer Tile(World world, SceneObject parent, Sprite sprite, float x, float y, int order)
-    {
-        var obj = world.CreateObject(sprite.Name, parent);
-        obj.LocalPosition = new Vector3(x, y, 0f);
-        var r = obj.AddComponent<SpriteRenderer>();
-        r.Sprite = sprite;
-        r.SortingOrder = order;
-        return r;
     }
 }

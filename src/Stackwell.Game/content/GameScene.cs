@@ -56,7 +56,8 @@ public static class GameScene
         return cam;
     }
 
-    private static SpriteRenderer Tile(World world, SceneObject parent, Sprite sprite, float x, float y, int order)
+    /// <summary>A still picture placed in the scenery under <paramref name="parent"/>.</summary>
+    internal static SpriteRenderer Tile(World world, SceneObject parent, Sprite sprite, float x, float y, int order)
     {
         var obj = world.CreateObject(sprite.Name, parent);
         obj.LocalPosition = new Vector3(x, y, 0f);

@@ -219,11 +219,7 @@ public sealed class World
     public void Destroy(SceneObject? obj)
     {
         if (obj is null || !obj.IsAlive || obj.IsBeingDestroyed) return;
-        obj.Walk(static o =>
-        {
-            o.IsBeingDestroyed = true;
-            foreach (var b in o.Behaviours) b.StopAllCoroutines();
-        });
+        MarkForRemoval(obj);
         _pendingDestroy.Add(obj);
     }
 
@@ -306,13 +302,7 @@ public sealed class World
                 _pendingDestroy.Clear();
                 foreach (var obj in batch) Remove(obj);
             }
-            _objects.RemoveAll(static o => !o.IsAlive);
-            _behaviours.RemoveAll(static b => !b.Owner.IsAlive);
-            Renderers.Compact();
-            Animators.Compact();
-            Particles.Compact();
-            Widgets.Compact();
-            if (MainCamera is not null && !MainCamera.Owner.IsAlive) MainCamera = null;
+            ForgetRemoved();
         }
         Scenes.ApplyPendingLoad();
     }
@@ -339,12 +329,17 @@ public sealed class World
         {
             if (obj.Parent is null && obj.IsAlive && !obj.SurvivesSceneLoad)
             {
-                obj.Walk(static o => { o.IsBeingDestroyed = true; foreach (var b in o.Behaviours) b.StopAllCoroutines(); });
+                MarkForRemoval(obj);
                 Remove(obj);
             }
         }
         _delayedDestroy.Clear();
         _startQueue.RemoveAll(static b => !b.Owner.IsAlive);
+        ForgetRemoved();
+    }
+
+    private void ForgetRemoved()
+    {
         _objects.RemoveAll(static o => !o.IsAlive);
         _behaviours.RemoveAll(static b => !b.Owner.IsAlive);
         Renderers.Compact();
@@ -353,6 +348,12 @@ public sealed class World
         Widgets.Compact();
         if (MainCamera is not null && !MainCamera.Owner.IsAlive) MainCamera = null;
     }
+
+    private static void MarkForRemoval(SceneObject obj) => obj.Walk(static o =>
+    {
+        o.IsBeingDestroyed = true;
+        foreach (var b in o.Behaviours) b.StopAllCoroutines();
+    });
 
     /// <summary>Tells every behaviour the application went to the background or came back.</summary>
     public void NotifyApplicationPause(bool paused)
