@@ -38,8 +38,11 @@ public static class DeliveryContent
         var belt = world.CreateObject("Belt", obj);
         belt.IsStatic = true;
         for (float x = BeltLeft + 0.5f; x < BeltRight; x += 1f) GameScene.Tile(world, belt, Sprites.Belt, x, BeltY, BeltOrder);
-        GameScene.Tile(world, belt, Sprites.BeltRoller, BeltLeft, BeltY, BeltOrder + 1);
-        GameScene.Tile(world, belt, Sprites.BeltRoller, BeltRight, BeltY, BeltOrder + 1);
+        var rollers = new[]
+        {
+            GameScene.Tile(world, belt, Sprites.BeltRoller, BeltLeft, BeltY, BeltOrder + 1),
+            GameScene.Tile(world, belt, Sprites.BeltRoller, BeltRight, BeltY, BeltOrder + 1),
+        };
         var lights = new SpriteRenderer[GameManager.WIDTH + 1];
         for (int c = 0; c <= GameManager.WIDTH; c++) lights[c] = GameScene.Tile(world, belt, Sprites.LightOff, c, LightY, BeltOrder + 1);
 
@@ -57,7 +60,26 @@ public static class DeliveryContent
             _lights = lights,
         };
         Settings(spawner, level);
+        SpinRollers(rollers, spawner);
         return obj.AddComponent(spawner);
+    }
+
+    /// <summary>The end rollers turn with the belt, faster as the belt speeds up.</summary>
+    private static void SpinRollers(SpriteRenderer[] rollers, ConveyorSpawner spawner)
+    {
+        float circumference = MathF.PI * Sprites.BeltRoller.Width;
+        var spin = new AnimationClip("Spin", 1f)
+        {
+            Loop = true,
+            SpeedParameter = "Speed",
+            Tracks = { new Track("", AnimatedProperty.Rotation, AnimationCurve.Linear(0f, 0f, 1f, -360f)) },
+        };
+        var controller = new AnimatorController
+        {
+            Idle = spin,
+            Drivers = { a => a.SetFloat("Speed", spawner.ConveyorSpeed / circumference) },
+        };
+        foreach (var roller in rollers) roller.Owner.AddComponent<Animator>().Controller = controller;
     }
 
     public static CraneSpawner AddCranes(World world, LevelSettings level)
