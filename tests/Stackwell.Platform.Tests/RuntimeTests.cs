@@ -215,4 +215,26 @@ public class RuntimeTests
         Assert.Equal(1, animator.TriggerCount("Go"));
         Assert.Null(probe.Owner.Parent);
     }
+
+    [Fact]
+    public void Stopping_sequences_leaves_delayed_calls_and_cancelling_them_leaves_sequences()
+    {
+        var world = new World();
+        var probe = world.Instantiate(ProbeTemplate, Vector3.Zero);
+        int calls = 0;
+        var log = new List<string>();
+        probe.Invoke(() => calls++, 0.05f);
+        var sequence = probe.StartCoroutine(Steps(log, Wait.Seconds(0.05f)));
+        probe.StopAllCoroutines();
+        Assert.False(sequence.IsRunning);
+        for (int i = 0; i < 6; i++) world.Step(Frame);
+        Assert.Equal(1, calls);
+
+        probe.Invoke(() => calls++, 0.05f);
+        sequence = probe.StartCoroutine(Steps(log, Wait.Seconds(0.05f)));
+        probe.CancelInvoke();
+        for (int i = 0; i < 6; i++) world.Step(Frame);
+        Assert.Equal(1, calls);
+        Assert.Equal(3, log.Count);
+    }
 }

@@ -219,20 +219,12 @@ public class Block : Behaviour
 
     public virtual void FallInAnimation(float speed)
     {
+        bool hard = IsHardLanding(speed);
+        animator?.SetTrigger(hard ? "FallIn" : "SmallFallIn");
         if (fallSound is null) return;
         fallSound.Pitch = World.Random.Range(minPitch, maxPitch);
-        if (IsHardLanding(speed))
-        {
-            fallSound.Volume = maxVolume;
-            fallSound.Clip = hardFallClip ?? _softFallClip;
-            animator?.SetTrigger("FallIn");
-        }
-        else
-        {
-            fallSound.Volume = minVolume;
-            fallSound.Clip = _softFallClip;
-            animator?.SetTrigger("SmallFallIn");
-        }
+        fallSound.Volume = hard ? maxVolume : minVolume;
+        fallSound.Clip = hard ? hardFallClip ?? _softFallClip : _softFallClip;
         fallSound.Play();
     }
 }

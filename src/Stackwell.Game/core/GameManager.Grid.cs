@@ -15,15 +15,10 @@ public sealed partial class GameManager
 
     public static void UpdatePos(GridPos currentPos, GridPos newPos, SceneObject obj)
     {
-        if (!currentPos.InGrid || !newPos.InGrid)
-        {
-            // no caller should get here; keep the grid intact rather than throw mid-frame
-            obj.World.Log.Info($"grid move of {obj} outside the well: {currentPos} -> {newPos}");
-            if (currentPos.InGrid && Grid[currentPos.x, currentPos.y] == obj) Grid[currentPos.x, currentPos.y] = null;
-            return;
-        }
-        if (Grid[currentPos.x, currentPos.y] == obj) Grid[currentPos.x, currentPos.y] = null;
-        Grid[newPos.x, newPos.y] = obj;
+        // no caller should pass a cell outside the well; the part inside is kept, nothing is written outside
+        if (!currentPos.InGrid || !newPos.InGrid) obj.World.Log.Info($"grid move of {obj} outside the well: {currentPos} -> {newPos}");
+        if (currentPos.InGrid && Grid[currentPos.x, currentPos.y] == obj) Grid[currentPos.x, currentPos.y] = null;
+        if (newPos.InGrid) Grid[newPos.x, newPos.y] = obj;
     }
 
     public static bool HasLine()
@@ -46,7 +41,7 @@ public sealed partial class GameManager
         Instance?.InstBlockGroup();
     }
 
-    /// <summary>Fresh statics for a new game scene (grid, pause flag, counters). Line-clear state is left alone on purpose.</summary>
+    /// <summary>Fresh statics for a new game scene: the grid, the controller and the counters.</summary>
     public static void ResetStatics()
     {
         Grid = new SceneObject?[WIDTH + 1, HEIGHT + 1];

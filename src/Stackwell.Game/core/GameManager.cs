@@ -174,8 +174,9 @@ public sealed partial class GameManager : Behaviour
         while (y <= HEIGHT && Cell(x, y) is not null) y++;
         if (y > HEIGHT)
         {
-            // a full column has no room for the character: the continue is refused
+            // a full column has no room for the character: the continue is refused and the game ends
             World.Log.Info($"no free cell in column {x} for the extra life");
+            Defeat();
             return;
         }
         InstCharacter(new GridPos(x, y));

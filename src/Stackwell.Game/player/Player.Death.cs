@@ -62,6 +62,8 @@ public partial class Player
     public void DisableCharacter()
     {
         StopAllCoroutines();
+        // a fall still due from the top of a jump must not move a character out of play
+        CancelInvoke();
         jumping = null;
         var p = GetPos();
         Enabled = false;

@@ -58,15 +58,10 @@ public partial class Player
             yield return null;
         }
         moveEnable = true;
-        if (diraction != 0)
-        {
-            StartMove(diraction);
-        }
-        else if (moveAfter != 0)
-        {
-            StartMove(moveAfter);
-            moveAfter = 0;
-        }
+        if (diraction != 0) StartMove(diraction);
+        else if (moveAfter != 0) StartMove(moveAfter);
+        // the buffered request is spent here, carried out or refused, so it never steers a later jump
+        moveAfter = 0;
         Invoke(FallAfterJump, 0.1f);
         jumping = null;
     }

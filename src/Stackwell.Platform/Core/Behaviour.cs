@@ -63,14 +63,35 @@ public abstract class Behaviour
         if (coroutine is not null && coroutine.Owner == this) coroutine.Stop();
     }
 
-    public void StopAllCoroutines()
+    /// <summary>Stops every timed sequence of this behaviour; delayed calls stay scheduled (see <see cref="CancelInvoke"/>).</summary>
+    public void StopAllCoroutines() => Stop(delayedCalls: false);
+
+    /// <summary>Cancels every delayed call of this behaviour.</summary>
+    public void CancelInvoke() => Stop(delayedCalls: true);
+
+    /// <summary>Sequences and delayed calls alike: the object is going away or going inactive.</summary>
+    internal void StopEverything()
     {
         for (int i = Coroutines.Count - 1; i >= 0; i--) Coroutines[i].Stop();
         Coroutines.Clear();
     }
 
-    /// <summary>Calls one of this object's own operations after a delay of scaled time; runs as a sequence, so stopping all sequences cancels it.</summary>
-    public Coroutine Invoke(Action call, float delaySeconds) => StartCoroutine(DelayedCall(call, delaySeconds));
+    private void Stop(bool delayedCalls)
+    {
+        for (int i = Coroutines.Count - 1; i >= 0; i--)
+        {
+            if (i >= Coroutines.Count) continue;
+            var c = Coroutines[i];
+            if (c.IsDelayedCall == delayedCalls) c.Stop();
+        }
+    }
+
+    /// <summary>Calls one of this object's own operations after a delay of scaled time.</summary>
+    public Coroutine Invoke(Action call, float delaySeconds)
+    {
+        var c = World.Scheduler.Start(this, DelayedCall(call, delaySeconds), delayedCall: true);
+        return c;
+    }
 
     private static IEnumerator<Wait?> DelayedCall(Action call, float delay)
     {

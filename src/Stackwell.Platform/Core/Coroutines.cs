@@ -48,6 +48,9 @@ public sealed class Coroutine
 
     public Behaviour Owner { get; }
 
+    /// <summary>A delayed call (<see cref="Behaviour.Invoke"/>) rather than a sequence.</summary>
+    public bool IsDelayedCall { get; internal init; }
+
     public bool IsRunning { get; private set; } = true;
 
     public void Stop()
@@ -138,9 +141,9 @@ internal sealed class Scheduler
 
     public int Count => _running.Count;
 
-    public Coroutine Start(Behaviour owner, IEnumerator<Wait?> routine)
+    public Coroutine Start(Behaviour owner, IEnumerator<Wait?> routine, bool delayedCall = false)
     {
-        var c = new Coroutine(owner, routine);
+        var c = new Coroutine(owner, routine) { IsDelayedCall = delayedCall };
         if (!owner.Owner.IsAlive || owner.Owner.IsBeingDestroyed || !owner.Owner.ActiveInHierarchy)
         {
             _world.Log.Info($"sequence not started: {owner.Owner} is inactive or destroyed");

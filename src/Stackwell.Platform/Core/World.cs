@@ -208,7 +208,7 @@ public sealed class World
                 foreach (var b in o.Behaviours.ToArray())
                 {
                     // a deactivated object stops its sequences; the current step still finishes
-                    b.StopAllCoroutines();
+                    b.StopEverything();
                     Deactivate(b);
                 }
             });
@@ -352,7 +352,7 @@ public sealed class World
     private static void MarkForRemoval(SceneObject obj) => obj.Walk(static o =>
     {
         o.IsBeingDestroyed = true;
-        foreach (var b in o.Behaviours) b.StopAllCoroutines();
+        foreach (var b in o.Behaviours) b.StopEverything();
     });
 
     /// <summary>Tells every behaviour the application went to the background or came back.</summary>

@@ -141,4 +141,35 @@ public class JumpTests
         Assert.Equal(0, check.Violations);
         Assert.Single(PlayerController.Characters);
     }
+
+    [Fact]
+    public void A_refused_move_at_the_top_of_a_jump_does_not_steer_the_next_straight_jump()
+    {
+        var f = new GameFixture();
+        f.AddGameManager();
+        var (p, _) = f.Scene("....B..", "....B..", "...CB..");
+        p!.StartJump(1);
+        f.Settle();
+        Assert.Equal(new GridPos(3, 0), p.GetPos());
+
+        for (int y = 0; y < 3; y++) GameManager.Cell(4, y)!.GetComponent<Block>()!.Explode();
+        f.Frames(1);
+        p.StartJump(0);
+        f.Settle();
+        Assert.Equal(new GridPos(3, 0), p.GetPos());
+    }
+
+    [Fact]
+    public void A_dodge_at_the_top_of_a_jump_leaves_the_fall_back_due()
+    {
+        var f = new GameFixture();
+        f.AddGameManager();
+        var (p, _) = f.Scene("..H.H..", "..BCB..");
+        p!.StartJump(0);
+        f.Until(() => p.jumping is null);
+        p.Dodge();
+        f.Seconds(0.5f);
+        Assert.Equal(new GridPos(3, 0), p.GetPos());
+        Assert.True(p.moveEnable);
+    }
 }
