@@ -203,4 +203,20 @@ public class BlockTests
         Assert.Same(a.Owner.Parent, b.Owner.Parent);
         Assert.True(a.Owner.Parent.IsStatic);
     }
+
+    [Fact]
+    public void A_time_scale_of_zero_freezes_a_fall_where_it_is()
+    {
+        var f = new GameFixture();
+        f.AddGameManager();
+        var block = f.PlaceBlock(4, 9);
+        f.Frames(3);
+        var frozenAt = block.Owner.Position;
+        f.World.Time.TimeScale = 0f;
+        f.Frames(30);
+        Assert.Equal(frozenAt, block.Owner.Position);
+        f.World.Time.TimeScale = 1f;
+        f.Until(() => block.moveEnable);
+        Assert.Equal(new GridPos(4, 0), block.GetPos());
+    }
 }
