@@ -67,7 +67,7 @@ public static class ArtPainter
     {
         var d = new Dictionary<string, Painter>(StringComparer.Ordinal);
         BlockPainters.Register(d);
-        SpecialBlockPainters.Register(d);
+        KindBlockPainters.Register(d);
         DeviceBlockPainters.Register(d);
         CharacterPainters.Register(d);
         WellPainters.Register(d);

@@ -5,7 +5,7 @@ using static Stackwell.Desktop.Art.PaintKit;
 namespace Stackwell.Desktop.Art;
 
 /// <summary>Blocks with a special material or behaviour; each has its own icon so it reads without colour.</summary>
-internal static class SpecialBlockPainters
+internal static class KindBlockPainters
 {
     public static void Register(Dictionary<string, ArtPainter.Painter> d)
     {
