@@ -37,7 +37,9 @@ public static class DeliveryContent
         var obj = world.CreateObject("Conveyor");
         var belt = world.CreateObject("Belt", obj);
         belt.IsStatic = true;
-        for (float x = BeltLeft + 0.5f; x < BeltRight; x += 1f) GameScene.Tile(world, belt, Sprites.Belt, x, BeltY, BeltOrder);
+        // the tread is one tile longer than the belt and slides right by a tile per cycle, so it seems to run
+        var tread = world.CreateObject("Tread", belt);
+        for (float x = BeltLeft - 0.5f; x < BeltRight; x += 1f) GameScene.Tile(world, tread, Sprites.Belt, x, BeltY, BeltOrder);
         var rollers = new[]
         {
             GameScene.Tile(world, belt, Sprites.BeltRoller, BeltLeft, BeltY, BeltOrder + 1),
@@ -60,13 +62,25 @@ public static class DeliveryContent
             _lights = lights,
         };
         Settings(spawner, level);
-        SpinRollers(rollers, spawner);
+        RunBelt(tread, rollers, spawner);
         return obj.AddComponent(spawner);
     }
 
-    /// <summary>The end rollers turn with the belt, faster as the belt speeds up.</summary>
-    private static void SpinRollers(SpriteRenderer[] rollers, ConveyorSpawner spawner)
+    /// <summary>The tread runs and the end rollers turn at the belt's speed, faster as it speeds up.</summary>
+    private static void RunBelt(SceneObject tread, SpriteRenderer[] rollers, ConveyorSpawner spawner)
     {
+        var run = new AnimationClip("Run", 1f)
+        {
+            Loop = true,
+            SpeedParameter = "Speed",
+            Tracks = { new Track("", AnimatedProperty.OffsetX, AnimationCurve.Linear(0f, 0f, 1f, 1f)) },
+        };
+        tread.AddComponent<Animator>().Controller = new AnimatorController
+        {
+            Idle = run,
+            Drivers = { a => a.SetFloat("Speed", spawner.ConveyorSpeed / Sprites.Belt.Width) },
+        };
+
         float circumference = MathF.PI * Sprites.BeltRoller.Width;
         var spin = new AnimationClip("Spin", 1f)
         {
