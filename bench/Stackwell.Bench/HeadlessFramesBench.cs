@@ -27,7 +27,6 @@ public class HeadlessFramesBench
         for (int i = 0; i < 600; i++)
         {
             _session.Step();
-            _session.Remember();
         }
         return _session.Score;
     }

@@ -37,7 +37,6 @@ public sealed class SessionHost
     public void Step()
     {
         Session.Step();
-        Session.Remember();
         Frames++;
     }
 

@@ -56,6 +56,4 @@ public static class BlockTemplates
         b.destroyParticle = Effects.BlockDebris;
         b.hardFallClip = "land_hard";
     });
-
-    public static Vector3 Cell(int x, int y) => new(x, y, 0f);
 }

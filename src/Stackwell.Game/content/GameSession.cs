@@ -22,6 +22,7 @@ public sealed class GameSession
             var l = level;
             World.Scenes.Register(l.Scene, w => GameScene.Build(w, l));
         }
+        World.Scenes.Unloading += _ => Remember();
     }
 
     public World World { get; }
@@ -32,27 +33,22 @@ public sealed class GameSession
 
     public void Step() => World.Step(FrameSeconds);
 
-    public int Score => GameManager.Instance.Alive() ? GameManager.Instance!.ScoreManager.Score : LastScore;
+    public int Score => LiveManager?.ScoreManager.Score ?? LastScore;
 
     /// <summary>The score of the last game scene, kept after it ended.</summary>
     public int LastScore { get; private set; }
 
-    public float GameSpeed => GameManager.Instance is { } gm && gm.Owner.IsAlive ? gm.GameSpeed : LastGameSpeed;
+    public float GameSpeed => LiveManager?.GameSpeed ?? LastGameSpeed;
 
     public float LastGameSpeed { get; private set; }
 
-    /// <summary>Keeps the score and speed of a game that is about to be unloaded.</summary>
-    public void Remember()
-    {
-        if (GameManager.Instance is { } gm && gm.Owner.IsAlive)
-        {
-            LastScore = gm.ScoreManager.Score;
-            LastGameSpeed = gm.GameSpeed;
-        }
-    }
-}
+    private static GameManager? LiveManager => GameManager.Instance is { } gm && gm.Owner.IsAlive ? gm : null;
 
-internal static class BehaviourAliveExtensions
-{
-    public static bool Alive(this Behaviour? b) => b is not null && b.Owner is not null && b.Owner.IsAlive;
+    /// <summary>Keeps the score and speed of a game scene as it is unloaded.</summary>
+    private void Remember()
+    {
+        if (LiveManager is not { } gm) return;
+        LastScore = gm.ScoreManager.Score;
+        LastGameSpeed = gm.GameSpeed;
+    }
 }

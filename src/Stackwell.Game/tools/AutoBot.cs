@@ -11,6 +11,7 @@ internal sealed class AutoBot : IFrameSystem
 {
     private readonly World _world;
     private readonly GameRandom _random;
+    private readonly bool[] _incoming = new bool[GameManager.WIDTH + 1];
     private int _idle;
 
     public AutoBot(World world, ulong seed)
@@ -27,6 +28,7 @@ internal sealed class AutoBot : IFrameSystem
         var player = characters[0];
         if (!player.InPlay || !player.moveEnable || player.jumping is not null) return;
         var p = player.GetPos();
+        MarkIncoming();
         if (Threatened(p.x, p.y))
         {
             // out of the way if there is a way; otherwise meet the block head first while rising
@@ -88,19 +90,28 @@ internal sealed class AutoBot : IFrameSystem
     private static bool FallingInto(int x, int y) =>
         y <= GameManager.HEIGHT && GameManager.Cell(x, y)?.GetComponent<Block>() is { moveEnable: false };
 
+    /// <summary>Columns a belt item or a crane is bringing a block to, looked up once per decision.</summary>
+    private void MarkIncoming()
+    {
+        Array.Clear(_incoming);
+        foreach (var item in _world.FindAll<BlockOnConveyor>())
+            if (item.IsReal && item.Owner.ActiveInHierarchy) Mark(item.TravelPosition.X);
+        foreach (var crane in _world.FindAll<Crane>())
+            if (!crane.HasDropped) Mark(crane.Target.X);
+    }
+
+    private void Mark(float x)
+    {
+        int column = Arith.RoundHalfEven(x);
+        if (column >= 0 && column <= GameManager.WIDTH) _incoming[column] = true;
+    }
+
     /// <summary>Something is falling, dropping or being carried onto column x above row y.</summary>
     private bool Threatened(int x, int y)
     {
+        if (_incoming[x]) return true;
         for (int row = y + 1; row <= GameManager.HEIGHT; row++)
-        {
-            var obj = GameManager.Cell(x, row);
-            if (obj is null) continue;
-            if (obj.GetComponent<Block>() is { moveEnable: false }) return true;
-        }
-        foreach (var item in _world.FindAll<BlockOnConveyor>())
-            if (item.IsReal && item.Owner.ActiveInHierarchy && Arith.RoundHalfEven(item.TravelPosition.X) == x) return true;
-        foreach (var crane in _world.FindAll<Crane>())
-            if (!crane.HasDropped && Arith.RoundHalfEven(crane.Target.X) == x) return true;
+            if (GameManager.Cell(x, row)?.GetComponent<Block>() is { moveEnable: false }) return true;
         return false;
     }
 

@@ -18,6 +18,9 @@ public sealed class SceneManager
 
     public event Action<int>? Loaded;
 
+    /// <summary>Raised with the current scene's number just before its objects are destroyed.</summary>
+    public event Action<int>? Unloading;
+
     public IReadOnlyCollection<int> Registered => _builders.Keys;
 
     public void Register(int number, Action<World> build) => _builders[number] = build;
@@ -46,6 +49,7 @@ public sealed class SceneManager
     {
         if (_pending is not int number) return;
         _pending = null;
+        Unloading?.Invoke(Current);
         _world.ClearScene();
         Current = number;
         LoadCount++;

@@ -201,4 +201,7 @@ public static class SceneObjectExtensions
 {
     /// <summary>The liveness test every stored reference goes through.</summary>
     public static bool Alive(this SceneObject? obj) => obj is not null && obj.IsAlive;
+
+    /// <summary>The same test for a stored behaviour: attached to an object that still exists.</summary>
+    public static bool Alive(this Behaviour? behaviour) => behaviour?.Owner is { IsAlive: true };
 }

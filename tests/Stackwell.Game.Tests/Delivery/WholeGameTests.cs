@@ -26,7 +26,6 @@ public class WholeGameTests
         for (; frames < 300 * 60 && !GameStats.Defeat; frames++)
         {
             session.Step();
-            session.Remember();
             score = session.Score;
         }
         _out.WriteLine($"scene {scene}: {frames / 60f:0.0} s, delivered {GameStats.BlocksDelivered}, decoys {GameStats.Decoys}, lines {GameStats.LinesCleared}, score {score}, speed {session.GameSpeed:0.00}");

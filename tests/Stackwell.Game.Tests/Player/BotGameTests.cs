@@ -49,7 +49,6 @@ public class BotGameTests
         int lost = 0, lines = 0;
         for (int i = 0; i < 600 * 60; i++)
         {
-            s.Remember();
             lost = Math.Max(lost, GameStats.CharactersLost);
             lines = Math.Max(lines, GameStats.LinesCleared);
             if (GameStats.Defeat) break;
