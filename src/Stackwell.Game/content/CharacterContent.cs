@@ -25,6 +25,9 @@ public static class CharacterContent
     /// <summary>Below 1 the character crushes light blocks it lands on.</summary>
     public static readonly float[] WeightTiers = { 1f, 0.9f, 0.6f };
 
+    /// <summary>The character's physics body, about its drawn size.</summary>
+    public static readonly Vector2 BodySize = new(0.6f, 0.8f);
+
     private static readonly Dictionary<LevelSettings, Template<Player>> _characters = new();
 
     public static Template<Player> Character(LevelSettings level)
@@ -79,6 +82,11 @@ public static class CharacterContent
         container._weightModifier = Tiers(WeightTiers, Sprites.CharBody, torso);
 
         root.AddComponent<Animator>().Controller = Animations;
+        // moved by its sequences; collects the coins it touches
+        root.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Kinematic;
+        var collider = root.AddComponent<BoxCollider2D>();
+        collider.Size = BodySize;
+        collider.Offset = new Vector2(0f, -0.05f);
 
         var fall = root.AddComponent<AudioSource>();
         fall.Clip = "land_player";

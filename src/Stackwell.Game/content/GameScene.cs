@@ -36,13 +36,14 @@ public static class GameScene
             _scoreManager = scoreManager,
             _blockGroup = LineClearTemplate.Template,
             _gameSpeedMultiplier = level._gameSpeedMultiplier,
-            _blocksPrefabs = new[] { BlockTemplates.Plain },
+            _blocksPrefabs = level._blocksPrefabs,
             _shopBlocksPrefabs = Array.Empty<Template<Block>>(),
             _firstLineBlocksCount = level._firstLineBlocksCount,
             _secondLineBlocksCount = level._secondLineBlocksCount,
             _changeSceneAnimation = change,
         };
         world.CreateObject("GameManager").AddComponent(gm);
+        if (level.coinSpawner) CoinContent.AddSpawner(world);
         CharacterContent.AddControls(world, level);
     }
 
@@ -91,6 +92,27 @@ public static class GameScene
             Tile(world, root, Sprites.WellWall, GameManager.WIDTH + 1, y, 1);
         }
         for (int x = 0; x <= GameManager.WIDTH; x++) Tile(world, root, Sprites.WellFloor, x, -1f, 1);
+        AddWellBodies(world, root);
+    }
+
+    /// <summary>Walls and floor for coins to bounce on; the walls reach far above the well so nothing flies out.</summary>
+    public static void AddWellBodies(World world, SceneObject? parent = null)
+    {
+        const float wallTop = 40f;
+        float right = GameManager.WIDTH + 0.5f;
+        Body(world, parent, "Floor", new Vector2(GameManager.WIDTH / 2f, -1f), new Vector2(GameManager.WIDTH + 3f, 1f));
+        Body(world, parent, "WallLeft", new Vector2(-1f, wallTop / 2f - 1f), new Vector2(1f, wallTop));
+        Body(world, parent, "WallRight", new Vector2(right + 0.5f, wallTop / 2f - 1f), new Vector2(1f, wallTop));
+    }
+
+    private static void Body(World world, SceneObject? parent, string name, Vector2 at, Vector2 size)
+    {
+        var obj = world.CreateObject(name, parent);
+        obj.Position = new Vector3(at.X, at.Y, 0f);
+        obj.IsStatic = true;
+        var box = obj.AddComponent<BoxCollider2D>();
+        box.Size = size;
+        box.Friction = 0.6f;
     }
 
     private static (TextWidget Score, TextWidget Coins) AddHud(World world)

@@ -1,3 +1,5 @@
+using Stackwell.Platform;
+
 namespace Stackwell.Game;
 
 public enum DelivererKind
@@ -13,7 +15,15 @@ public sealed record LevelSettings
     public required string Title { get; init; }
     public required DelivererKind Deliverer { get; init; }
 
-    // game controller
+    // game controller: plain blocks first (the starting rows are laid from the first plain template)
+    public Template<Block>[] _blocksPrefabs { get; init; } =
+    {
+        BlockTemplates.Plain, WeightBlockTemplates.Heavy, WeightBlockTemplates.Light, CoinContent.CoinBlock,
+    };
+
+    /// <summary>Keeps one coin lying on a random column.</summary>
+    public bool coinSpawner { get; init; }
+
     public int _firstLineBlocksCount { get; init; } = 5;
     public int _secondLineBlocksCount { get; init; } = 2;
     public float _gameSpeedMultiplier { get; init; } = 0.01f;
@@ -73,6 +83,7 @@ public static class Levels
         _minCountDown = 0.8f,
         _blocksBeforePlayer = 5,
         _maxSpeedMultiplier = 4f,
+        coinSpawner = true,
     };
 
     public static readonly IReadOnlyList<LevelSettings> All = new[] { Factory, Docks };

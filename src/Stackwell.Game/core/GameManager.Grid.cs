@@ -47,5 +47,6 @@ public sealed partial class GameManager
         Grid = new SceneObject?[WIDTH + 1, HEIGHT + 1];
         Instance = null;
         GameStats.Reset();
+        Coin.ResetStatics();
     }
 }

@@ -10,6 +10,7 @@ public static class GameStats
     public static bool Defeat;
     public static long DefeatFrame = -1;
     public static int Defeats;
+    public static int CoinsCollected;
 
     public static void Reset()
     {
@@ -20,5 +21,6 @@ public static class GameStats
         Defeat = false;
         DefeatFrame = -1;
         Defeats = 0;
+        CoinsCollected = 0;
     }
 }
