@@ -49,6 +49,7 @@ public sealed class SessionHost
         Score = Session.Score,
         BestScore = PlayerData.glHighScore,
         Coins = PlayerData.glCoins,
+        CoinsCollected = GameStats.CoinsCollected,
         BlocksDelivered = GameStats.BlocksDelivered,
         Decoys = GameStats.Decoys,
         LinesCleared = GameStats.LinesCleared,

@@ -14,17 +14,32 @@ public abstract class Collider2D : Behaviour
     private Body? _ownBody;
     private Rigidbody2D? _rigidbody;
 
+    private bool _isTrigger;
+    private Vector2 _offset;
+    private float _friction = 0.4f;
+    private float _restitution;
+    private float _density = 1f;
+
     /// <summary>Reports trigger contacts and pushes nothing.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger { get => _isTrigger; set => Change(ref _isTrigger, value); }
 
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset { get => _offset; set => Change(ref _offset, value); }
 
-    public float Friction { get; set; } = 0.4f;
+    public float Friction { get => _friction; set => Change(ref _friction, value); }
 
     /// <summary>Bounciness, 0 (none) to 1 (keeps all speed).</summary>
-    public float Restitution { get; set; }
+    public float Restitution { get => _restitution; set => Change(ref _restitution, value); }
 
-    public float Density { get; set; } = 1f;
+    public float Density { get => _density; set => Change(ref _density, value); }
+
+    /// <summary>A setting changed after the shape was made (an object built outside a template): the shape is made again.</summary>
+    private protected void Change<T>(ref T field, T value)
+    {
+        field = value;
+        if (_fixture is null) return;
+        Detach();
+        Attach();
+    }
 
     /// <summary>On and attached to a body that takes part in the simulation.</summary>
     internal bool InContact => _fixture is not null && IsActiveAndEnabled && !Owner.IsBeingDestroyed;
@@ -75,14 +90,18 @@ public abstract class Collider2D : Behaviour
 
 public sealed class CircleCollider2D : Collider2D
 {
-    public float Radius { get; set; } = 0.5f;
+    private float _radius = 0.5f;
+
+    public float Radius { get => _radius; set => Change(ref _radius, value); }
 
     private protected override Fixture CreateFixture(Body body, AVector2 offset) => body.CreateCircle(Radius, Density, offset);
 }
 
 public sealed class BoxCollider2D : Collider2D
 {
-    public Vector2 Size { get; set; } = Vector2.One;
+    private Vector2 _size = Vector2.One;
+
+    public Vector2 Size { get => _size; set => Change(ref _size, value); }
 
     private protected override Fixture CreateFixture(Body body, AVector2 offset) => body.CreateRectangle(Size.X, Size.Y, Density, offset);
 }

@@ -25,6 +25,7 @@ public sealed class Rigidbody2D : Behaviour
     private bool _placed;
     private float _mass = 1f;
     private bool _fixedRotation;
+    private float _linearDamping;
 
     public RigidbodyType2D BodyType
     {
@@ -67,7 +68,15 @@ public sealed class Rigidbody2D : Behaviour
         }
     }
 
-    public float LinearDamping { get; set; }
+    public float LinearDamping
+    {
+        get => _linearDamping;
+        set
+        {
+            _linearDamping = value;
+            if (_body is not null) _body.LinearDamping = value;
+        }
+    }
 
     public Vector2 Velocity
     {
