@@ -39,7 +39,7 @@ public class RuntimeTests
     [Fact]
     public void Start_is_deferred_so_a_field_set_right_after_cloning_is_seen()
     {
-        var world = new World();
+        var world = new World { Strict = true };
         var probe = world.Instantiate(ProbeTemplate, Vector3.Zero);
         probe.Preset = 42;
         Assert.Equal(new[] { "awake" }, probe.Log);
@@ -51,7 +51,7 @@ public class RuntimeTests
     [Fact]
     public void First_step_runs_at_once_and_a_zero_wait_resumes_next_frame()
     {
-        var world = new World();
+        var world = new World { Strict = true };
         var probe = world.Instantiate(ProbeTemplate, Vector3.Zero);
         var log = new List<string>();
         probe.StartCoroutine(Steps(log, Wait.Seconds(0f), Wait.NextFrame));
@@ -65,7 +65,7 @@ public class RuntimeTests
     [Fact]
     public void Scaled_waits_freeze_at_time_scale_zero_but_unscaled_waits_go_on()
     {
-        var world = new World();
+        var world = new World { Strict = true };
         var probe = world.Instantiate(ProbeTemplate, Vector3.Zero);
         var scaled = new List<string>();
         var unscaled = new List<string>();
@@ -83,7 +83,7 @@ public class RuntimeTests
     [Fact]
     public void A_wait_of_seconds_resumes_on_the_frame_the_time_is_reached()
     {
-        var world = new World();
+        var world = new World { Strict = true };
         var probe = world.Instantiate(ProbeTemplate, Vector3.Zero);
         var log = new List<string>();
         probe.StartCoroutine(Steps(log, Wait.Seconds(0.45f)));
@@ -95,7 +95,7 @@ public class RuntimeTests
     [Fact]
     public void Nested_sequences_and_until_conditions()
     {
-        var world = new World();
+        var world = new World { Strict = true };
         var probe = world.Instantiate(ProbeTemplate, Vector3.Zero);
         var log = new List<string>();
         bool gate = false;
@@ -120,7 +120,7 @@ public class RuntimeTests
     [Fact]
     public void Destroy_ends_sequences_at_once_and_removes_the_object_at_end_of_frame()
     {
-        var world = new World();
+        var world = new World { Strict = true };
         var probe = world.Instantiate(ProbeTemplate, Vector3.Zero);
         var log = new List<string>();
         var handle = probe.StartCoroutine(Steps(log, Wait.NextFrame, Wait.NextFrame));
@@ -136,7 +136,7 @@ public class RuntimeTests
     [Fact]
     public void Delayed_destroy_and_delayed_calls_follow_scaled_time()
     {
-        var world = new World();
+        var world = new World { Strict = true };
         var probe = world.Instantiate(ProbeTemplate, Vector3.Zero);
         int calls = 0;
         probe.Invoke(() => calls++, 0.1f);
@@ -151,7 +151,7 @@ public class RuntimeTests
     [Fact]
     public void Deactivating_stops_sequences_and_an_inactive_object_starts_when_first_activated()
     {
-        var world = new World();
+        var world = new World { Strict = true };
         var probe = world.Instantiate(ProbeTemplate, Vector3.Zero);
         var handle = probe.StartCoroutine(Steps(new List<string>(), Wait.NextFrame));
         probe.Owner.SetActive(false);
@@ -198,10 +198,10 @@ public class RuntimeTests
     [Fact]
     public void Animation_events_fire_once_at_their_time_after_the_frames_sequences()
     {
-        var world = new World();
+        var world = new World { Strict = true };
         var obj = world.CreateObject("anim");
         var order = new List<string>();
-        var clip = new AnimationClip("flash", 0.5f) { Events = { new AnimationEvent(0.2f, _ => order.Add("event")) } };
+        var clip = new AnimationClip("flash", 0.5f) { Events = new[] { new AnimationEvent(0.2f, _ => order.Add("event")) } };
         var animator = obj.AddComponent<Animator>();
         animator.Controller = new AnimatorController { Triggers = { ["Go"] = clip } };
         var probe = obj.AddComponent<Probe>();
@@ -219,7 +219,7 @@ public class RuntimeTests
     [Fact]
     public void Stopping_sequences_leaves_delayed_calls_and_cancelling_them_leaves_sequences()
     {
-        var world = new World();
+        var world = new World { Strict = true };
         var probe = world.Instantiate(ProbeTemplate, Vector3.Zero);
         int calls = 0;
         var log = new List<string>();
@@ -236,5 +236,64 @@ public class RuntimeTests
         for (int i = 0; i < 6; i++) world.Step(Frame);
         Assert.Equal(1, calls);
         Assert.Equal(3, log.Count);
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        public bool InUpdate;
+
+        protected override void Update()
+        {
+            if (InUpdate) throw new InvalidOperationException("boom");
+        }
+    }
+
+    private static IEnumerator<Wait?> ThrowAfterAFrame()
+    {
+        yield return null;
+        throw new InvalidOperationException("boom");
+    }
+
+    /// <summary>Arms one kind of failing game code on a fresh object.</summary>
+    private static void Arm(World world, string kind)
+    {
+        var obj = world.CreateObject("thrower");
+        var t = obj.AddComponent<Thrower>();
+        switch (kind)
+        {
+            case "hook": t.InUpdate = true; break;
+            case "sequence": t.StartCoroutine(ThrowAfterAFrame()); break;
+            case "delayed call": t.Invoke(() => throw new InvalidOperationException("boom"), 0.02f); break;
+            case "animation event":
+                var clip = new AnimationClip("bad", 0.5f) { Events = new[] { new AnimationEvent(0.01f, _ => throw new InvalidOperationException("boom")) } };
+                var animator = obj.AddComponent<Animator>();
+                animator.Controller = new AnimatorController { Triggers = { ["Go"] = clip } };
+                animator.SetTrigger("Go");
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData("hook")]
+    [InlineData("sequence")]
+    [InlineData("delayed call")]
+    [InlineData("animation event")]
+    public void A_throwing_behaviour_is_logged_and_counted_and_the_frame_goes_on_unless_strict(string kind)
+    {
+        var world = new World();
+        var bystander = world.Instantiate(ProbeTemplate, Vector3.Zero);
+        Arm(world, kind);
+        for (int i = 0; i < 5; i++) world.Step(Frame);
+        Assert.True(world.Log.ExceptionCount >= 1);
+        Assert.Contains(world.Log.Recent, l => l.Contains("boom"));
+        Assert.Equal(5, bystander.Log.Count(l => l == "update"));
+
+        var strict = new World { Strict = true };
+        Arm(strict, kind);
+        var thrown = Assert.Throws<InvalidOperationException>(() =>
+        {
+            for (int i = 0; i < 5; i++) strict.Step(Frame);
+        });
+        Assert.Equal("boom", thrown.Message);
     }
 }

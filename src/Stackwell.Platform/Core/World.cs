@@ -50,6 +50,19 @@ public sealed class World
 
     public Log Log { get; } = new();
 
+    /// <summary>
+    /// Off for real runs: a behaviour that throws is logged and counted, and the frame goes on.
+    /// On (tests): the exception is still logged, then reaches whoever stepped the world.
+    /// </summary>
+    public bool Strict { get; set; }
+
+    /// <summary>Logs an exception caught in a hook, sequence, delayed call or animation event; rethrown by the caller when strict.</summary>
+    internal void Caught(string where, Exception ex)
+    {
+        Log.Exception(where, ex);
+        if (Strict) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
+    }
+
     public SettingsStore Settings { get; }
 
     public SceneManager Scenes { get; }
@@ -390,14 +403,14 @@ public sealed class World
         }
         catch (Exception ex)
         {
-            Log.Exception($"{where} of {target.GetType().Name} on {target.Owner}", ex);
+            Caught($"{where} of {target.GetType().Name} on {target.Owner}", ex);
         }
     }
 
     private void Run(Action call, string where)
     {
         try { call(); }
-        catch (Exception ex) { Log.Exception(where, ex); }
+        catch (Exception ex) { Caught(where, ex); }
     }
 }
 

@@ -23,7 +23,7 @@ public sealed class GameFixture
         PlayerController.ResetStatics();
         PauseMenu.paused = false;
         Player.LastPosition = GridPos.Zero;
-        World = new World(seed);
+        World = new World(seed) { Strict = true };
     }
 
     public World World { get; }
