@@ -17,12 +17,7 @@ public sealed class GameFixture
 
     public GameFixture(ulong seed = 1)
     {
-        PlayerData.ResetToDefaults();
-        GameManager.ResetStatics();
-        GameManager.BlockGroupCreated = false;
-        PlayerController.ResetStatics();
-        PauseMenu.paused = false;
-        Player.LastPosition = GridPos.Zero;
+        GameStatics.ResetForNewProcess();
         World = new World(seed) { Strict = true };
     }
 
