@@ -23,8 +23,8 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Equal("second", File.ReadAllText(path));
         Assert.Equal(keepBackup, File.Exists(path + ".bak"));
         if (keepBackup) Assert.Equal("first", File.ReadAllText(path + ".bak"));
-        Assert.Equal(new[] { "file.json" }.Concat(keepBackup ? new[] { "file.json.bak" } : Array.Empty<string>()),
-            Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName).Order());
+        Assert.Equal(keepBackup ? "file.json file.json.bak" : "file.json",
+            string.Join(' ', Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName).Order()));
     }
 
     [Fact]
@@ -34,6 +34,6 @@ public sealed class AtomicFileTests : IDisposable
         Directory.CreateDirectory(path); // a folder where the file should go
         Assert.ThrowsAny<IOException>(() => AtomicFile.Write(path, "text", keepBackup: true));
         Assert.True(Directory.Exists(path));
-        Assert.Equal(new[] { "taken" }, Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName));
+        Assert.Equal("taken", Path.GetFileName(Assert.Single(Directory.GetFileSystemEntries(_dir))));
     }
 }

@@ -11,6 +11,8 @@ public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
 
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     private readonly Dictionary<string, int> _ints = new();
     private readonly Dictionary<string, string> _strings = new();
     private readonly string? _path;
@@ -123,8 +125,7 @@ public sealed class SettingsStore
         if (_path is null) return;
         try
         {
-            var json = JsonSerializer.Serialize(new FileForm { Ints = new(_ints), Strings = new(_strings) },
-                new JsonSerializerOptions { WriteIndented = true });
+            var json = JsonSerializer.Serialize(new FileForm { Ints = new(_ints), Strings = new(_strings) }, Indented);
             AtomicFile.Write(_path, json, keepBackup: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
