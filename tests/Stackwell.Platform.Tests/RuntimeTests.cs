@@ -303,4 +303,47 @@ public class RuntimeTests
         });
         Assert.Equal("boom", thrown.Message);
     }
+
+    private sealed class OrderProbe : Behaviour
+    {
+        public List<string> Order = new();
+        public string Label = "";
+
+        protected override void Awake() => Order.Add("awake " + Label);
+        protected override void Start() => Order.Add("start " + Label);
+    }
+
+    [Fact]
+    public void An_object_cloned_by_another_objects_recipe_wakes_and_starts_after_it()
+    {
+        var world = new World { Strict = true };
+        var order = new List<string>();
+        var inner = new Template<OrderProbe>("inner", p => { p.Order = order; p.Label = "inner"; });
+        var outer = new Template<OrderProbe>("outer", p => { p.Order = order; p.Label = "outer"; },
+            (root, _) => root.World.Instantiate(inner, Vector3.Zero));
+        world.Instantiate(outer, Vector3.Zero);
+        world.Step(Frame);
+        Assert.Equal("awake outer, awake inner, start outer, start inner", string.Join(", ", order));
+    }
+
+    [Fact]
+    public void A_scene_load_keeps_the_delayed_removal_of_an_object_that_survives_it()
+    {
+        var world = new World { Strict = true };
+        world.Scenes.Register(1, _ => { });
+        world.Scenes.Register(2, _ => { });
+        world.Scenes.LoadNow(1);
+        var survivor = world.CreateObject("music");
+        survivor.SurvivesSceneLoad = true;
+        world.Destroy(survivor, 0.5f);
+        var dropped = world.CreateObject("scenery");
+        world.Destroy(dropped, 0.5f);
+        world.Step(Frame);
+        world.Scenes.Load(2);
+        world.Step(Frame);
+        Assert.True(survivor.IsAlive);
+        Assert.False(dropped.IsAlive);
+        for (int i = 0; i < 30; i++) world.Step(Frame);
+        Assert.False(survivor.IsAlive);
+    }
 }

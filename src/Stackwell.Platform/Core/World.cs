@@ -120,10 +120,18 @@ public sealed class World
     {
         var root = NewObject(template.Name);
         Behaviour? main;
+        // the root takes its place in the wake order before its recipe runs, so anything the recipe
+        // clones wakes (and starts) after it
+        _pendingWake.Add(root);
         _buildDepth++;
         try
         {
             main = template.Build(root);
+        }
+        catch
+        {
+            _pendingWake.Remove(root);
+            throw;
         }
         finally
         {
@@ -131,7 +139,6 @@ public sealed class World
         }
         if (parent is not null) root.SetParent(parent, false);
         root.Position = position;
-        _pendingWake.Add(root);
         if (_buildDepth == 0)
         {
             // wake in creation order, including objects cloned by recipes
@@ -346,7 +353,8 @@ public sealed class World
                 Remove(obj);
             }
         }
-        _delayedDestroy.Clear();
+        // a survivor keeps its pending delayed removal
+        _delayedDestroy.RemoveAll(static d => !d.Obj.IsAlive);
         _startQueue.RemoveAll(static b => !b.Owner.IsAlive);
         ForgetRemoved();
     }
