@@ -346,4 +346,46 @@ public class RuntimeTests
         for (int i = 0; i < 30; i++) world.Step(Frame);
         Assert.False(survivor.IsAlive);
     }
+
+    [Fact]
+    public void A_clips_events_fire_in_time_order_and_events_at_one_time_in_written_order()
+    {
+        var world = new World { Strict = true };
+        var fired = new List<string>();
+        var clip = new AnimationClip("events", 0.5f)
+        {
+            Events = new[]
+            {
+                new AnimationEvent(0.3f, _ => fired.Add("late")),
+                new AnimationEvent(0.1f, _ => fired.Add("first")),
+                new AnimationEvent(0.1f, _ => fired.Add("second")),
+            },
+        };
+        var animator = world.CreateObject("anim").AddComponent<Animator>();
+        animator.Controller = new AnimatorController { Triggers = { ["Go"] = clip } };
+        for (int round = 0; round < 2; round++)
+        {
+            animator.SetTrigger("Go");
+            for (int i = 0; i < 40; i++) world.Step(Frame);
+        }
+        Assert.Equal("first second late first second late", string.Join(' ', fired));
+    }
+
+    [Theory]
+    [InlineData("", "root")]
+    [InlineData("Body", "Body")]
+    [InlineData("Body/Head", "Head")]
+    [InlineData("/Body//Head/", "Head")]
+    [InlineData("Head", null)]
+    [InlineData("Body/Hea", null)]
+    [InlineData("Body/Head/Hat", null)]
+    public void Find_follows_a_slash_separated_path_of_child_names(string path, string? expected)
+    {
+        var world = new World { Strict = true };
+        var root = world.CreateObject("root");
+        var body = world.CreateObject("Body", root);
+        world.CreateObject("Head", body);
+        world.CreateObject("Headless", body);
+        Assert.Equal(expected, root.Find(path)?.Name);
+    }
 }
