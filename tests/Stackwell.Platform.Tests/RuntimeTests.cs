@@ -388,4 +388,20 @@ public class RuntimeTests
         world.CreateObject("Headless", body);
         Assert.Equal(expected, root.Find(path)?.Name);
     }
+
+    [Fact]
+    public void An_animators_part_is_kept_while_it_lives_and_looked_up_again_once_removed()
+    {
+        var world = new World { Strict = true };
+        var root = world.CreateObject("crane");
+        var animator = root.AddComponent<Animator>();
+        Assert.Null(animator.Part("Hook"));
+        var hook = world.CreateObject("Hook", root);
+        Assert.Same(hook, animator.Part("Hook"));
+        Assert.Same(root, animator.Part(""));
+        world.Destroy(hook);
+        world.Step(Frame);
+        var spare = world.CreateObject("Hook", root);
+        Assert.Same(spare, animator.Part("Hook"));
+    }
 }

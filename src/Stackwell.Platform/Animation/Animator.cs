@@ -11,6 +11,7 @@ public sealed class Animator : Behaviour
     private readonly Dictionary<string, float> _floats = new();
     private readonly Dictionary<string, int> _triggerCounts = new();
     private readonly Dictionary<SceneObject, Rest> _rest = new();
+    private readonly Dictionary<string, SceneObject?> _parts = new();
     private string? _pendingTrigger;
     private AnimationClip? _clip;
     private float _time;
@@ -196,6 +197,15 @@ public sealed class Animator : Behaviour
     }
 
     private SceneObject? Resolve(string path) => path.Length == 0 ? Owner : Owner.Find(path);
+
+    /// <summary>A part of the object by child path, for drivers that move parts every tick: looked up once and kept while it lives.</summary>
+    public SceneObject? Part(string path)
+    {
+        if (_parts.TryGetValue(path, out var part) && part.Alive()) return part;
+        part = Resolve(path);
+        _parts[path] = part;
+        return part;
+    }
 
     private void Apply(AnimationClip clip, float time)
     {
