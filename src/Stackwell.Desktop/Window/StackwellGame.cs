@@ -18,7 +18,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     private readonly TextWriter _log;
     private readonly GraphicsDeviceManager _graphics;
     private readonly SessionHost _host;
-    private readonly DesktopInput _input = new();
+    private readonly DesktopInput _input;
     private readonly FrameTimer _timer = new();
     private readonly long? _frameLimit;
     private WorldRenderer? _renderer;
@@ -54,6 +54,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
 
         var dir = options.DataDir ?? SettingsStore.DefaultDirectory();
         _host = new SessionHost(options, SettingsStore.Open(dir, log.WriteLine));
+        _input = new DesktopInput(Bindings.Load(dir, log.WriteLine));
         _host.World.Log.Line += log.WriteLine;
     }
 

@@ -25,7 +25,11 @@ public class ControlMappingTests
         { C.None, C.Pause, new[] { InputActions.Pause } },
         { C.Pause, C.Pause, Array.Empty<string>() },
         { C.Left | C.Jump, C.None, Array.Empty<string>() }, // releases press nothing
-        { C.None, C.Confirm, Array.Empty<string>() },
+        { C.None, C.Confirm, new[] { InputActions.Confirm } },
+        { C.None, C.Pause | C.Back, new[] { InputActions.Pause, InputActions.Back } }, // Esc
+        { C.None, C.Left | C.MenuLeft, new[] { InputActions.WalkLeft, InputActions.MenuLeft } },
+        { C.MenuDown, C.MenuDown | C.MenuUp, new[] { InputActions.MenuUp } },
+        { C.MenuRight, C.MenuRight, Array.Empty<string>() },
     };
 
     [Theory]
