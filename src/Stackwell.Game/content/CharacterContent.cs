@@ -90,7 +90,7 @@ public static class CharacterContent
         player.shadow = shadow;
         player.fallSound = fall;
         player.moveSound = step;
-        player.jumpSound = jump;
+        player.JumpSound = jump;
         player.dust = Effects.AddDust(root);
         player.sparks = Effects.AddSparks(root);
         player.deathSparks = Effects.DeathSparks;

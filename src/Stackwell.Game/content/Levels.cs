@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Stackwell.Game;
 
 public enum DelivererKind
@@ -7,6 +9,7 @@ public enum DelivererKind
 }
 
 /// <summary>Every tuning value of one game level, named as the rules name them.</summary>
+[SuppressMessage("Naming", "CA1707", Justification = "Names fixed by the game's data and saved form")]
 public sealed record LevelSettings
 {
     public required int Scene { get; init; }
