@@ -68,14 +68,15 @@ public static class ControlMapping
         InputActions.JumpLeft => now.HasFlag(Controls.JumpLeft) || (now.HasFlag(Controls.Jump) && now.HasFlag(Controls.Left)),
         InputActions.JumpRight => now.HasFlag(Controls.JumpRight) || (now.HasFlag(Controls.Jump) && now.HasFlag(Controls.Right)),
         InputActions.Pause => now.HasFlag(Controls.Pause),
-        InputActions.MenuUp => now.HasFlag(Controls.MenuUp),
-        InputActions.MenuDown => now.HasFlag(Controls.MenuDown),
-        InputActions.MenuLeft => now.HasFlag(Controls.MenuLeft),
-        InputActions.MenuRight => now.HasFlag(Controls.MenuRight),
-        InputActions.Confirm => now.HasFlag(Controls.Confirm),
-        InputActions.Back => now.HasFlag(Controls.Back),
-        _ => false,
+        _ => MenuHeld(action, now),
     };
+
+    private static bool MenuHeld(string action, Controls now)
+    {
+        foreach (var (control, a) in MenuActions)
+            if (a == action) return now.HasFlag(control);
+        return false;
+    }
 
     public static readonly string[] AllActions =
     {
