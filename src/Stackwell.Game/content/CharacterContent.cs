@@ -37,11 +37,7 @@ public static class CharacterContent
         return template;
     }
 
-    private static Template<Player> Build(LevelSettings level) => new("Character", p =>
-    {
-        p.moveSpeed = level.moveSpeed;
-        p.jumpSpeed = level.jumpSpeed;
-    }, BuildParts);
+    private static Template<Player> Build(LevelSettings level) => new("Character", p => level.Character?.Invoke(p), BuildParts);
 
     private static SpriteRenderer Part(SceneObject parent, string name, Sprite sprite, float x, float y, int order)
     {

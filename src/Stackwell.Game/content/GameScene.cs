@@ -35,13 +35,11 @@ public static class GameScene
             _mainSpawner = spawner,
             _scoreManager = scoreManager,
             _blockGroup = LineClearTemplate.Template,
-            _gameSpeedMultiplier = level._gameSpeedMultiplier,
             _blocksPrefabs = new[] { BlockTemplates.Plain },
             _shopBlocksPrefabs = Array.Empty<Template<Block>>(),
-            _firstLineBlocksCount = level._firstLineBlocksCount,
-            _secondLineBlocksCount = level._secondLineBlocksCount,
             _changeSceneAnimation = change,
         };
+        level.Game?.Invoke(gm);
         world.CreateObject("GameManager").AddComponent(gm);
         CharacterContent.AddControls(world, level);
     }

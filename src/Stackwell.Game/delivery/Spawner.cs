@@ -48,7 +48,7 @@ public abstract class Spawner : Behaviour
     public bool HasBonus => _spawnCount % _blocksBeforeBonus == 0;
 
     public GridPos GetPlayerPosition(SceneObject playerTransform, GridPos startPosition) =>
-        new(Arith.RoundHalfEven(playerTransform.Position.X), startPosition.y);
+        new(GridPos.FromWorld(playerTransform.Position).x, startPosition.y);
 
     /// <summary>A random column whose row 4 is free, at the start's height; when there is none the game is lost and (0, 0) comes back.</summary>
     public GridPos GetRandomTravelPosition(GridPos startPosition)
