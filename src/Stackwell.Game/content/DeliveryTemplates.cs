@@ -106,13 +106,6 @@ public static class DeliveryTemplates
         crane.dropSound = sound;
     });
 
-    private static SpriteRenderer Part(World world, SceneObject root, string name, Sprite? sprite, Vector2 at, int order)
-    {
-        var obj = world.CreateObject(name, root);
-        obj.LocalPosition = new Vector3(at.X, at.Y, 0f);
-        var r = obj.AddComponent<SpriteRenderer>();
-        r.Sprite = sprite;
-        r.SortingOrder = order;
-        return r;
-    }
+    private static SpriteRenderer Part(World world, SceneObject root, string name, Sprite? sprite, Vector2 at, int order) =>
+        GameScene.Picture(root, name, sprite, at.X, at.Y, order);
 }

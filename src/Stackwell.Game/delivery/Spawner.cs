@@ -106,10 +106,4 @@ public abstract class Spawner : Behaviour
     protected float CountDown(float g) => _maxCountDown + (_minCountDown - _maxCountDown) * Arith.Clamp01(g);
 
     protected float SpeedMultiplier(float g) => _minSpeedMultiplier + (_maxSpeedMultiplier - _minSpeedMultiplier) * Arith.Clamp01(g);
-
-    protected static Sprite? RandomLook(Template<Block> block)
-    {
-        var sprites = block.Prototype.sprites;
-        return sprites.Length > 0 ? Helpers.GetRandomFromList(sprites) : null;
-    }
 }
