@@ -5,6 +5,13 @@ namespace Stackwell.Platform.Tests;
 
 public class RuntimeTests
 {
+    private static readonly string[] AwakeOnly = { "awake" };
+    private static readonly string[] FirstFrame = { "awake", "start", "update" };
+    private static readonly string[] FirstStep = { "step0" };
+    private static readonly string[] TwoSteps = { "step0", "step1" };
+    private static readonly string[] InnerDone = { "step0", "step1", "inner done" };
+    private static readonly int[] ZeroToTwo = { 0, 1, 2 };
+
     private const float Frame = 1f / 60f;
 
     private sealed class Probe : Behaviour
@@ -42,10 +49,10 @@ public class RuntimeTests
         var world = new World();
         var probe = world.Instantiate(ProbeTemplate, Vector3.Zero);
         probe.Preset = 42;
-        Assert.Equal(new[] { "awake" }, probe.Log);
+        Assert.Equal(AwakeOnly, probe.Log);
         world.Step(Frame);
         Assert.Equal(42, probe.SeenAtStart);
-        Assert.Equal(new[] { "awake", "start", "update" }, probe.Log);
+        Assert.Equal(FirstFrame, probe.Log);
     }
 
     [Fact]
@@ -55,9 +62,9 @@ public class RuntimeTests
         var probe = world.Instantiate(ProbeTemplate, Vector3.Zero);
         var log = new List<string>();
         probe.StartCoroutine(Steps(log, Wait.Seconds(0f), Wait.NextFrame));
-        Assert.Equal(new[] { "step0" }, log);
+        Assert.Equal(FirstStep, log);
         world.Step(Frame);
-        Assert.Equal(new[] { "step0", "step1" }, log);
+        Assert.Equal(TwoSteps, log);
         world.Step(Frame);
         Assert.Equal(3, log.Count);
     }
@@ -107,9 +114,9 @@ public class RuntimeTests
             log.Add("gate");
         }
         probe.StartCoroutine(Outer());
-        Assert.Equal(new[] { "step0" }, log);
+        Assert.Equal(FirstStep, log);
         world.Step(Frame);
-        Assert.Equal(new[] { "step0", "step1", "inner done" }, log);
+        Assert.Equal(InnerDone, log);
         world.Step(Frame);
         Assert.Equal(3, log.Count);
         gate = true;
@@ -163,7 +170,7 @@ public class RuntimeTests
         Assert.Empty(late.Log);
         late.Owner.SetActive(true);
         world.Step(Frame);
-        Assert.Equal(new[] { "awake", "start", "update" }, late.Log);
+        Assert.Equal(FirstFrame, late.Log);
     }
 
     [Theory]
@@ -190,7 +197,7 @@ public class RuntimeTests
         Assert.Equal(5, rnd.Range(5, 5));
         var seen = new HashSet<int>();
         for (int i = 0; i < 2000; i++) seen.Add(rnd.Range(0, 3));
-        Assert.Equal(new[] { 0, 1, 2 }, seen.Order());
+        Assert.Equal(ZeroToTwo, seen.Order());
         for (int i = 0; i < 1000; i++) Assert.InRange(rnd.Range(0.8f, 1f), 0.8f, 1f);
         Assert.Equal(new GameRandom(9).Range(0, 1000), new GameRandom(9).Range(0, 1000));
     }

@@ -40,7 +40,7 @@ public sealed class SoundOutput : IAudioOutput, IDisposable
         else _player.Play(sound.Clip, sound.Volume * gain, sound.Pitch);
     }
 
-    public void Stop(AudioSource source)
+    public void StopSource(AudioSource source)
     {
         // only the source that started the loop stops it; the scene's own loop plays on
         if (ReferenceEquals(source, _musicSource))

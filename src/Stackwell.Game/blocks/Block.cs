@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Stackwell.Platform;
 
@@ -7,6 +8,9 @@ namespace Stackwell.Game;
 /// What every block shares: its look, its cell in the grid, falling cell by cell faster with every
 /// cell, being pushed one cell sideways, its landing, and its two ways of being removed.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
+[SuppressMessage("Usage", "CA2211", Justification = "Names fixed by the game's data and saved form")]
+[SuppressMessage("Naming", "CA1708", Justification = "Names fixed by the game's data and saved form")]
 public class Block : Behaviour
 {
     public enum BlockType
@@ -35,7 +39,7 @@ public class Block : Behaviour
     public Sprite[] sprites = Array.Empty<Sprite>();
 
     /// <summary>Clip played instead of the landing sound's own on a hard landing, for a heavier thud.</summary>
-    public string? hardFallClip;
+    public string? HardFallClip { get; set; }
 
     private string? _softFallClip;
 
@@ -216,7 +220,7 @@ public class Block : Behaviour
         if (fallSound is null) return;
         fallSound.Pitch = World.Random.Range(minPitch, maxPitch);
         fallSound.Volume = hard ? maxVolume : minVolume;
-        fallSound.Clip = hard ? hardFallClip ?? _softFallClip : _softFallClip;
+        fallSound.Clip = hard ? HardFallClip ?? _softFallClip : _softFallClip;
         fallSound.Play();
     }
 }

@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using Stackwell.Platform;
 
 namespace Stackwell.Game;
 
 /// <summary>A character's guard drone, as far as the character needs it: once arrived it carries off the block about to land on its character.</summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
 public class Dron : Behaviour
 {
     public bool activated;

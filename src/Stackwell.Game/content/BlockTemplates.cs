@@ -54,6 +54,6 @@ public static class BlockTemplates
         b.mass = 1f;
         b.blockType = Block.BlockType.DefaultBlock;
         b.destroyParticle = ParticleContent.BlockDebris;
-        b.hardFallClip = "land_hard";
+        b.HardFallClip = "land_hard";
     });
 }

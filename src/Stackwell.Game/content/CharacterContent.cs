@@ -79,7 +79,7 @@ public static class CharacterContent
         player.shadow = shadow;
         player.fallSound = fall;
         player.moveSound = step;
-        player.jumpSound = jump;
+        player.JumpSound = jump;
         player.dust = ParticleContent.AddDust(root);
         player.sparks = ParticleContent.AddSparks(root);
         player.deathSparks = ParticleContent.DeathSparks;

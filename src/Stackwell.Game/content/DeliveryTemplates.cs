@@ -24,7 +24,7 @@ public static class DeliveryTemplates
         var sound = root.AddComponent<AudioSource>();
         sound.Clip = "belt_drop";
         sound.Volume = 0.6f;
-        item.dropSound = sound;
+        item.DropSound = sound;
     });
 
     // crane layout, local to the trolley's riding point; the carried block hangs one row lower
@@ -103,7 +103,7 @@ public static class DeliveryTemplates
         var sound = root.AddComponent<AudioSource>();
         sound.Clip = "crane";
         sound.Volume = 0.6f;
-        crane.dropSound = sound;
+        crane.DropSound = sound;
     });
 
     private static SpriteRenderer Part(World world, SceneObject root, string name, Sprite? sprite, Vector2 at, int order) =>

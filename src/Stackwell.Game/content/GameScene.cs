@@ -130,7 +130,7 @@ public static class GameScene
         curtain.Rect = new ScreenRect(-world.Input.ScreenWidth, 0f, world.Input.ScreenWidth, world.Input.ScreenHeight);
         curtain.Order = 1000;
         curtainObj.SetActive(false);
-        change.curtain = curtain;
+        change.Curtain = curtain;
         return change;
     }
 }

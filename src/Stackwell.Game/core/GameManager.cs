@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Stackwell.Platform;
 
@@ -8,10 +9,13 @@ namespace Stackwell.Game;
 /// delivery lists, lays the starting rows and the character, starts the deliverer, raises the game
 /// speed per delivery, starts line clears and decides what a defeat means.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
+[SuppressMessage("Usage", "CA2211", Justification = "Names fixed by the game's data and saved form")]
 public sealed partial class GameManager : Behaviour
 {
     public const int WIDTH = 6;
     public const int HEIGHT = 13;
+    [SuppressMessage("Naming", "CA1707", Justification = "Names fixed by the game's data and saved form")]
     public const int MAX_BLOCKS_HEIGHT = 4;
 
     /// <summary>Cell [x, y] holds the block or character in column x, row y. Destroyed objects read as empty.</summary>
@@ -191,5 +195,5 @@ public sealed partial class GameManager : Behaviour
     protected override void OnApplicationQuit() => SaveHook?.Invoke();
 
     /// <summary>Saves the global player state; set once the saved form exists.</summary>
-    public static Action? SaveHook;
+    public static Action? SaveHook { get; set; }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Stackwell.Platform;
 
@@ -7,6 +8,7 @@ namespace Stackwell.Game;
 /// The deliverer of belt levels: sends real and decoy items along the belt above the well, faster
 /// and more often as the game speed rises.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
 public sealed class ConveyorSpawner : Spawner
 {
     public const int PoolCapacity = 10;

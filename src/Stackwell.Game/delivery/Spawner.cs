@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Stackwell.Platform;
 
 namespace Stackwell.Game;
@@ -6,6 +7,7 @@ namespace Stackwell.Game;
 /// The block deliverer a game scene holds, a conveyor or cranes: chooses each delivery's block and
 /// column, and paces the deliveries by the game speed.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
 public abstract class Spawner : Behaviour
 {
     public int _blocksBeforePlayer = 4;
@@ -47,7 +49,7 @@ public abstract class Spawner : Behaviour
 
     public bool HasBonus => _spawnCount % _blocksBeforeBonus == 0;
 
-    public GridPos GetPlayerPosition(SceneObject playerTransform, GridPos startPosition) =>
+    public static GridPos GetPlayerPosition(SceneObject playerTransform, GridPos startPosition) =>
         new(GridPos.FromWorld(playerTransform.Position).x, startPosition.y);
 
     /// <summary>A random column whose row 4 is free, at the start's height; when there is none the game is lost and (0, 0) comes back.</summary>

@@ -45,7 +45,7 @@ public partial class Player
             StartCoroutine(FallCoroutine(fallSpeed));
             yield break;
         }
-        JumpSound();
+        PlayJumpSound();
         dust?.Play();
         animator?.SetTrigger("Jump");
         ShowShadow(false);

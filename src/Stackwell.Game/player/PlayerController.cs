@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using Stackwell.Platform;
 
 namespace Stackwell.Game;
 
 /// <summary>Keeps the list of live characters and hands every request to each of them.</summary>
+[SuppressMessage("Usage", "CA2211", Justification = "Names fixed by the game's data and saved form")]
 public sealed class PlayerController : Behaviour
 {
     internal SwipeDetector? swipeInput;

@@ -11,6 +11,8 @@ public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
 
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     private readonly Dictionary<string, int> _ints = new();
     private readonly Dictionary<string, string> _strings = new();
     private readonly string? _path;
@@ -124,8 +126,7 @@ public sealed class SettingsStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            var json = JsonSerializer.Serialize(new FileForm { Ints = new(_ints), Strings = new(_strings) },
-                new JsonSerializerOptions { WriteIndented = true });
+            var json = JsonSerializer.Serialize(new FileForm { Ints = new(_ints), Strings = new(_strings) }, Indented);
             var tmp = _path + ".tmp";
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             using (var w = new StreamWriter(fs))

@@ -8,6 +8,8 @@ namespace Stackwell.Desktop.Tests.Input;
 
 public class ControlMappingTests
 {
+    private static readonly int[] OnePressPerHold = { 1, 0, 0, 0, 1 };
+
     public static TheoryData<C, C, string[]> Cases => new()
     {
         { C.None, C.Left, new[] { InputActions.WalkLeft } },
@@ -49,7 +51,7 @@ public class ControlMappingTests
             perFrame.Add(actions.Count);
             before = now;
         }
-        Assert.Equal(new[] { 1, 0, 0, 0, 1 }, perFrame);
+        Assert.Equal(OnePressPerHold, perFrame);
     }
 
     [Fact]
