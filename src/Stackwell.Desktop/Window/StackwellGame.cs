@@ -8,6 +8,7 @@ using Stackwell.Desktop.Input;
 using Stackwell.Desktop.Rendering;
 using SettingsStore = Stackwell.Platform.SettingsStore;
 using GameTime = Microsoft.Xna.Framework.GameTime;
+using Levels = Stackwell.Game.Levels;
 
 namespace Stackwell.Desktop.Window;
 
@@ -102,7 +103,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         }
 
         var box = CurrentLetterbox();
-        _input.Poll(_host.World, box, IsActive || !_hadFocus, _host.World.Scenes.Current == 1);
+        _input.Poll(_host.World, box, IsActive || !_hadFocus, _host.World.Scenes.Current == Levels.MenuScene);
         _timer.Begin();
         _host.Step();
         _timer.End();
