@@ -36,22 +36,15 @@ public static class LineClearTemplate
 
     public static readonly Template<BlockGroup> Template = new("BlockGroup", _ => { }, (root, group) =>
     {
-        var world = root.World;
         var pictures = new SpriteRenderer[GameManager.WIDTH + 1];
         for (int c = 0; c <= GameManager.WIDTH; c++)
         {
-            var pic = world.CreateObject($"Pic{c}", root);
-            pic.LocalPosition = new Vector3(c - 3, 0f, 0f);
-            var r = pic.AddComponent<SpriteRenderer>();
-            r.SortingOrder = 100;
+            var r = GameScene.Picture(root, $"Pic{c}", null, c - 3, 0f, 100);
             r.Enabled = false;
             pictures[c] = r;
         }
-        var flash = world.CreateObject("Flash", root);
-        flash.LocalScale = new Vector3(GameManager.WIDTH + 1, 1f, 1f);
-        var fr = flash.AddComponent<SpriteRenderer>();
-        fr.Sprite = Sprites.ClearFlash;
-        fr.SortingOrder = 101;
+        var fr = GameScene.Picture(root, "Flash", Sprites.ClearFlash, 0f, 0f, 101);
+        fr.Owner.LocalScale = new Vector3(GameManager.WIDTH + 1, 1f, 1f);
         fr.AnimationTint = Rgba.White.WithAlpha(0f);
         group.childrenBlocks = pictures;
         root.AddComponent(group);

@@ -30,6 +30,10 @@ public sealed class GameFixture
         var gm = new GameManager
         {
             _isTutorial = true,
+            // a bare controller: no starting rows and a steady game speed unless a test asks
+            _firstLineBlocksCount = 0,
+            _secondLineBlocksCount = 0,
+            _gameSpeedMultiplier = 0f,
             _scoreManager = score,
             _blockGroup = LineClearTemplate.Template,
             _blocksPrefabs = new[] { BlockTemplates.Plain },
