@@ -175,7 +175,7 @@ public sealed class Animator : Behaviour
 
     private void CaptureRest(AnimationClip clip)
     {
-        for (int i = 0; i < clip.Tracks.Count; i++)
+        for (int i = 0, n = clip.Tracks.Count; i < n; i++)
         {
             var target = _trackTargets[i];
             if (target is not null && !_rest.ContainsKey(target))
@@ -209,9 +209,9 @@ public sealed class Animator : Behaviour
 
     private void Apply(AnimationClip clip, float time)
     {
-        // always the current clip, whose targets were looked up when it started
+        // always the current clip, whose targets were looked up when it started (tracks added since are skipped)
         var tracks = clip.Tracks;
-        for (int i = 0; i < tracks.Count; i++)
+        for (int i = 0, n = Math.Min(tracks.Count, _trackTargets.Length); i < n; i++)
         {
             var t = tracks[i];
             var target = _trackTargets[i];
@@ -248,7 +248,7 @@ public sealed class Animator : Behaviour
                     break;
             }
         }
-        for (int i = 0; i < clip.SpriteTracks.Count; i++)
+        for (int i = 0, n = Math.Min(clip.SpriteTracks.Count, _spriteTargets.Length); i < n; i++)
         {
             var st = clip.SpriteTracks[i];
             var r = _spriteTargets[i];
