@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Stackwell.Platform;
 
 namespace Stackwell.Game;
@@ -7,6 +8,7 @@ namespace Stackwell.Game;
 /// (one coin, once); something coming down on it crushes it. A thrown coin vanishes after a while;
 /// a lasting one tells <see cref="OnDestroy"/> when it goes.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game\'s data and saved form")]
 public sealed class Coin : Behaviour
 {
     public delegate void DestroyAction();

@@ -1,9 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Stackwell.Platform;
 
 namespace Stackwell.Game;
 
 /// <summary>A block that throws coins up whenever it lands with room above it, and more, harder, when it is broken or blown up.</summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game\'s data and saved form")]
 public sealed class CoinBlock : Block
 {
     public const int BrokenCoins = 4;

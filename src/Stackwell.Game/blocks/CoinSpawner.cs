@@ -1,9 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Stackwell.Platform;
 
 namespace Stackwell.Game;
 
 /// <summary>Keeps one coin lying on top of a random column: when it is collected or crushed, the next one is placed.</summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game\'s data and saved form")]
 public sealed class CoinSpawner : Behaviour
 {
     /// <summary>How soon a spawner that found no free cell looks again.</summary>

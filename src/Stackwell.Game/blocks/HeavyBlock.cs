@@ -14,7 +14,7 @@ public sealed class HeavyBlock : Block
         {
             fallSound.Pitch = World.Random.Range(minPitch, maxPitch);
             fallSound.Volume = hard ? maxVolume : minVolume;
-            fallSound.Clip = hard ? hardFallClip ?? softFallClip : softFallClip;
+            fallSound.Clip = hard ? HardFallClip ?? softFallClip : softFallClip;
             fallSound.Play();
         }
         if (!hard) return;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Stackwell.Platform;
 
@@ -7,6 +8,7 @@ namespace Stackwell.Game;
 /// A block that gives way: a block falling or coming to rest on it crushes it, and so does a light
 /// enough character. It crumbles and leaves debris behind. Heads and blasts break it like any block.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game\'s data and saved form")]
 public sealed class LightBlock : Block
 {
     public const float CrumbleSeconds = 0.25f;

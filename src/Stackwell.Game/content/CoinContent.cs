@@ -41,7 +41,7 @@ public static class CoinContent
                     new Track("Visual", AnimatedProperty.Scale, new AnimationCurve(true, (0f, 1f), (0.15f, 1.35f), (0.45f, 0.8f))),
                     new Track("Visual", AnimatedProperty.Alpha, new AnimationCurve(false, (0f, 1f), (0.2f, 1f), (0.45f, 0f))),
                 },
-                Events = { new AnimationEvent(0.45f, static a => a.Owner.GetComponent<Coin>()?.DestroyCoin()) },
+                Events = new[] { new AnimationEvent(0.45f, static a => a.Owner.GetComponent<Coin>()?.DestroyCoin()) },
             },
         },
     };
@@ -80,8 +80,8 @@ public static class CoinContent
         b.sprites = new[] { Sprites.BlockCoin };
         b.mass = 1f;
         b.blockType = Block.BlockType.BonusBlock;
-        b.destroyParticle = Effects.CoinBurst;
-        b.hardFallClip = "land_hard";
+        b.destroyParticle = ParticleContent.CoinBurst;
+        b.HardFallClip = "land_hard";
         b.coin = ThrownCoin;
         b.minCoinCount = 2;
         b.maxCoinCount = 5;

@@ -67,8 +67,8 @@ public static class WeightBlockTemplates
         b.sprites = new[] { Sprites.BlockHeavy };
         b.mass = HeavyMass;
         b.blockType = Block.BlockType.SpecialBlock;
-        b.destroyParticle = Effects.BlockDebris;
-        b.hardFallClip = "land_heavy";
+        b.destroyParticle = ParticleContent.BlockDebris;
+        b.HardFallClip = "land_heavy";
         b.minVolume = 0.3f;
         b.maxVolume = 0.7f;
         b.minPitch = 0.7f;
@@ -84,7 +84,7 @@ public static class WeightBlockTemplates
         b.sprites = new[] { Sprites.BlockLight };
         b.mass = LightMass;
         b.blockType = Block.BlockType.SpecialBlock;
-        b.destroyParticle = Effects.BlockDebris;
+        b.destroyParticle = ParticleContent.BlockDebris;
         b.cover = LightDebris;
         // on the floor of the crushed block's cell, where the splinters fall
         b.offset = new Vector2(0f, -0.38f);

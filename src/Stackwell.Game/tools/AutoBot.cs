@@ -1,4 +1,5 @@
 using Stackwell.Platform;
+using static Stackwell.Game.BotGrid;
 
 namespace Stackwell.Game;
 
@@ -65,7 +66,7 @@ internal sealed class AutoBot : IFrameSystem
         {
             int dx = i == 0 ? first : -first;
             int x = p.x + dx;
-            if (x < 0 || x > GameManager.WIDTH || Threatened(x, p.y)) continue;
+            if (!InWell(x) || Threatened(x, p.y)) continue;
             if (Open(x, p.y))
             {
                 if (shallowOnly && LandingRow(x, p.y) < p.y - 1) continue;
@@ -97,7 +98,7 @@ internal sealed class AutoBot : IFrameSystem
         if (target < 0) return null;
         int dx = Math.Sign(target - p.x);
         int x = p.x + dx;
-        if (x < 0 || x > GameManager.WIDTH || Threatened(x, p.y)) return null;
+        if (!InWell(x) || Threatened(x, p.y)) return null;
         // never down after a coin: a pit is easier to fall into than to leave
         if (Open(x, p.y)) return LandingRow(x, p.y) == p.y ? (dx < 0 ? InputActions.WalkLeft : InputActions.WalkRight) : null;
         bool climb = Open(x, p.y + 1) && Open(p.x, p.y + 1) && !Threatened(x, p.y + 1);
@@ -114,7 +115,7 @@ internal sealed class AutoBot : IFrameSystem
         {
             int dx = i == 0 ? first : -first;
             int x = p.x + dx;
-            if (x < 0 || x > GameManager.WIDTH || Threatened(x, p.y)) continue;
+            if (!InWell(x) || Threatened(x, p.y)) continue;
             bool climb = !Open(x, p.y) && Open(x, p.y + 1) && Open(p.x, p.y + 1);
             if (climb) return dx < 0 ? InputActions.JumpLeft : InputActions.JumpRight;
         }
@@ -130,21 +131,15 @@ internal sealed class AutoBot : IFrameSystem
         {
             int dx = i == 0 ? first : -first;
             int x = p.x + dx;
-            if (x < 0 || x > GameManager.WIDTH || Threatened(x, p.y) || !Open(x, p.y)) continue;
+            if (!InWell(x) || Threatened(x, p.y) || !Open(x, p.y)) continue;
             if (LandingRow(x, p.y) >= p.y - 1) return dx < 0 ? InputActions.WalkLeft : InputActions.WalkRight;
         }
         return null;
     }
 
-    private static int LandingRow(int x, int y)
-    {
-        while (y > 0 && Open(x, y - 1)) y--;
-        return y;
-    }
-
     /// <summary>A block falling into (x, y) that the rising head can break: never a heavy one.</summary>
     private static bool Breakable(Player player, int x, int y) =>
-        y <= GameManager.HEIGHT && GameManager.Cell(x, y)?.GetComponent<Block>() is { moveEnable: false } block
+        y <= GameManager.HEIGHT && Moving(x, y) && GameManager.Cell(x, y)!.GetComponent<Block>() is { } block
         && block.CanBeDestroyed() && player.HeadValue >= block.mass;
 
     /// <summary>Columns a belt item or a crane is bringing a block to, looked up once per decision.</summary>
@@ -160,18 +155,9 @@ internal sealed class AutoBot : IFrameSystem
     private void Mark(float x)
     {
         int column = Arith.RoundHalfEven(x);
-        if (column >= 0 && column <= GameManager.WIDTH) _incoming[column] = true;
+        if (InWell(column)) _incoming[column] = true;
     }
 
     /// <summary>Something is falling, dropping or being carried onto column x above row y.</summary>
-    private bool Threatened(int x, int y)
-    {
-        if (_incoming[x]) return true;
-        for (int row = y + 1; row <= GameManager.HEIGHT; row++)
-            if (GameManager.Cell(x, row)?.GetComponent<Block>() is { moveEnable: false }) return true;
-        return false;
-    }
-
-    private static bool Open(int x, int y) =>
-        x >= 0 && x <= GameManager.WIDTH && y >= 0 && y <= GameManager.HEIGHT && GameManager.Cell(x, y) is null;
+    private bool Threatened(int x, int y) => _incoming[x] || FallingAbove(x, y);
 }
