@@ -71,9 +71,9 @@ public class PhysicsTests
     public void An_impulse_changes_the_velocity_once_by_impulse_over_mass()
     {
         var w = NewWorld();
+        w.Physics.Gravity = Vector2.Zero;
         var (_, body, _) = Ball(w, new Vector3(0f, 5f, 0f));
         body.Mass = 0.5f;
-        body.GravityScale = 0f;
 
         body.AddImpulse(new Vector2(1f, 2f));
         Frames(w, 30);

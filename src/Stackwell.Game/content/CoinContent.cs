@@ -12,8 +12,8 @@ public static class CoinContent
     public const float CoinRadius = 0.22f;
     public const float CoinMass = 0.1f;
 
-    /// <summary>Coins fall faster than the world's gravity alone would let them, so throws stay snappy.</summary>
-    public const float CoinGravityScale = 2f;
+    /// <summary>The well's gravity, in cells per second squared: strong, so throws stay snappy.</summary>
+    public const float Gravity = 19.6f;
 
     /// <summary>With the coin's mass and gravity: about half a cell up for a soft landing, two for a hard one, eight for a blast.</summary>
     public const float ThrowForce = 0.45f;
@@ -49,6 +49,8 @@ public static class CoinContent
     private static Template<Coin> MakeCoin(string name, bool infinite) => new(name, c => c.infinite = infinite, (root, coin) =>
     {
         root.Tag = CoinTag;
+        root.Layer = Tags.CoinLayer;
+        root.World.Physics.IgnoreLayerCollision(Tags.CoinLayer, Tags.CoinLayer);
         var visual = root.World.CreateObject("Visual", root);
         var renderer = visual.AddComponent<SpriteRenderer>();
         renderer.Sprite = Sprites.Coin;
@@ -56,7 +58,6 @@ public static class CoinContent
         var body = root.AddComponent<Rigidbody2D>();
         body.BodyType = RigidbodyType2D.Dynamic;
         body.Mass = CoinMass;
-        body.GravityScale = CoinGravityScale;
         body.FixedRotation = true;
         var collider = root.AddComponent<CircleCollider2D>();
         collider.Radius = CoinRadius;

@@ -99,6 +99,7 @@ public static class GameScene
     /// <summary>Walls and floor for coins to bounce on; the walls reach far above the well so nothing flies out.</summary>
     public static void AddWellBodies(World world, SceneObject? parent = null)
     {
+        world.Physics.Gravity = new Vector2(0f, -CoinContent.Gravity);
         const float wallTop = 40f;
         float right = GameManager.WIDTH + 0.5f;
         Body(world, parent, "Floor", new Vector2(GameManager.WIDTH / 2f, -1f), new Vector2(GameManager.WIDTH + 3f, 1f));

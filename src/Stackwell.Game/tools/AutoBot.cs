@@ -85,9 +85,10 @@ internal sealed class AutoBot : IFrameSystem
     private string? TowardsCoin(GridPos p)
     {
         int best = int.MaxValue, target = -1;
-        foreach (var coin in _world.FindAll<Coin>())
+        var bodies = _world.Physics.Bodies;
+        for (int i = 0; i < bodies.Count; i++)
         {
-            if (!coin.IsOn || coin.Collected) continue;
+            if (bodies[i].GetComponent<Coin>() is not { IsOn: true, Collected: false } coin) continue;
             var at = coin.Owner.Position;
             int cx = Arith.RoundHalfEven(at.X), cy = Arith.RoundHalfEven(at.Y);
             int d = Math.Abs(cx - p.x);

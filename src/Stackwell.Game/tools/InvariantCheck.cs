@@ -63,9 +63,10 @@ public sealed class InvariantCheck : IFrameSystem
     private void CheckCoins(SceneObject?[,] grid)
     {
         _inside.Clear();
-        foreach (var coin in _world.FindAll<Coin>())
+        var bodies = _world.Physics.Bodies;
+        for (int i = 0; i < bodies.Count; i++)
         {
-            if (!coin.IsOn) continue;
+            if (bodies[i].BodyType != RigidbodyType2D.Dynamic || bodies[i].GetComponent<Coin>() is not { IsOn: true } coin) continue;
             var at = coin.Owner.Position;
             int cx = Arith.RoundHalfEven(at.X), cy = Arith.RoundHalfEven(at.Y);
             for (int x = Math.Max(0, cx - 1); x <= Math.Min(GameManager.WIDTH, cx + 1); x++)

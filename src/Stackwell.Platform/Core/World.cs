@@ -421,10 +421,18 @@ public sealed class World
         }
     }
 
+    /// <summary>A contact reaction, guarded like every hook; no closure, since contacts come many a frame.</summary>
     internal void GuardContact(Behaviour b, Contact2D contact, bool trigger)
     {
-        if (trigger) Guard(b, x => x.CallOnTriggerEnter2D(contact), "OnTriggerEnter2D");
-        else Guard(b, x => x.CallOnCollisionEnter2D(contact), "OnCollisionEnter2D");
+        try
+        {
+            if (trigger) b.CallOnTriggerEnter2D(contact);
+            else b.CallOnCollisionEnter2D(contact);
+        }
+        catch (Exception ex)
+        {
+            Caught($"{(trigger ? "OnTriggerEnter2D" : "OnCollisionEnter2D")} of {b.GetType().Name} on {b.Owner}", ex);
+        }
     }
 
     private void Run(Action call, string where)

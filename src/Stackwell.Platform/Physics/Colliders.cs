@@ -73,6 +73,9 @@ public abstract class Collider2D : Behaviour
         _fixture.Friction = Friction;
         _fixture.Restitution = Restitution;
         _fixture.Tag = this;
+        int layer = Owner.Layer & 31;
+        _fixture.CollisionCategories = (Category)(1 << layer);
+        _fixture.CollidesWith = (Category)World.Physics.CollidesWith(layer);
         _rigidbody?.ApplyMass();
     }
 

@@ -28,6 +28,13 @@ public sealed class PhysicsWorld
     private readonly List<Rigidbody2D> _bodies = new();
     private readonly List<(Collider2D A, Collider2D B)> _begun = new();
     private double _accumulator;
+    private SolverIterations _iterations = new()
+    {
+        VelocityIterations = 6,
+        PositionIterations = 2,
+        TOIVelocityIterations = 6,
+        TOIPositionIterations = 20,
+    };
 
     internal PhysicsWorld(World owner)
     {
@@ -48,10 +55,32 @@ public sealed class PhysicsWorld
         set => _world.Gravity = new AVector2(value.X, value.Y);
     }
 
+    private readonly int[] _collidesWith = Enumerable.Repeat(-1, 32).ToArray();
+
+    /// <summary>Shapes on these two layers pass through each other (set before the shapes are made).</summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if (ignore)
+        {
+            _collidesWith[a] &= ~(1 << b);
+            _collidesWith[b] &= ~(1 << a);
+        }
+        else
+        {
+            _collidesWith[a] |= 1 << b;
+            _collidesWith[b] |= 1 << a;
+        }
+    }
+
+    internal int CollidesWith(int layer) => _collidesWith[layer & 31];
+
     /// <summary>Steps taken since the world was made.</summary>
     public long Steps { get; private set; }
 
     public int BodyCount => _world.BodyList.Count;
+
+    /// <summary>The bodies of the world's objects, in creation order.</summary>
+    public IReadOnlyList<Rigidbody2D> Bodies => _bodies;
 
     internal Body CreateBody(Vector3 position, BodyType type)
     {
@@ -88,7 +117,7 @@ public sealed class PhysicsWorld
     {
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(FixedStep);
         _begun.Clear();
-        _world.Step(FixedStep);
+        _world.Step(FixedStep, ref _iterations);
         Steps++;
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
         Dispatch();

@@ -55,9 +55,6 @@ public sealed class Rigidbody2D : Behaviour
         }
     }
 
-    /// <summary>Multiplies world gravity for this body: 0 floats, 2 falls twice as hard.</summary>
-    public float GravityScale { get; set; } = 1f;
-
     public bool FixedRotation
     {
         get => _fixedRotation;
@@ -163,13 +160,6 @@ public sealed class Rigidbody2D : Behaviour
                 break;
             case RigidbodyType2D.Static:
                 if (body.Position != at) body.SetTransform(at, 0f);
-                break;
-            default:
-                if (GravityScale != 1f && body.Awake)
-                {
-                    var g = body.World.Gravity * ((GravityScale - 1f) * body.Mass);
-                    body.ApplyForce(g);
-                }
                 break;
         }
     }

@@ -153,10 +153,11 @@ public class CoinTests
         f.PlaceBlock(5, 0);
         var under = f.World.Instantiate(CoinContent.LyingCoin, new Vector3(3f, 0f, 0f));
         var onTop = f.World.Instantiate(CoinContent.LyingCoin, new Vector3(5f, 1f, 0f));
-        f.Frames(30);
+        f.Frames(120); // long enough for both to fall asleep
         Assert.True(onTop.Owner.IsAlive);
 
-        var block = f.PlaceBlock(3, 4);
+        // from the top: the fastest a block comes down
+        var block = f.PlaceBlock(3, GameManager.HEIGHT);
         f.Until(() => block.moveEnable, 600);
         f.Frames(1);
 
