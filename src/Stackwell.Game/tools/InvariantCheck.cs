@@ -20,6 +20,8 @@ public sealed class InvariantCheck : IFrameSystem
 
     public void AfterFrame()
     {
+        // the grid belongs to a running game: after it (the menu) it keeps the last game's leftovers
+        if (!GameManager.Instance.Alive()) return;
         var grid = GameManager.Grid;
         _seen.Clear();
         for (int x = 0; x <= GameManager.WIDTH; x++)
