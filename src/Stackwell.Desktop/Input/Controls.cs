@@ -14,6 +14,7 @@ public enum Controls
     JumpRight = 16,
     Pause = 32,
     Confirm = 64,
+    Back = 128,
 }
 
 /// <summary>Turns held controls into actions on the frame they go down, so holding a key never repeats.</summary>
@@ -39,6 +40,8 @@ public static class ControlMapping
         if (pressed.HasFlag(Controls.JumpLeft)) Add(into, InputActions.JumpLeft);
         if (pressed.HasFlag(Controls.JumpRight)) Add(into, InputActions.JumpRight);
         if (pressed.HasFlag(Controls.Pause)) Add(into, InputActions.Pause);
+        if (pressed.HasFlag(Controls.Confirm)) Add(into, InputActions.Confirm);
+        if (pressed.HasFlag(Controls.Back)) Add(into, InputActions.Back);
     }
 
     /// <summary>The actions still held: those whose control is down.</summary>
@@ -50,13 +53,15 @@ public static class ControlMapping
         InputActions.JumpLeft => now.HasFlag(Controls.JumpLeft) || (now.HasFlag(Controls.Jump) && now.HasFlag(Controls.Left)),
         InputActions.JumpRight => now.HasFlag(Controls.JumpRight) || (now.HasFlag(Controls.Jump) && now.HasFlag(Controls.Right)),
         InputActions.Pause => now.HasFlag(Controls.Pause),
+        InputActions.Confirm => now.HasFlag(Controls.Confirm),
+        InputActions.Back => now.HasFlag(Controls.Back),
         _ => false,
     };
 
     public static readonly string[] AllActions =
     {
         InputActions.WalkLeft, InputActions.WalkRight, InputActions.Jump,
-        InputActions.JumpLeft, InputActions.JumpRight, InputActions.Pause,
+        InputActions.JumpLeft, InputActions.JumpRight, InputActions.Pause, InputActions.Confirm, InputActions.Back,
     };
 
     private static void Add(List<string> into, string action)

@@ -138,11 +138,12 @@ public class GameManagerTests
         var f = new GameFixture();
         var menu = f.World.CreateObject("DeathMenu");
         menu.SetActive(false);
+        var deathMenu = menu.AddComponent<DeathMenu>();
         f.World.Scenes.Register(1, _ => { });
         var gm = f.AddGameManager(g =>
         {
             g._isTutorial = false;
-            g._deathMenu = menu;
+            g._deathMenu = deathMenu;
         });
         gm.Defeat();
         Assert.True(menu.ActiveSelf);

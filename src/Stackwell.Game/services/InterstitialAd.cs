@@ -1,0 +1,51 @@
+using Stackwell.Platform;
+
+namespace Stackwell.Game;
+
+/// <summary>An interstitial ad that is loaded when its object first becomes active; nothing shows it.</summary>
+public sealed class InterstitialAd : Behaviour, IAdLoadListener, IAdShowListener
+{
+    public string _androidAdUnitId = "Interstitial_Android";
+    public string _iOsAdUnitId = "Interstitial_iOS";
+    private string _adUnitId = "";
+
+    protected override void Awake() => _adUnitId = Services.IsIOS ? _iOsAdUnitId : _androidAdUnitId;
+
+    protected override void Start() => LoadAd();
+
+    public void LoadAd()
+    {
+        World.Log.Info("Loading Ad: " + _adUnitId);
+        Services.Ads?.Load(_adUnitId, this);
+    }
+
+    public void ShowAd()
+    {
+        World.Log.Info("Showing Ad: " + _adUnitId);
+        Services.Ads?.Show(_adUnitId, this);
+    }
+
+    public void OnAdLoaded(string adUnitId) { }
+
+    public void OnAdFailedToLoad(string adUnitId, AdLoadError error, string message) =>
+        World.Current.Log.Info(string.Format("Error loading Ad Unit: {0} - {1} - {2}", adUnitId, error, message));
+
+    public void OnShowFailure(string adUnitId, AdShowError error, string message) =>
+        World.Current.Log.Info(string.Format("Error showing Ad Unit {0}: {1} - {2}", adUnitId, error, message));
+
+    public void OnShowStart(string adUnitId) { }
+
+    public void OnShowClick(string adUnitId) { }
+
+    public void OnShowComplete(string adUnitId, ShowCompletionState state) { }
+
+    public static InterstitialAd AddTo(World world)
+    {
+        var s = Services.Settings;
+        return world.CreateObject("InterstitialAd").AddComponent(new InterstitialAd
+        {
+            _androidAdUnitId = s.InterstitialAndroidUnit,
+            _iOsAdUnitId = s.InterstitialIOSUnit,
+        });
+    }
+}
