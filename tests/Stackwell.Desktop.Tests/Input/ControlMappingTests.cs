@@ -25,7 +25,9 @@ public class ControlMappingTests
         { C.None, C.Pause, new[] { InputActions.Pause } },
         { C.Pause, C.Pause, Array.Empty<string>() },
         { C.Left | C.Jump, C.None, Array.Empty<string>() }, // releases press nothing
-        { C.None, C.Confirm, Array.Empty<string>() },
+        { C.None, C.Confirm, new[] { InputActions.Confirm } }, // menus and cards
+        { C.Confirm, C.Confirm, Array.Empty<string>() },
+        { C.None, C.Pause | C.Back, new[] { InputActions.Pause, InputActions.Back } }, // Esc pauses a game and closes a card
     };
 
     [Theory]
