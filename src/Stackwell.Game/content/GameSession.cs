@@ -15,12 +15,7 @@ public sealed class GameSession
     /// <param name="services">The outside services' settings; by default those of the settings file.</param>
     public GameSession(ulong seed, SettingsStore? settings = null, Func<ServiceSettings, ServiceSettings>? services = null)
     {
-        PlayerData.ResetToDefaults();
-        GameManager.ResetStatics();
-        PlayerController.ResetStatics();
-        SaveSystem.ResetStatics();
-        DeathMenu.ResetStatics();
-        Services.ResetStatics();
+        GameStatics.ResetForNewProcess();
         World = new World(seed, settings);
         var serviceSettings = ServiceSettings.From(World.Settings, World.Log.Info);
         Services.InstallLocal(World, services?.Invoke(serviceSettings) ?? serviceSettings);

@@ -10,10 +10,12 @@ public static class InputActions
     public const string JumpRight = "jump_right";
     public const string Pause = "pause";
 
-    /// <summary>Enter or the pad's A on a menu or card: the focused button.</summary>
+    // Menu navigation: focus moves, the focused item is chosen, a menu is left.
+    public const string MenuUp = "menu_up";
+    public const string MenuDown = "menu_down";
+    public const string MenuLeft = "menu_left";
+    public const string MenuRight = "menu_right";
     public const string Confirm = "confirm";
-
-    /// <summary>Esc or the pad's B on a menu or card: close it.</summary>
     public const string Back = "back";
 
     /// <summary>Any key or pad button that went down this frame (counts as a tap where a tap is awaited).</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json.Serialization;
 
 namespace Stackwell.Game;
@@ -6,6 +7,7 @@ namespace Stackwell.Game;
 /// The global player state (the <c>gl</c> statics: best score, coins, bought blocks and modifier
 /// levels) and, as an instance, the record that a save takes of it.
 /// </summary>
+[SuppressMessage("Usage", "CA2211", Justification = "Names fixed by the game's data and saved form")]
 public sealed class PlayerData
 {
     public const int ShopBlockCount = 5;

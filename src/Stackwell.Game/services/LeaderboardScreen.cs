@@ -153,7 +153,7 @@ public sealed class LeaderboardScreen : Behaviour
     {
         var input = World.Input;
         if (input.WasPressed(InputActions.Back) || input.WasPressed(InputActions.Confirm)) Close();
-        else if (input.WasPressed(InputActions.WalkLeft)) Select(Shown - 1);
-        else if (input.WasPressed(InputActions.WalkRight)) Select(Shown + 1);
+        else if (input.WasPressed(InputActions.MenuLeft)) Select(Shown - 1);
+        else if (input.WasPressed(InputActions.MenuRight)) Select(Shown + 1);
     }
 }

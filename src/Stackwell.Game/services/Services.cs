@@ -33,6 +33,7 @@ public static class Services
         Ads = null;
         Games = null;
         Settings = new ServiceSettings();
+        IsIOS = OperatingSystem.IsIOS();
         GPServices.ResetStatics();
     }
 }

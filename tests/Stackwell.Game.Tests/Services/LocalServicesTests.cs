@@ -127,7 +127,7 @@ public sealed class LocalServicesTests : IDisposable
         Assert.Equal(new[] { "Overall" }.Concat(Levels.All.Select(l => l.Title)), screen.Tabs.Select(t => t.Label));
         Assert.Equal(new[] { "1. 120 2026-12-23" }, screen.ShownRows);
         Frames(world, 1);
-        world.Input.Press(InputActions.WalkRight);
+        world.Input.Press(InputActions.MenuRight);
         Frames(world, 1);
         Assert.Empty(screen.ShownRows);
         screen.Tabs[2].PerformClick();
