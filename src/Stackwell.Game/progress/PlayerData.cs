@@ -7,6 +7,7 @@ namespace Stackwell.Game;
 /// The global player state (the <c>gl</c> statics: best score, coins, bought blocks and modifier
 /// levels) and, as an instance, the record that a save takes of it.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
 [SuppressMessage("Usage", "CA2211", Justification = "Names fixed by the game's data and saved form")]
 public sealed class PlayerData
 {

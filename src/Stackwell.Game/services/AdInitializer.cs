@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using Stackwell.Platform;
 
 namespace Stackwell.Game;
 
 /// <summary>Starts the advertising service once per process, with the game identifier of the running platform.</summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
 public sealed class AdInitializer : Behaviour, IAdInitializationListener
 {
     public string _androidGameId = "";
@@ -23,8 +25,8 @@ public sealed class AdInitializer : Behaviour, IAdInitializationListener
 
     public void OnInitializationComplete() => World.Current.Log.Info("Advertising initialization complete.");
 
-    public void OnInitializationFailed(AdInitializationError error, string message) =>
-        World.Current.Log.Info($"Advertising initialization failed: {error} - {message}");
+    public void OnInitializationFailed(AdInitializationError failure, string message) =>
+        World.Current.Log.Info($"Advertising initialization failed: {failure} - {message}");
 
     /// <summary>An initializer with the identifiers of the settings.</summary>
     public static AdInitializer AddTo(World world)

@@ -35,19 +35,19 @@ public interface IAdInitializationListener
 {
     void OnInitializationComplete();
 
-    void OnInitializationFailed(AdInitializationError error, string message);
+    void OnInitializationFailed(AdInitializationError failure, string message);
 }
 
 public interface IAdLoadListener
 {
     void OnAdLoaded(string adUnitId);
 
-    void OnAdFailedToLoad(string adUnitId, AdLoadError error, string message);
+    void OnAdFailedToLoad(string adUnitId, AdLoadError failure, string message);
 }
 
 public interface IAdShowListener
 {
-    void OnShowFailure(string adUnitId, AdShowError error, string message);
+    void OnShowFailure(string adUnitId, AdShowError failure, string message);
 
     void OnShowStart(string adUnitId);
 

@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using Stackwell.Platform;
 
 namespace Stackwell.Game;
 
 /// <summary>The leaderboard identifier issued by the games service; a deployment setting.</summary>
+[SuppressMessage("Naming", "CA1707", Justification = "Names fixed by the game's data and saved form")]
 public static class GPGSIds
 {
     public static string leaderboard_best_score => Services.Settings.LeaderboardId;
@@ -12,6 +14,8 @@ public static class GPGSIds
 /// Signs the player in to the games service and reports the best score to its leaderboard when the
 /// best has risen since start-up; opens the service's leaderboard screen for a menu button.
 /// </summary>
+[SuppressMessage("Usage", "CA2211", Justification = "Names fixed by the game's data and saved form")]
+[SuppressMessage("Performance", "CA1822", Justification = "Names fixed by the game's data and saved form")]
 public sealed class GPServices : Behaviour
 {
     public static bool Authenticated;

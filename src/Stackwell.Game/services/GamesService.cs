@@ -13,7 +13,7 @@ public enum SignInStatus
 /// </summary>
 public interface IGamesService
 {
-    void SetDebugLog(bool on);
+    void SetDebugLog(bool enabled);
 
     /// <summary>Makes this service the one that signs in and keeps leaderboards.</summary>
     void Activate();

@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using Stackwell.Platform;
 
 namespace Stackwell.Game;
 
 /// <summary>An interstitial ad that is loaded when its object first becomes active; nothing shows it.</summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
 public sealed class InterstitialAd : Behaviour, IAdLoadListener, IAdShowListener
 {
     public string _androidAdUnitId = "Interstitial_Android";
@@ -27,11 +29,11 @@ public sealed class InterstitialAd : Behaviour, IAdLoadListener, IAdShowListener
 
     public void OnAdLoaded(string adUnitId) { }
 
-    public void OnAdFailedToLoad(string adUnitId, AdLoadError error, string message) =>
-        World.Current.Log.Info(string.Format("Error loading Ad Unit: {0} - {1} - {2}", adUnitId, error, message));
+    public void OnAdFailedToLoad(string adUnitId, AdLoadError failure, string message) =>
+        World.Current.Log.Info(string.Format("Error loading Ad Unit: {0} - {1} - {2}", adUnitId, failure, message));
 
-    public void OnShowFailure(string adUnitId, AdShowError error, string message) =>
-        World.Current.Log.Info(string.Format("Error showing Ad Unit {0}: {1} - {2}", adUnitId, error, message));
+    public void OnShowFailure(string adUnitId, AdShowError failure, string message) =>
+        World.Current.Log.Info(string.Format("Error showing Ad Unit {0}: {1} - {2}", adUnitId, failure, message));
 
     public void OnShowStart(string adUnitId) { }
 

@@ -36,7 +36,7 @@ public sealed class LocalGamesService : IGamesService
 
     public LeaderboardScreen? Screen { get; private set; }
 
-    public void SetDebugLog(bool on) { }
+    public void SetDebugLog(bool enabled) { }
 
     public void Activate() { }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Stackwell.Platform;
 
 namespace Stackwell.Game;
@@ -6,6 +7,7 @@ namespace Stackwell.Game;
 /// The rewarded ad of a game scene: asks for one ad when it first becomes active, shows it on request
 /// and remembers whether it was loaded and whether it was watched to the end. Neither flag is cleared.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
 public sealed class RewardedAd : Behaviour, IAdLoadListener, IAdShowListener
 {
     public string _androidAdUnitId = "Rewarded_Android";
@@ -47,12 +49,12 @@ public sealed class RewardedAd : Behaviour, IAdLoadListener, IAdShowListener
         _adLoaded = true;
     }
 
-    public void OnAdFailedToLoad(string adUnitId, AdLoadError error, string message) =>
-        World.Current.Log.Info(string.Format("Error loading Ad Unit: {0} - {1} - {2}", adUnitId, error, message));
+    public void OnAdFailedToLoad(string adUnitId, AdLoadError failure, string message) =>
+        World.Current.Log.Info(string.Format("Error loading Ad Unit: {0} - {1} - {2}", adUnitId, failure, message));
 
-    public void OnShowFailure(string adUnitId, AdShowError error, string message)
+    public void OnShowFailure(string adUnitId, AdShowError failure, string message)
     {
-        World.Current.Log.Info(string.Format("Error showing Ad Unit {0}: {1} - {2}", adUnitId, error, message));
+        World.Current.Log.Info(string.Format("Error showing Ad Unit {0}: {1} - {2}", adUnitId, failure, message));
         if (adUnitId == _adUnitId && !_adShowed) _showEndedUnrewarded = true;
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Stackwell.Platform;
 
@@ -9,6 +10,8 @@ namespace Stackwell.Game;
 /// A watched break brings a character back and the game goes on after the next tap; otherwise the
 /// game ends. Fades and countdown run on unscaled time, since the time scale is 0 meanwhile.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
+[SuppressMessage("Usage", "CA2211", Justification = "Names fixed by the game's data and saved form")]
 public sealed class DeathMenu : Behaviour
 {
     public ImageWidget? loadingBar;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Stackwell.Platform;
 
 namespace Stackwell.Game;
@@ -6,6 +7,7 @@ namespace Stackwell.Game;
 /// The loading scene's controller: copies the saved record into the global player state, then opens
 /// the tutorial until it has been finished once, the menu after that.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
 public sealed class LoadingScreen : Behaviour
 {
     public const string TutorialKey = "Tutorial";

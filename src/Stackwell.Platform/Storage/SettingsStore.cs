@@ -117,13 +117,7 @@ public sealed class SettingsStore
             var stem = Path.Combine(dir, $"{name}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}");
             var aside = stem + ".txt";
             for (int n = 2; File.Exists(aside); n++) aside = $"{stem}-{n}.txt";
-            using (var fs = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            using (var w = new StreamWriter(fs))
-            {
-                w.Write(text);
-                w.Flush();
-                fs.Flush(flushToDisk: true);
-            }
+            AtomicFile.Write(aside, text);
             return aside;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -54,7 +54,7 @@ public sealed class AdapterTests : IDisposable
         var (unit, listener) = Assert.Single(_ads.Loads);
         Assert.Equal("Rewarded_Android", unit);
         Assert.Contains("Loading Ad: Rewarded_Android", Log);
-        var shower = (IAdShowListener)ad;
+        var shower = ad;
         foreach (var r in results.Split(' '))
         {
             string u = r.EndsWith(":Other", StringComparison.Ordinal) ? "Rewarded_iOS" : unit;
@@ -82,7 +82,7 @@ public sealed class AdapterTests : IDisposable
         var ad = RewardedAd.AddTo(_f.World);
         InterstitialAd.AddTo(_f.World);
         _f.Frames(1);
-        Assert.Equal(new[] { "R1", "I1" }, _ads.Loads.Select(l => l.Unit));
+        Assert.Equal("R1 I1", string.Join(' ', _ads.Loads.Select(l => l.Unit)));
         ad.ShowAd();
         Assert.Equal("R1", Assert.Single(_ads.Shows).Unit);
         Assert.Contains("Showing Ad: R1", Log);

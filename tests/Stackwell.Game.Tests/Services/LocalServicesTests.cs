@@ -124,14 +124,14 @@ public sealed class LocalServicesTests : IDisposable
         games.ReportScore(120, Services.Settings.LevelLeaderboardId(Levels.Docks), _ => { });
         games.ShowLeaderboardUI();
         var screen = games.Screen!;
-        Assert.Equal(new[] { "Overall" }.Concat(Levels.All.Select(l => l.Title)), screen.Tabs.Select(t => t.Label));
-        Assert.Equal(new[] { "1. 120 2026-12-23" }, screen.ShownRows);
+        Assert.Equal(string.Join(' ', Levels.All.Select(l => l.Title).Prepend("Overall")), string.Join(' ', screen.Tabs.Select(t => t.Label)));
+        Assert.Equal("1. 120 2026-12-23", Assert.Single(screen.ShownRows));
         Frames(world, 1);
         world.Input.Press(InputActions.MenuRight);
         Frames(world, 1);
         Assert.Empty(screen.ShownRows);
         screen.Tabs[2].PerformClick();
-        Assert.Equal(new[] { "1. 120 2026-12-23" }, screen.ShownRows);
+        Assert.Equal("1. 120 2026-12-23", Assert.Single(screen.ShownRows));
         world.Input.Press(InputActions.Back);
         Frames(world, 1);
         Assert.False(screen.Owner.IsAlive);
