@@ -157,7 +157,7 @@ public sealed partial class GameManager : Behaviour
             }
             // the game is over: its best score and coins must not wait for the next pause
             SaveSystem.SaveData();
-            GPServices.ReportGame(Levels.ForScene(World.Scenes.Current), _scoreManager?.Score ?? 0);
+            _gameOver = true;
             if (_changeSceneAnimation is not null) _changeSceneAnimation.StartAnimationCoroutine(1, -8f, this);
             else World.Scenes.Load(1);
             return;
@@ -196,4 +196,13 @@ public sealed partial class GameManager : Behaviour
     }
 
     protected override void OnApplicationQuit() => SaveSystem.SaveData();
+
+    private bool _gameOver;
+
+    /// <summary>The scene of a finished game goes: its final score goes to the leaderboards.</summary>
+    protected override void OnDestroy()
+    {
+        if (!_gameOver) return;
+        GPServices.ReportGame(Levels.ForScene(World.Scenes.Current), _scoreManager?.Score ?? 0);
+    }
 }
