@@ -49,14 +49,19 @@ public sealed class LeaderboardScreen : Behaviour
 
         var back = Add<ImageWidget>("Backdrop");
         back.Sprite = Sprites.White;
-        back.Color = Rgba.Hex(0x14182A, 0.8f);
+        back.Color = Rgba.Hex(0x14182A, 0.85f);
         back.Rect = new ScreenRect(0f, 0f, w, h);
         back.RaycastTarget = true;
 
-        var panel = Add<ImageWidget>("Panel");
-        panel.Sprite = Sprites.UiPanel;
-        panel.Color = Rgba.Hex(0xF4F1E8);
-        panel.Rect = ScreenRect.Centered(w / 2f, h / 2f, w - 60f, h - 160f);
+        // a framed sheet: a darker rim, then the paper
+        var rim = Add<ImageWidget>("Rim");
+        rim.Sprite = Sprites.White;
+        rim.Color = Rgba.Hex(0xB9B2A0);
+        rim.Rect = ScreenRect.Centered(w / 2f, h / 2f, w - 52f, h - 152f);
+        var sheet = Add<ImageWidget>("Sheet");
+        sheet.Sprite = Sprites.White;
+        sheet.Color = Rgba.Hex(0xF4F1E8);
+        sheet.Rect = ScreenRect.Centered(w / 2f, h / 2f, w - 64f, h - 164f);
 
         var title = Add<TextWidget>("Title");
         title.Text = "Leaderboard";

@@ -46,7 +46,7 @@ public sealed class RewardedBreak : Behaviour
 
         var back = Add<ImageWidget>("Backdrop");
         back.Sprite = Sprites.White;
-        back.Color = Rgba.Hex(0x14182A, 0.97f);
+        back.Color = Rgba.Hex(0x14182A);
         back.Rect = new ScreenRect(0f, 0f, w, h);
         // the card takes every press, so nothing of the game underneath can be touched
         back.RaycastTarget = true;
