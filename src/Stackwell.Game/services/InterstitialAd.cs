@@ -11,29 +11,19 @@ public sealed class InterstitialAd : Behaviour, IAdLoadListener, IAdShowListener
     public string _iOsAdUnitId = "Interstitial_iOS";
     private string _adUnitId = "";
 
-    protected override void Awake() => _adUnitId = Services.IsIOS ? _iOsAdUnitId : _androidAdUnitId;
+    protected override void Awake() => _adUnitId = AdUnits.ForPlatform(_androidAdUnitId, _iOsAdUnitId);
 
     protected override void Start() => LoadAd();
 
-    public void LoadAd()
-    {
-        World.Log.Info("Loading Ad: " + _adUnitId);
-        Services.Ads?.Load(_adUnitId, this);
-    }
+    public void LoadAd() => AdUnits.Load(World, _adUnitId, this);
 
-    public void ShowAd()
-    {
-        World.Log.Info("Showing Ad: " + _adUnitId);
-        Services.Ads?.Show(_adUnitId, this);
-    }
+    public void ShowAd() => AdUnits.Show(World, _adUnitId, this);
 
     public void OnAdLoaded(string adUnitId) { }
 
-    public void OnAdFailedToLoad(string adUnitId, AdLoadError failure, string message) =>
-        World.Current.Log.Info(string.Format("Error loading Ad Unit: {0} - {1} - {2}", adUnitId, failure, message));
+    public void OnAdFailedToLoad(string adUnitId, AdLoadError failure, string message) => AdUnits.LoadFailed(adUnitId, failure, message);
 
-    public void OnShowFailure(string adUnitId, AdShowError failure, string message) =>
-        World.Current.Log.Info(string.Format("Error showing Ad Unit {0}: {1} - {2}", adUnitId, failure, message));
+    public void OnShowFailure(string adUnitId, AdShowError failure, string message) => AdUnits.ShowFailed(adUnitId, failure, message);
 
     public void OnShowStart(string adUnitId) { }
 

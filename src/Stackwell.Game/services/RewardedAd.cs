@@ -26,21 +26,16 @@ public sealed class RewardedAd : Behaviour, IAdLoadListener, IAdShowListener
 
     public string AdUnitId => _adUnitId;
 
-    protected override void Awake() => _adUnitId = Services.IsIOS ? _iOsAdUnitId : _androidAdUnitId;
+    protected override void Awake() => _adUnitId = AdUnits.ForPlatform(_androidAdUnitId, _iOsAdUnitId);
 
     protected override void Start() => LoadAd();
 
-    public void LoadAd()
-    {
-        World.Log.Info("Loading Ad: " + _adUnitId);
-        Services.Ads?.Load(_adUnitId, this);
-    }
+    public void LoadAd() => AdUnits.Load(World, _adUnitId, this);
 
     public void ShowAd()
     {
-        World.Log.Info("Showing Ad: " + _adUnitId);
-        if (Services.Ads is { } ads) ads.Show(_adUnitId, this);
-        else _showEndedUnrewarded = true;
+        // with no service to ask, the death menu must not wait for a show that never comes
+        if (!AdUnits.Show(World, _adUnitId, this)) _showEndedUnrewarded = true;
     }
 
     public void OnAdLoaded(string adUnitId)
@@ -49,12 +44,11 @@ public sealed class RewardedAd : Behaviour, IAdLoadListener, IAdShowListener
         _adLoaded = true;
     }
 
-    public void OnAdFailedToLoad(string adUnitId, AdLoadError failure, string message) =>
-        World.Current.Log.Info(string.Format("Error loading Ad Unit: {0} - {1} - {2}", adUnitId, failure, message));
+    public void OnAdFailedToLoad(string adUnitId, AdLoadError failure, string message) => AdUnits.LoadFailed(adUnitId, failure, message);
 
     public void OnShowFailure(string adUnitId, AdShowError failure, string message)
     {
-        World.Current.Log.Info(string.Format("Error showing Ad Unit {0}: {1} - {2}", adUnitId, failure, message));
+        AdUnits.ShowFailed(adUnitId, failure, message);
         if (adUnitId == _adUnitId && !_adShowed) _showEndedUnrewarded = true;
     }
 
