@@ -21,7 +21,7 @@ public static class Services
     public static void InstallLocal(World world, ServiceSettings settings, Func<DateTime>? clock = null)
     {
         Settings = settings;
-        var calls = new ServiceCalls();
+        var calls = new ServiceCalls(world);
         world.AddSystem(calls);
         Ads = new LocalAdvertisingService(world, calls, settings);
         Games = new LocalGamesService(world, calls, settings, clock ?? (() => DateTime.Now));
@@ -41,8 +41,11 @@ public static class Services
 /// <summary>Results of the outside services, handed back at the start of a later frame, as a phone's services do.</summary>
 internal sealed class ServiceCalls : IFrameSystem
 {
+    private readonly World _world;
     private readonly List<Action> _queued = new();
     private readonly List<Action> _running = new();
+
+    public ServiceCalls(World world) => _world = world;
 
     public int Pending => _queued.Count;
 
@@ -53,12 +56,19 @@ internal sealed class ServiceCalls : IFrameSystem
         if (_queued.Count == 0) return;
         _running.AddRange(_queued);
         _queued.Clear();
-        foreach (var call in _running)
+        try
         {
-            try { call(); }
-            catch (Exception ex) { World.Current.Log.Exception("service result", ex); }
+            foreach (var call in _running)
+            {
+                // one listener's fault must not lose the other results
+                try { call(); }
+                catch (Exception ex) when (!_world.Strict) { _world.Log.Exception("service result", ex); }
+            }
         }
-        _running.Clear();
+        finally
+        {
+            _running.Clear();
+        }
     }
 
     public void AfterFrame() { }

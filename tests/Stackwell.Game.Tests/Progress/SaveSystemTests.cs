@@ -30,7 +30,7 @@ public sealed class SaveSystemTests : IDisposable
     {
         PlayerData.ResetToDefaults();
         SaveSystem.ResetStatics();
-        var world = new World(1, store);
+        var world = new World(1, store) { Strict = true };
         LoadingScreen.LoadProgress();
         return world;
     }
@@ -79,7 +79,7 @@ public sealed class SaveSystemTests : IDisposable
         var store = SettingsStore.InMemory();
         store.SetString("playerData", B64($$"""{"highScore":5,"coins":1,"shopBlocks":{{blocks}},"characterModifiers":{{levels}},"test":[]}"""));
         PlayerData.ResetToDefaults();
-        var world = new World(1, store);
+        var world = new World(1, store) { Strict = true };
         Array.Fill(PlayerData.glShopBlocks, true);
         Array.Fill(PlayerData.glCharacterModifiers, 1);
         LoadingScreen.LoadProgress();

@@ -17,7 +17,7 @@ public sealed class LocalServicesTests : IDisposable
     private World Start(ServiceSettings settings, SettingsStore? store = null)
     {
         PlayerData.ResetToDefaults();
-        var world = new World(1, store ?? SettingsStore.InMemory());
+        var world = new World(1, store ?? SettingsStore.InMemory()) { Strict = true };
         Services.InstallLocal(world, settings, () => _now);
         return world;
     }

@@ -13,6 +13,7 @@ public sealed class DeathMenuTests : IDisposable
     public DeathMenuTests()
     {
         _session = new GameSession(5);
+        _session.World.Strict = true;
         InputSettings.currentInput = InputSettings.InputSystem.Buttons;
     }
 

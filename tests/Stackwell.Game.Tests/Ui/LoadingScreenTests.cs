@@ -17,6 +17,7 @@ public sealed class LoadingScreenTests : IDisposable
             """{"highScore":120,"coins":35,"shopBlocks":[true],"characterModifiers":[2],"test":[]}""")));
         if (tutorialDone) store.SetInt(LoadingScreen.TutorialKey, 1);
         var session = new GameSession(1, store);
+        session.World.Strict = true;
         session.Start(GameSession.LoadingScene);
         Assert.Equal(0, PlayerData.glCoins);
         for (int i = 0; i < 3; i++) session.Step();
@@ -31,6 +32,7 @@ public sealed class LoadingScreenTests : IDisposable
     public void The_menus_leaderboard_button_opens_the_leaderboard_screen()
     {
         var session = new GameSession(1);
+        session.World.Strict = true;
         session.Start(Levels.MenuScene);
         session.Step();
         var button = session.World.FindAll<ButtonWidget>().Single(b => b.Label == "Leaderboard");
