@@ -83,7 +83,7 @@ public static class DeathMenuContent
         tap.Text = "Tap to continue";
         tap.FontSize = 64f;
         tap.Color = Rgba.Hex(0xFFD166);
-        tap.Rect = ScreenRect.Centered(w / 2f, h / 2f - 300f, 640f, 100f);
+        tap.Rect = ScreenRect.Centered(w / 2f, h / 2f + 120f, 640f, 100f);
         menu.tapText = tap;
 
         root.AddComponent(menu);
