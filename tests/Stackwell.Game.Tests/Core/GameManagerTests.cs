@@ -126,9 +126,12 @@ public class GameManagerTests
         var f = new GameFixture();
         f.World.Scenes.Register(1, _ => { });
         f.AddGameManager();
+        int saves = SaveSystem.Saves;
         GameManager.Instance!.Defeat();
         f.Frames(1);
         Assert.True(GameStats.Defeat);
+        // the finished game's best and coins are saved at once, not at the next pause
+        Assert.Equal(saves + 1, SaveSystem.Saves);
         Assert.Equal(1, f.World.Scenes.Current);
     }
 

@@ -175,4 +175,25 @@ public sealed class SaveSystemTests : IDisposable
         StartProcess(SettingsStore.Open(_dir));
         Assert.Equal((120, 35), (PlayerData.glHighScore, PlayerData.glCoins));
     }
+
+    [Theory]
+    [InlineData("game")]
+    [InlineData("menu")]
+    public void The_game_and_the_menu_save_when_the_application_goes_to_the_background_and_when_it_quits(string scene)
+    {
+        var f = new GameFixture();
+        if (scene == "game") f.AddGameManager();
+        else f.World.CreateObject("MenuSaver").AddComponent<SaveOnPause>();
+        f.Frames(1);
+        PlayerData.glCoins = 9;
+        int before = SaveSystem.Saves;
+        f.World.NotifyApplicationPause(true);
+        Assert.Equal(before + 1, SaveSystem.Saves);
+        Assert.True(SaveSystem.Decode(f.World.Settings.GetString("playerData"), out var saved, out _));
+        Assert.Equal(9, saved.coins);
+        f.World.NotifyApplicationPause(false);
+        Assert.Equal(before + 1, SaveSystem.Saves);
+        f.World.NotifyApplicationQuit();
+        Assert.Equal(before + 2, SaveSystem.Saves);
+    }
 }
