@@ -69,8 +69,8 @@ public static class SaveSystem
         World.Current.Log.Info($"player data was damaged ({why}); " +
             (LastSetAside is null ? "it could not be kept aside" : $"kept it as {LastSetAside}") +
             (ReferenceEquals(restored, last) ? " and went back to the previous record" : " and started afresh"));
-        // the damaged entry is safe aside, so the sound record takes its place
-        Write(restored);
+        // once the damaged entry is safe aside, the sound record takes its place; until then it stays
+        if (LastSetAside is not null) Write(restored);
         return restored;
     }
 
