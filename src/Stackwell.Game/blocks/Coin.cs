@@ -39,10 +39,17 @@ public sealed class Coin : Behaviour
         animator = GetComponent<Animator>();
     }
 
+    /// <summary>A thrown coin blinks for its last second, so a player sees it is about to go.</summary>
+    public const float BlinkSeconds = 1f;
+
     protected override void Start()
     {
-        if (!infinite) World.Destroy(Owner, LifeSeconds);
+        if (infinite) return;
+        World.Destroy(Owner, LifeSeconds);
+        Invoke(Blink, LifeSeconds - BlinkSeconds);
     }
+
+    private void Blink() => animator?.SetBool("Expiring", true);
 
     protected override void OnTriggerEnter2D(Contact2D contact) => DestroyCoin();
 

@@ -29,6 +29,14 @@ public static class CoinContent
                 new Track("Visual", AnimatedProperty.ScaleX, new AnimationCurve(true, (0f, 1f), (0.5f, 1f), (0.8f, 0.35f), (1.1f, 1f), (1.6f, 1f))),
             },
         },
+        Flags =
+        {
+            ["Expiring"] = new AnimationClip("Blink", 0.2f)
+            {
+                Loop = true,
+                Tracks = { new Track("Visual", AnimatedProperty.Alpha, new AnimationCurve(false, (0f, 1f), (0.1f, 0.25f), (0.2f, 1f))) },
+            },
+        },
         Triggers =
         {
             ["Disable"] = new AnimationClip("Disable", 0.45f)
