@@ -9,10 +9,11 @@ public sealed record HostOptions
 
     public bool Headless { get; init; }
     public ulong Seed { get; init; } = 1;
-    /// <summary>The scene to open; when not given, the menu in a window and the first level headless.</summary>
+    /// <summary>The scene to open; when not given, the menu in a window and the first level headless or with a bot.</summary>
     public int? SceneChoice { get; init; }
 
-    public int Scene => SceneChoice ?? (Headless ? Levels.Factory.Scene : Levels.MenuScene);
+    // a bot would only wait on the menu, so it starts in the first level
+    public int Scene => SceneChoice ?? (Headless || Bot is not null ? Levels.All[0].Scene : Levels.MenuScene);
     public double? Seconds { get; init; }
     public long? Frames { get; init; }
     public string? Bot { get; init; }

@@ -1,15 +1,27 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
 using Stackwell.Desktop.Window;
+using Stackwell.Game;
 
 namespace Stackwell.Desktop.Host;
 
-/// <summary>Parses the command line and runs the game headless or in a window. Exit 2 is a bad command line.</summary>
+/// <summary>
+/// Parses the command line and runs the game headless or in a window. Exit 2 is a bad command line,
+/// 3 no display for a window, 1 any other failure to start; each failure is one line on stderr.
+/// </summary>
 public static class HostRunner
 {
     public const int BadArguments = 2;
     public const int HostFailure = 1;
+    public const int NoDisplay = 3;
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) =>
+        Run(args, stdout, stderr, Environment.GetEnvironmentVariable);
+
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?> env)
     {
+        ArgumentNullException.ThrowIfNull(stdout);
+        ArgumentNullException.ThrowIfNull(stderr);
         var (options, error) = CommandLine.Parse(args);
         if (options is null)
         {
@@ -22,6 +34,11 @@ public static class HostRunner
             stdout.WriteLine(CommandLine.UsageText);
             return 0;
         }
+        if (!options.Headless && DisplayCheck.Problem(env) is not null)
+        {
+            stderr.WriteLine(DisplayCheck.NoDisplayLine);
+            return NoDisplay;
+        }
 
         try
         {
@@ -33,18 +50,38 @@ public static class HostRunner
             else
             {
                 using var game = new StackwellGame(options, stderr);
+                // Ctrl+C or a kill ends the game as closing the window does: screenshot, report and save
+                using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; game.RequestExit(); });
+                using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; game.RequestExit(); });
                 game.Run();
                 report = game.FinalReport;
                 if (game.ScreenshotFailed) return HostFailure;
             }
-            if (options.Report is { } path && report is not null) report.WriteAtomically(path);
+            string? written = null;
+            if (options.Report is { } path && report is not null)
+            {
+                report.WriteAtomically(path);
+                written = Path.GetFullPath(path);
+            }
+            if (report is not null) stdout.WriteLine(Summary(options, report, written));
             return 0;
         }
         catch (Exception ex)
         {
-            stderr.WriteLine($"stackwell: {ex.GetType().Name}: {ex.Message}");
-            stderr.WriteLine(ex.StackTrace);
+            stderr.WriteLine("stackwell: " + StartupException.Describe(ex));
             return HostFailure;
         }
+    }
+
+    /// <summary>The one line a run ends with: what was played, for how long, how it went and where the report is.</summary>
+    public static string Summary(HostOptions options, RunReport report, string? reportPath)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(report);
+        string level = Levels.ForScene(options.Scene) is { } l ? $"level {l.Scene} {l.Title}"
+            : options.Scene == Levels.MenuScene ? $"menu (scene {options.Scene})" : $"scene {options.Scene}";
+        var c = CultureInfo.InvariantCulture;
+        return string.Create(c,
+            $"{level}: {report.Seconds:0.0} s, score {report.Score}, lines {report.LinesCleared}, defeat {(report.Defeat ? "yes" : "no")}, report {reportPath ?? "not written (--report FILE)"}");
     }
 }

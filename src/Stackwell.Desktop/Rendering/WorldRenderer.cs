@@ -53,7 +53,15 @@ public sealed class WorldRenderer : IDisposable
     {
         _device = device;
         _batch = new SpriteBatch(device);
-        _atlas = SpriteAtlas.Create(device, log);
+        try
+        {
+            _atlas = SpriteAtlas.Create(device, log);
+        }
+        catch (Exception ex)
+        {
+            _batch.Dispose();
+            throw new Host.StartupException("the sprite atlas could not be painted", ex);
+        }
         _fonts = new FontSystem();
         _fonts.AddFont(LoadFont(BoldFont));
         _regularFonts = new FontSystem();

@@ -48,6 +48,48 @@ public class WindowSmokeTests
         }
     }
 
+    [SkippableFact]
+    public void Ending_the_game_before_a_frame_limit_still_saves_the_screenshot_the_summary_and_the_window()
+    {
+        using var display = XDisplay.Acquire();
+        Skip.If(display is null, "no X display: DISPLAY is unset and Xvfb is not on PATH");
+        string dir = Path.Combine(Path.GetTempPath(), "stackwell-close-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string shot = Path.Combine(dir, "closed.png");
+            string game = Path.Combine(AppContext.BaseDirectory, "Stackwell.dll");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { game, "--bot", "auto", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display!.Name;
+            psi.Environment["ALSOFT_DRIVERS"] = "null";
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            string? line;
+            // wait until the window is up, then end the game as a terminal's Ctrl+C or a kill would
+            while ((line = p.StandardError.ReadLine()) is not null && !line.StartsWith("window ", StringComparison.Ordinal)) _output.WriteLine(line);
+            Assert.NotNull(line);
+            Thread.Sleep(1500);
+            using (var kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })) kill.WaitForExit();
+            var rest = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(60_000))
+            {
+                p.Kill(true);
+                Assert.Fail("the game did not end on SIGTERM");
+            }
+            p.WaitForExit();
+            _output.WriteLine(rest.Result);
+            Assert.Equal(0, p.ExitCode);
+            Assert.True(File.Exists(shot), "no screenshot of the last frame");
+            Assert.StartsWith("level 2 Factory: ", output.Result.Trim(), StringComparison.Ordinal);
+            var stored = Stackwell.Platform.SettingsStore.Open(Path.Combine(dir, "data"));
+            Assert.True(stored.HasKey(WindowGeometry.WidthKey) && stored.HasKey(WindowGeometry.FullscreenKey));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
     private static (int Code, string Stderr) RunGame(string display, params string[] args)
     {
         string game = Path.Combine(AppContext.BaseDirectory, "Stackwell.dll");
