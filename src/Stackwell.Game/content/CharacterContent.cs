@@ -75,11 +75,15 @@ public static class CharacterContent
         step.Clip = "step";
         var jump = root.AddComponent<AudioSource>();
         jump.Clip = "jump";
+        var bump = root.AddComponent<AudioSource>();
+        bump.Clip = "bump";
+        bump.Volume = 0.7f;
 
         player.shadow = shadow;
         player.fallSound = fall;
         player.moveSound = step;
         player.JumpSound = jump;
+        player.BumpSound = bump;
         player.dust = ParticleContent.AddDust(root);
         player.sparks = ParticleContent.AddSparks(root);
         player.deathSparks = ParticleContent.DeathSparks;
@@ -148,6 +152,16 @@ public static class CharacterContent
                     Curve("Body/Rig", AnimatedProperty.ScaleY, (0f, 0.74f), (0.1f, 1.06f), (0.22f, 1f)),
                     Curve("Body/Rig", AnimatedProperty.ScaleX, (0f, 1.2f), (0.1f, 0.96f), (0.22f, 1f)),
                     Curve("Body/Rig", AnimatedProperty.OffsetY, (0f, -0.08f), (0.1f, 0.01f), (0.22f, 0f)),
+                },
+            },
+            // the body is mirrored to face the move, so the rig's -x is always towards the refused side
+            [Player.BumpTrigger] = new AnimationClip("Bump", 0.2f)
+            {
+                Tracks =
+                {
+                    Curve("Body/Rig", AnimatedProperty.OffsetX, (0f, 0f), (0.06f, -0.14f), (0.2f, 0f)),
+                    Curve("Body/Rig", AnimatedProperty.ScaleX, (0f, 1f), (0.06f, 0.9f), (0.2f, 1f)),
+                    Curve("Body/Rig/Head", AnimatedProperty.Rotation, (0f, 0f), (0.06f, 8f), (0.2f, 0f)),
                 },
             },
             ["Death"] = new AnimationClip("Death", 1.2f)
