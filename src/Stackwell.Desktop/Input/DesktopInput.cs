@@ -70,9 +70,12 @@ public sealed class DesktopInput
 
         int clicks = MouseClickWatch.TakePresses();
         bool touched = PollTouchPanel(input, box);
+        input.PointerPosition = null;
         if (!touched)
         {
             var m = Mouse.GetState();
+            bool over = m.X >= box.X && m.X < box.X + box.Width && m.Y >= box.Y && m.Y < box.Y + box.Height;
+            if (windowActive && over) input.PointerPosition = box.ToVirtual(m.X, m.Y);
             bool down = windowActive && m.LeftButton == ButtonState.Pressed;
             bool clicked = clicks > 0 && windowActive;
             var pos = box.ToVirtual(m.X, m.Y);

@@ -36,6 +36,9 @@ public sealed class InputState
 
     public IReadOnlyList<Touch> Touches => _touches;
 
+    /// <summary>Where a mouse pointer rests over the screen (for hover looks), or null: no mouse, or off the screen.</summary>
+    public Vector2? PointerPosition { get; set; }
+
     public bool GyroscopeAvailable { get; set; }
 
     /// <summary>Gravity as the device feels it, in g; (0, −1, 0) upright.</summary>
