@@ -18,6 +18,7 @@ public sealed class DesktopInput
     private StickDirection _stickY;
     private Controls _before;
     private bool _touchPanelBroken;
+    private bool _deviceKnown;
     private KeyboardState _keyboard;
     private GamePadState _pad;
     private int _stickXNow, _stickYNow;
@@ -82,13 +83,15 @@ public sealed class DesktopInput
             if (_mouse.Update(down, pos, clicked) is TouchPhase phase) input.AddTouch(new Touch(0, phase, pos));
         }
 
-        var now = Controls.None;
-        if (windowActive) now = FromKeyboard(Keyboard.GetState());
+        var keys = Controls.None;
+        if (windowActive) keys = FromKeyboard(Keyboard.GetState());
         _tapped.Clear();
         GamePadState pad;
         try { pad = GamePad.GetState(PlayerIndex.One); }
         catch (Exception) { pad = default; }
-        now |= FromPad(pad);
+        var padControls = FromPad(pad);
+        var now = keys | padControls;
+        TrackDevice(input, keys & ~_before, padControls & ~_before, pad.IsConnected, touched, isMenu);
 
         _actions.Clear();
         ControlMapping.Actions(_before, now, _actions);
@@ -98,6 +101,29 @@ public sealed class DesktopInput
 
         if (isMenu && (now & ~_before).HasFlag(Controls.Confirm)) ClickFirstButton(world);
         _before = now;
+    }
+
+    /// <summary>
+    /// The device the player steers with: a desktop starts on the keys (or the pad, if one is plugged in), and
+    /// follows whatever is pressed next. Clicking through a menu with the mouse does not make the game a touch game.
+    /// </summary>
+    private void TrackDevice(InputState input, Controls keysPressed, Controls padPressed, bool padConnected, bool touched, bool isMenu)
+    {
+        if (!_deviceKnown)
+        {
+            _deviceKnown = true;
+            input.LastDevice = padConnected ? InputDevice.Gamepad : InputDevice.Keyboard;
+        }
+        if (keysPressed != Controls.None) input.LastDevice = InputDevice.Keyboard;
+        else if (padPressed != Controls.None) input.LastDevice = InputDevice.Gamepad;
+        else if (touched || (!isMenu && HasNewTouch(input))) input.LastDevice = InputDevice.Touch;
+    }
+
+    private static bool HasNewTouch(InputState input)
+    {
+        for (int i = 0; i < input.TouchCount; i++)
+            if (input.GetTouch(i).Phase == TouchPhase.Began) return true;
+        return false;
     }
 
     private bool PollTouchPanel(InputState input, Letterbox box)

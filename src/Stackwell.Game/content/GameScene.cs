@@ -49,7 +49,9 @@ public static class GameScene
         };
         level.Game?.Invoke(gm);
         world.CreateObject("GameManager").AddComponent(gm);
-        CharacterContent.AddControls(world, level);
+        var controller = CharacterContent.AddControls(world, level);
+        ControlsHint.Add(world, controller);
+        BestScoreNotice.Add(world, scoreManager);
     }
 
     public static Camera AddCamera(World world, Vector3 position, float size)
