@@ -34,10 +34,19 @@ public static class HostRunner
             stdout.WriteLine(CommandLine.UsageText);
             return 0;
         }
-        if (!options.Headless && DisplayCheck.Problem(env) is not null)
+        if (!options.Headless)
         {
-            stderr.WriteLine(DisplayCheck.NoDisplayLine);
-            return NoDisplay;
+            var (outcome, detail) = DisplayCheck.Check(env);
+            if (outcome == DisplayCheck.Outcome.NoDisplay)
+            {
+                stderr.WriteLine(DisplayCheck.NoDisplayLine);
+                return NoDisplay;
+            }
+            if (outcome == DisplayCheck.Outcome.NoOpenGl)
+            {
+                stderr.WriteLine("stackwell: cannot start: " + detail);
+                return HostFailure;
+            }
         }
 
         try

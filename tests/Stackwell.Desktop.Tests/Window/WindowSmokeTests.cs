@@ -90,7 +90,29 @@ public class WindowSmokeTests
         }
     }
 
-    private static (int Code, string Stderr) RunGame(string display, params string[] args)
+    [SkippableFact]
+    public void Without_OpenGL_the_window_run_fails_with_one_line_naming_it()
+    {
+        using var display = XDisplay.Acquire();
+        Skip.If(display is null, "no X display: DISPLAY is unset and Xvfb is not on PATH");
+        string dir = Path.Combine(Path.GetTempPath(), "stackwell-nogl-" + Guid.NewGuid().ToString("N"));
+        // Mesa with its drivers out of reach offers no GL context at all
+        var (code, stderr) = RunGame(display!.Name, new Dictionary<string, string>
+        {
+            ["__GLX_VENDOR_LIBRARY_NAME"] = "none",
+            ["LIBGL_DRIVERS_PATH"] = "/nonexistent",
+        }, "--frames", "5", "--data-dir", dir);
+        Skip.If(code == 0, "OpenGL still works here without Mesa's drivers");
+        Assert.Equal(1, code);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("stackwell: cannot start: no OpenGL", line, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(dir));
+    }
+
+    private static (int Code, string Stderr) RunGame(string display, params string[] args) =>
+        RunGame(display, new Dictionary<string, string>(), args);
+
+    private static (int Code, string Stderr) RunGame(string display, Dictionary<string, string> env, params string[] args)
     {
         string game = Path.Combine(AppContext.BaseDirectory, "Stackwell.dll");
         Assert.True(File.Exists(game), $"{game} is missing: the desktop project is built beside the tests");
@@ -99,6 +121,7 @@ public class WindowSmokeTests
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         psi.Environment["ALSOFT_DRIVERS"] = "null";
+        foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var outTask = p.StandardOutput.ReadToEndAsync();
