@@ -60,8 +60,8 @@ public static class HostRunner
             {
                 using var game = new StackwellGame(options, stderr);
                 // Ctrl+C or a kill ends the game as closing the window does: screenshot, report and save
-                using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; game.RequestExit(); });
-                using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; game.RequestExit(); });
+                using var interrupt = OnSignal(PosixSignal.SIGINT, game.RequestExit);
+                using var terminate = OnSignal(PosixSignal.SIGTERM, game.RequestExit);
                 game.Run();
                 report = game.FinalReport;
                 if (game.ScreenshotFailed) return HostFailure;
@@ -79,6 +79,22 @@ public static class HostRunner
         {
             stderr.WriteLine("stackwell: " + StartupException.Describe(ex));
             return HostFailure;
+        }
+    }
+
+    private static PosixSignalRegistration? OnSignal(PosixSignal signal, Action handle)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, c =>
+            {
+                c.Cancel = true;
+                handle();
+            });
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return null;
         }
     }
 

@@ -35,6 +35,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     private readonly WindowGeometry _start;
     private volatile bool _exitRequested;
     private bool _screenshotTaken;
+    private int _framesFinished;
 
     public StackwellGame(HostOptions options, TextWriter log)
     {
@@ -114,7 +115,12 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         TrackFocus();
         HandleFullscreenKeys();
         if (!_graphics.IsFullScreen) _window.Moved(Window.Position.X, Window.Position.Y);
-        if (Finished) return;
+        if (Finished)
+        {
+            // a minimised window may not draw: do not wait on it for ever
+            if (++_framesFinished > 30) Exit();
+            return;
+        }
         if (_backgrounded)
         {
             _sound?.Update(background: true);

@@ -56,8 +56,9 @@ internal static class WindowIcon
         Sprite(canvas, "block_plain_0", u * 0.5f, floor - cell, cell, cell);
         Sprite(canvas, "block_plain_4", u * 0.2f, floor - 2 * cell, cell, cell);
         // the character stands on the right-hand block
-        Sprite(canvas, "char_body_0", u * 0.52f, floor - cell - cell * 0.72f, cell * 0.9f, cell * 0.72f);
-        Sprite(canvas, "char_head_0", u * 0.47f, floor - cell - cell * 1.55f, cell * 1.0f, cell * 0.85f);
+        float feet = floor - cell + cell * 0.1f;
+        Sprite(canvas, "char_body_0", u * 0.52f, feet - cell * 0.72f, cell * 0.9f, cell * 0.72f);
+        Sprite(canvas, "char_head_0", u * 0.47f, feet - cell * 1.55f, cell * 1.0f, cell * 0.85f);
         canvas.Flush();
     }
 
