@@ -29,6 +29,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     private bool _hadFocus;
     private bool _backgrounded;
     private bool _toggleHeld;
+    private bool _toggleRequested;
     private bool _quitNotified;
     private readonly SettingsStore _settings;
     private readonly WindowState _window;
@@ -104,7 +105,17 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
             SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         _present = new SpriteBatch(GraphicsDevice);
         _host.Begin();
-        Window.KeyDown += (_, e) => _input.OnKeyDown(e.Key);
+        Window.KeyDown += (_, e) =>
+        {
+            _input.OnKeyDown(e.Key);
+            // from the key events, so a tap shorter than a frame still toggles; a held key toggles once
+            if (IsFullscreenKey(e.Key) && !_toggleHeld) _toggleRequested = true;
+            if (IsFullscreenKey(e.Key)) _toggleHeld = true;
+        };
+        Window.KeyUp += (_, e) =>
+        {
+            if (e.Key is Keys.F11 or Keys.Enter) _toggleHeld = false;
+        };
         MouseClickWatch.Install(_log.WriteLine);
         if (AudioPlayer.TryCreate(_log.WriteLine) is { } player) _sound = new SoundOutput(player, _host.World);
         _log.WriteLine($"window {WindowWidth}x{WindowHeight}");
@@ -155,15 +166,15 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         }
     }
 
+    private static bool IsFullscreenKey(Keys key) =>
+        key == Keys.F11 || (key == Keys.Enter && DesktopInput.AltHeld(Keyboard.GetState()));
+
     private void HandleFullscreenKeys()
     {
-        if (!IsActive && _hadFocus) return;
-        var k = Keyboard.GetState();
-        bool down = k.IsKeyDown(Keys.F11) || (k.IsKeyDown(Keys.Enter) && DesktopInput.AltHeld(k));
-        if (down && !_toggleHeld) SetFullscreen(!_graphics.IsFullScreen);
-        _toggleHeld = down;
+        if (!_toggleRequested) return;
+        _toggleRequested = false;
+        SetFullscreen(!_graphics.IsFullScreen);
     }
-
     private void SetFullscreen(bool on)
     {
         // the windowed size and place are taken before fullscreen changes them
