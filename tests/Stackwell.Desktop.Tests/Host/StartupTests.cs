@@ -14,6 +14,7 @@ public class StartupTests
     internal static (int Code, string Stdout, string Stderr) RunGame(IDictionary<string, string?> env, params string[] args)
     {
         string game = Path.Combine(AppContext.BaseDirectory, "Stackwell.dll");
+        Assert.True(File.Exists(game), $"{game} is missing: the desktop project is built beside the tests");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(game);
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -25,7 +26,7 @@ public class StartupTests
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
+        if (!p.WaitForExit(180_000))
         {
             p.Kill(true);
             Assert.Fail("the game did not exit: it hangs instead of saying what is wrong");

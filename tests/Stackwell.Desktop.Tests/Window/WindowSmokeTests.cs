@@ -114,24 +114,10 @@ public class WindowSmokeTests
 
     private static (int Code, string Stderr) RunGame(string display, Dictionary<string, string> env, params string[] args)
     {
-        string game = Path.Combine(AppContext.BaseDirectory, "Stackwell.dll");
-        Assert.True(File.Exists(game), $"{game} is missing: the desktop project is built beside the tests");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(game);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        psi.Environment["ALSOFT_DRIVERS"] = "null";
-        foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var outTask = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
-        {
-            p.Kill(true);
-            Assert.Fail("the game did not exit within 3 minutes");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, err.Result + outTask.Result);
+        var all = new Dictionary<string, string?> { ["DISPLAY"] = display, ["ALSOFT_DRIVERS"] = "null" };
+        foreach (var (k, v) in env) all[k] = v;
+        var (code, stdout, stderr) = Host.StartupTests.RunGame(all, args);
+        return (code, stderr + stdout);
     }
 
     /// <summary>The session's display, or an Xvfb of our own on a free display number.</summary>
