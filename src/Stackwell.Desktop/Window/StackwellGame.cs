@@ -37,6 +37,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     private volatile bool _exitRequested;
     private bool _screenshotTaken;
     private int _framesFinished;
+    private bool _switching;
 
     public StackwellGame(HostOptions options, TextWriter log)
     {
@@ -97,7 +98,8 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         if (_start.X is int x && _start.Y is int y && !_graphics.IsFullScreen) Window.Position = new Point(x, y);
         Window.ClientSizeChanged += (_, _) =>
         {
-            if (!_graphics.IsFullScreen) _window.Resized(Window.ClientBounds.Width, Window.ClientBounds.Height);
+            // sizes seen while switching belong to the switch, not to the player
+            if (!_graphics.IsFullScreen && !_switching) _window.Resized(Window.ClientBounds.Width, Window.ClientBounds.Height);
         };
         WindowIcon.Set(Window.Handle, _log.WriteLine);
         _renderer = new WorldRenderer(GraphicsDevice, _log.WriteLine);
@@ -175,19 +177,28 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         _toggleRequested = false;
         SetFullscreen(!_graphics.IsFullScreen);
     }
+
     private void SetFullscreen(bool on)
     {
         // the windowed size and place are taken before fullscreen changes them
         if (on && !_graphics.IsFullScreen) _window.Moved(Window.Position.X, Window.Position.Y);
         var back = _window.SetFullscreen(on);
-        _graphics.IsFullScreen = on;
-        if (!on)
+        _switching = true;
+        try
         {
-            _graphics.PreferredBackBufferWidth = back.Width;
-            _graphics.PreferredBackBufferHeight = back.Height;
+            _graphics.IsFullScreen = on;
+            if (!on)
+            {
+                _graphics.PreferredBackBufferWidth = back.Width;
+                _graphics.PreferredBackBufferHeight = back.Height;
+            }
+            _graphics.ApplyChanges();
+            if (!on && back.X is int x && back.Y is int y) Window.Position = new Point(x, y);
         }
-        _graphics.ApplyChanges();
-        if (!on && back.X is int x && back.Y is int y) Window.Position = new Point(x, y);
+        finally
+        {
+            _switching = false;
+        }
     }
 
     private bool Finished => _exitRequested || (_frameLimit is long limit && _host.Frames >= limit);

@@ -143,8 +143,9 @@ public sealed class UiSystem
         ArgumentNullException.ThrowIfNull(widget);
         if (widget is ButtonWidget or ToggleWidget) return true;
         if (!widget.RaycastTarget) return false;
-        foreach (var b in widget.Owner.Behaviours)
-            if (b is IPointerDownHandler) return true;
+        var behaviours = widget.Owner.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+            if (behaviours[i] is IPointerDownHandler) return true;
         return false;
     }
 
