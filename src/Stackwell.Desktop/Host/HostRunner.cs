@@ -103,8 +103,9 @@ public static class HostRunner
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(report);
-        string level = Levels.ForScene(options.Scene) is { } l ? $"level {l.Scene} {l.Title}"
-            : options.Scene == Levels.MenuScene ? $"menu (scene {options.Scene})" : $"scene {options.Scene}";
+        // the level asked for, else the one being played at the end, else the menus
+        string level = (Levels.ForScene(options.Scene) ?? Levels.ForScene(report.Scene)) is { } l ? $"level {l.Scene} {l.Title}"
+            : $"menu (scene {options.Scene})";
         var c = CultureInfo.InvariantCulture;
         return string.Create(c,
             $"{level}: {report.Seconds:0.0} s, score {report.Score}, lines {report.LinesCleared}, defeat {(report.Defeat ? "yes" : "no")}, report {reportPath ?? "not written (--report FILE)"}");

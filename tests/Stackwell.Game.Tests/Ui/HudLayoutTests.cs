@@ -40,7 +40,8 @@ public class HudLayoutTests
 
         var widgets = new List<Widget>();
         foreach (var w in world.Widgets) widgets.Add(w);
-        var hud = widgets.Where(w => HudNames.Contains(w.Owner.Name)).ToArray();
+        // the counters under the HUD object and the switch (the death menu has a score of its own)
+        var hud = widgets.Where(w => HudNames.Contains(w.Owner.Name) && (w.Owner.Parent?.Name == "Hud" || w.Owner.Parent is null)).ToArray();
         Assert.Equal(HudNames.Length, hud.Length);
         var buttons = widgets.Where(w => w.Owner.Parent?.Name == "ControlPanel").ToArray();
         Assert.Equal(5, buttons.Length);
