@@ -35,6 +35,7 @@ internal static class SoundEffects
         ["light_break"] = new(LightBreak, 0.7),
         ["land_heavy"] = new(LandHeavy, 1.1),
         ["coin_burst"] = new(CoinBurst, 0.7),
+        ["bump"] = new(Bump, 0.4),
     };
 
     public static IReadOnlyCollection<string> Names { get; } = Recipes.Keys.ToArray();
@@ -283,6 +284,16 @@ internal static class SoundEffects
         NoiseBand(b, noise, 0, 0.16, 200, t => 600 + 2500 * Math.Sin(Math.PI * Math.Min(t / 0.16, 1)),
             t => Math.Sin(Math.PI * Math.Min(t / 0.16, 1)), 0.5);
         Tone(b, 0.14, 0.15, t => Envelope.Glide(t, 0.05, 520, 170), t => Envelope.Hit(t, 0.002, 0.025), Wave.Sine, 0.9);
+        return b;
+    }
+
+    /// <summary>A refused move: a dull, muffled knock, low and short so repeating it never nags.</summary>
+    private static float[] Bump()
+    {
+        var b = Buffer(0.1);
+        var noise = new Noise(121);
+        Thud(b, 0, 210, 110, 0.02, 1.0);
+        NoiseBand(b, noise, 0, 0.05, 80, 600, t => Envelope.Hit(t, 0.002, 0.012), 0.5);
         return b;
     }
 
