@@ -2,15 +2,47 @@ using System.Diagnostics;
 
 namespace Stackwell.Desktop.Host;
 
-/// <summary>Times each frame's update and counts what it allocated on this thread.</summary>
+/// <summary>What a frame did besides playing on, for telling steady frames from the ones that start things.</summary>
+[Flags]
+public enum FrameEvents
+{
+    None = 0,
+    /// <summary>A timed sequence or delayed call was started (a fall, a move, an effect).</summary>
+    SequenceStarted = 1,
+    /// <summary>A bottom line was cleared.</summary>
+    LineCleared = 2,
+}
+
+/// <summary>
+/// Times each frame's update and counts what it allocated on this thread. Times go into a fixed
+/// histogram (about 1 % wide buckets), so a run of any length keeps the same few kilobytes.
+/// </summary>
 public sealed class FrameTimer
 {
-    private readonly List<double> _ms = new();
+    /// <summary>Frames before these are the warm-up: the first line clear and start-up costs are kept apart.</summary>
+    public const int WarmFrames = 600;
+
+    private const double LowestMs = 0.0001;
+    private const double Growth = 1.01;
+    private const int BucketCount = 2048;
+    private static readonly double LogGrowth = Math.Log(Growth);
+
+    private readonly long[] _buckets = new long[BucketCount];
+    private long _frames;
     private long _start;
     private long _allocStart;
     private long _allocated;
+    private long _steadyFrames;
+    private long _steadyAllocated;
+    private long _allocatingSteadyFrames;
+    private long _eventFrames;
+    private long _eventAllocated;
+    private double _totalMs;
+    private double _maxWarmMs;
+    private double _lineClearFirstMs = -1;
+    private double _lineClearMaxWarmMs;
 
-    public long Frames => _ms.Count;
+    public long Frames => _frames;
 
     public void Begin()
     {
@@ -18,30 +50,130 @@ public sealed class FrameTimer
         _start = Stopwatch.GetTimestamp();
     }
 
-    public void End()
+    public void End(FrameEvents events = FrameEvents.None)
     {
         long end = Stopwatch.GetTimestamp();
-        _allocated += GC.GetAllocatedBytesForCurrentThread() - _allocStart;
-        _ms.Add(Stopwatch.GetElapsedTime(_start, end).TotalMilliseconds);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+        double ms = Stopwatch.GetElapsedTime(_start, end).TotalMilliseconds;
+        _allocated += allocated;
+        _totalMs += ms;
+        _buckets[Bucket(ms)]++;
+        bool warm = _frames >= WarmFrames;
+        if (warm && ms > _maxWarmMs) _maxWarmMs = ms;
+        if ((events & FrameEvents.LineCleared) != 0)
+        {
+            if (_lineClearFirstMs < 0) _lineClearFirstMs = ms;
+            else if (warm && ms > _lineClearMaxWarmMs) _lineClearMaxWarmMs = ms;
+        }
+        if (events == FrameEvents.None)
+        {
+            _steadyFrames++;
+            _steadyAllocated += allocated;
+            if (allocated > 0) _allocatingSteadyFrames++;
+        }
+        else
+        {
+            _eventFrames++;
+            _eventAllocated += allocated;
+        }
+        _frames++;
     }
 
-    public RunTimings Summary()
+    internal static int Bucket(double ms)
     {
-        if (_ms.Count == 0) return new RunTimings();
-        var sorted = _ms.ToArray();
-        Array.Sort(sorted);
+        if (ms <= LowestMs) return 0;
+        int b = 1 + (int)(Math.Log(ms / LowestMs) / LogGrowth);
+        return Math.Min(b, BucketCount - 1);
+    }
+
+    /// <summary>The upper bound of a bucket: a percentile never reads lower than what was measured.</summary>
+    internal static double BucketTop(int bucket) => bucket == 0 ? LowestMs : LowestMs * Math.Pow(Growth, bucket);
+
+    /// <summary>Nearest-rank percentile, to the bucket's width.</summary>
+    public double Percentile(double p)
+    {
+        if (_frames == 0) return 0;
+        long rank = Math.Clamp((long)Math.Ceiling(p * _frames), 1, _frames);
+        long seen = 0;
+        for (int i = 0; i < BucketCount; i++)
+        {
+            seen += _buckets[i];
+            if (seen >= rank) return BucketTop(i);
+        }
+        return BucketTop(BucketCount - 1);
+    }
+
+    public RunTimings Summary(WindowTimings? window = null)
+    {
+        if (_frames == 0) return new RunTimings { PeakResidentMiB = ProcessFigures.PeakResidentMiB(), Window = window };
         return new RunTimings
         {
-            UpdateMsP50 = Math.Round(Percentile(sorted, 0.50), 4),
-            UpdateMsP99 = Math.Round(Percentile(sorted, 0.99), 4),
-            AllocatedBytesPerFrame = Math.Round((double)_allocated / sorted.Length, 1),
+            UpdateMsP50 = Math.Round(Percentile(0.50), 4),
+            UpdateMsP99 = Math.Round(Percentile(0.99), 4),
+            UpdateMsMaxWarm = Math.Round(_maxWarmMs, 4),
+            LineClearMsFirst = _lineClearFirstMs < 0 ? null : Math.Round(_lineClearFirstMs, 4),
+            LineClearMsMaxWarm = _lineClearMaxWarmMs <= 0 ? null : Math.Round(_lineClearMaxWarmMs, 4),
+            UpdateFramesPerSecond = _totalMs <= 0 ? 0 : Math.Round(_frames / (_totalMs / 1000.0)),
+            AllocatedBytesPerFrame = Math.Round((double)_allocated / _frames, 1),
+            SteadyFrames = _steadyFrames,
+            AllocatedBytesPerSteadyFrame = _steadyFrames == 0 ? 0 : Math.Round((double)_steadyAllocated / _steadyFrames, 1),
+            AllocatingSteadyFrames = _allocatingSteadyFrames,
+            AllocatedBytesPerEventFrame = _eventFrames == 0 ? 0 : Math.Round((double)_eventAllocated / _eventFrames, 1),
+            PeakResidentMiB = ProcessFigures.PeakResidentMiB(),
+            Window = window,
         };
     }
+}
 
-    /// <summary>Nearest-rank percentile of sorted samples.</summary>
-    internal static double Percentile(double[] sorted, double p)
+/// <summary>Figures of this process read from /proc (zero where there is none).</summary>
+public static class ProcessFigures
+{
+    /// <summary>Peak resident memory (VmHWM) in MiB.</summary>
+    public static double PeakResidentMiB() => Math.Round(StatusKiB("VmHWM:") / 1024.0, 1);
+
+    /// <summary>Resident memory now (VmRSS) in MiB.</summary>
+    public static double ResidentMiB() => Math.Round(StatusKiB("VmRSS:") / 1024.0, 1);
+
+    private static long StatusKiB(string key)
     {
-        int rank = (int)Math.Ceiling(p * sorted.Length);
-        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (!line.StartsWith(key, StringComparison.Ordinal)) continue;
+                var digits = line.AsSpan(key.Length).Trim();
+                int space = digits.IndexOf(' ');
+                if (space > 0) digits = digits[..space];
+                return long.TryParse(digits, out long kib) ? kib : 0;
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return 0;
+    }
+
+    /// <summary>CPU time of the whole process.</summary>
+    public static TimeSpan ProcessCpu()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
+    }
+
+    /// <summary>CPU time of the process's main thread (the one the window runs on), from its /proc stat.</summary>
+    public static TimeSpan MainThreadCpu()
+    {
+        try
+        {
+            int pid = Environment.ProcessId;
+            var stat = File.ReadAllText($"/proc/self/task/{pid}/stat");
+            // fields after the parenthesised name: state is field 3; utime and stime are 14 and 15
+            var rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            long ticks = long.Parse(rest[11], System.Globalization.CultureInfo.InvariantCulture)
+                + long.Parse(rest[12], System.Globalization.CultureInfo.InvariantCulture);
+            return TimeSpan.FromSeconds(ticks / 100.0);
+        }
+        catch (IOException) { return TimeSpan.Zero; }
+        catch (UnauthorizedAccessException) { return TimeSpan.Zero; }
+        catch (FormatException) { return TimeSpan.Zero; }
     }
 }

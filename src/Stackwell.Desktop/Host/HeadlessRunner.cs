@@ -18,8 +18,8 @@ public static class HeadlessRunner
         for (long i = 0; i < frames; i++)
         {
             timer.Begin();
-            host.Step();
-            timer.End();
+            var events = host.Step();
+            timer.End(events);
         }
         host.World.NotifyApplicationQuit();
         return host.Report(timer);

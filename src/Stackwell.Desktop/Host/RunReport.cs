@@ -48,4 +48,36 @@ public sealed record RunTimings
     public double UpdateMsP50 { get; init; }
     public double UpdateMsP99 { get; init; }
     public double AllocatedBytesPerFrame { get; init; }
+    /// <summary>The longest update after the warm-up frames.</summary>
+    public double UpdateMsMaxWarm { get; init; }
+    /// <summary>The first line clear's update in this process (null without one).</summary>
+    public double? LineClearMsFirst { get; init; }
+    /// <summary>The longest later line clear after the warm-up frames (null without one).</summary>
+    public double? LineClearMsMaxWarm { get; init; }
+    /// <summary>Frames the update alone could run in a second (headless: the loop's speed).</summary>
+    public double UpdateFramesPerSecond { get; init; }
+    /// <summary>Frames that neither started a sequence nor cleared a line.</summary>
+    public long SteadyFrames { get; init; }
+    public double AllocatedBytesPerSteadyFrame { get; init; }
+    /// <summary>Steady frames that allocated anything at all.</summary>
+    public long AllocatingSteadyFrames { get; init; }
+    /// <summary>Frames that started a sequence or cleared a line.</summary>
+    public double AllocatedBytesPerEventFrame { get; init; }
+    public double PeakResidentMiB { get; init; }
+    /// <summary>The window's figures; null for a headless run.</summary>
+    public WindowTimings? Window { get; init; }
+}
+
+/// <summary>What a window run cost to start and to draw.</summary>
+public sealed record WindowTimings
+{
+    /// <summary>From the process's start to the first complete frame presented.</summary>
+    public double FirstFrameMs { get; init; }
+    public long DrawnFrames { get; init; }
+    /// <summary>CPU of all threads per drawn frame, after the first second.</summary>
+    public double ProcessCpuMsPerFrame { get; init; }
+    /// <summary>CPU of the window's thread per drawn frame, after the first second.</summary>
+    public double MainThreadCpuMsPerFrame { get; init; }
+    /// <summary>Quads and texts the renderer submits in an average frame.</summary>
+    public double SpritesPerFrame { get; init; }
 }

@@ -39,13 +39,20 @@ public sealed class SessionHost
         World.AddSystem(_check);
     }
 
-    public void Step()
+    /// <summary>Runs one frame; says whether it started a sequence or cleared a line.</summary>
+    public FrameEvents Step()
     {
+        long sequences = World.SequencesStarted;
+        int lines = GameStats.LinesCleared;
         Session.Step();
         Frames++;
+        var events = FrameEvents.None;
+        if (World.SequencesStarted != sequences) events |= FrameEvents.SequenceStarted;
+        if (GameStats.LinesCleared != lines) events |= FrameEvents.LineCleared;
+        return events;
     }
 
-    public RunReport Report(FrameTimer timer) => new()
+    public RunReport Report(FrameTimer timer, WindowTimings? window = null) => new()
     {
         Frames = Frames,
         Seconds = Math.Round(Frames * (double)GameSession.FrameSeconds, 4),
@@ -67,6 +74,6 @@ public sealed class SessionHost
         DeathMenus = DeathMenu.Opened,
         Continues = DeathMenu.Continues,
         Saves = SaveSystem.Saves,
-        Timings = timer.Summary(),
+        Timings = timer.Summary(window),
     };
 }

@@ -35,6 +35,29 @@ public abstract class Behaviour
 
     internal void Attach(SceneObject owner) => Owner = owner;
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FrameHooks> HooksByType = new();
+
+    /// <summary>Which per-frame hooks the behaviour's class overrides; the world ticks only those.</summary>
+    internal FrameHooks Hooks => HooksByType.GetOrAdd(GetType(), static t => FrameHooks.None
+        | (Overrides(t, nameof(Update)) ? FrameHooks.Update : FrameHooks.None)
+        | (Overrides(t, nameof(LateUpdate)) ? FrameHooks.LateUpdate : FrameHooks.None));
+
+    private static bool Overrides(Type type, string name)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance
+            | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        // anything unclear (a hidden or overloaded hook) counts as overridden: ticking costs little, skipping could lose a hook
+        try
+        {
+            var method = type.GetMethod(name, flags, null, Type.EmptyTypes, null);
+            return method is null || method.DeclaringType != typeof(Behaviour);
+        }
+        catch (System.Reflection.AmbiguousMatchException)
+        {
+            return true;
+        }
+    }
+
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void OnDisable() { }
@@ -110,4 +133,12 @@ public abstract class Behaviour
     public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Owner.GetComponentInChildren<T>(includeInactive);
+}
+
+[Flags]
+internal enum FrameHooks
+{
+    None = 0,
+    Update = 1,
+    LateUpdate = 2,
 }

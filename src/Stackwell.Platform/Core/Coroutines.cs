@@ -141,8 +141,12 @@ internal sealed class Scheduler
 
     public int Count => _running.Count;
 
+    /// <summary>Sequences and delayed calls asked for since the world began.</summary>
+    public long Started { get; private set; }
+
     public Coroutine Start(Behaviour owner, IEnumerator<Wait?> routine, bool delayedCall = false)
     {
+        Started++;
         var c = new Coroutine(owner, routine) { IsDelayedCall = delayedCall };
         if (!owner.Owner.IsAlive || owner.Owner.IsBeingDestroyed || !owner.Owner.ActiveInHierarchy)
         {

@@ -44,9 +44,12 @@ public sealed class SceneObject
     /// <summary>True from the call to destroy it until it is removed at the end of the frame.</summary>
     public bool IsBeingDestroyed { get; internal set; }
 
+    private bool _activeInHierarchy = true;
+
     public bool ActiveSelf { get; private set; } = true;
 
-    public bool ActiveInHierarchy => ActiveSelf && (Parent?.ActiveInHierarchy ?? true);
+    /// <summary>Active itself and under active parents; kept up to date on every change, so reading it is free.</summary>
+    public bool ActiveInHierarchy => _activeInHierarchy;
 
     public SceneObject? Parent { get; private set; }
 
@@ -114,6 +117,7 @@ public sealed class SceneObject
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        RefreshActive();
         if (keepWorldPosition) Position = world;
         World.OnHierarchyActiveChanged(this, wasActive);
     }
@@ -123,7 +127,16 @@ public sealed class SceneObject
         if (ActiveSelf == active) return;
         bool wasActive = ActiveInHierarchy;
         ActiveSelf = active;
+        RefreshActive();
         World.OnHierarchyActiveChanged(this, wasActive);
+    }
+
+    private void RefreshActive()
+    {
+        bool active = ActiveSelf && (Parent is null || Parent._activeInHierarchy);
+        if (active == _activeInHierarchy) return;
+        _activeInHierarchy = active;
+        for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
     }
 
     public T AddComponent<T>() where T : Behaviour, new() => AddComponent(new T());
@@ -197,6 +210,7 @@ public sealed class SceneObject
     {
         Parent?._children.Remove(this);
         Parent = null;
+        RefreshActive();
     }
 
     public override string ToString() => $"{Name}#{Id}";

@@ -11,6 +11,9 @@ public sealed class World
 {
     private readonly List<SceneObject> _objects = new();
     private readonly List<Behaviour> _behaviours = new();
+    // the behaviours whose class has a frame or late-frame hook, in creation order
+    private readonly List<Behaviour> _updaters = new();
+    private readonly List<Behaviour> _lateUpdaters = new();
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<SceneObject> _pendingDestroy = new();
     private readonly List<(SceneObject Obj, double At)> _delayedDestroy = new();
@@ -96,6 +99,9 @@ public sealed class World
     public IReadOnlyList<SceneObject> Objects => _objects;
 
     public int RunningSequences => Scheduler.Count;
+
+    /// <summary>Sequences and delayed calls started since the world began (a host tells steady frames by it).</summary>
+    public long SequencesStarted => Scheduler.Started;
 
     public void AddSystem(IFrameSystem system) => _systems.Add(system);
 
@@ -197,6 +203,9 @@ public sealed class World
     {
         b.CreationOrder = _nextOrder++;
         _behaviours.Add(b);
+        var hooks = b.Hooks;
+        if ((hooks & FrameHooks.Update) != 0) _updaters.Add(b);
+        if ((hooks & FrameHooks.LateUpdate) != 0) _lateUpdaters.Add(b);
         switch (b)
         {
             case SpriteRenderer r: Renderers.Add(r); break;
@@ -264,11 +273,11 @@ public sealed class World
         Time.Advance(unscaledDelta);
         Audio.Mixer.Tick(unscaledDelta);
         RunStarts();
-        foreach (var s in _systems) Run(s.BeforeUpdate, "system");
+        RunSystems(before: true);
         Run(_stepPhysics, "physics");
-        for (int i = 0, n = _behaviours.Count; i < n; i++)
+        for (int i = 0, n = _updaters.Count; i < n; i++)
         {
-            var b = _behaviours[i];
+            var b = _updaters[i];
             if (b.Started && !b.Owner.IsBeingDestroyed && b.IsActiveAndEnabled) Guard(b, static x => x.CallUpdate(), "Update");
         }
         Scheduler.Step();
@@ -279,12 +288,12 @@ public sealed class World
             if (a.IsActiveAndEnabled && !a.Owner.IsBeingDestroyed) Guard(a, static x => x.Tick(), "Animator");
         }
         for (int i = 0, n = Particles.Count; i < n; i++) Particles[i].Simulate();
-        for (int i = 0, n = _behaviours.Count; i < n; i++)
+        for (int i = 0, n = _lateUpdaters.Count; i < n; i++)
         {
-            var b = _behaviours[i];
+            var b = _lateUpdaters[i];
             if (b.Started && !b.Owner.IsBeingDestroyed && b.IsActiveAndEnabled) Guard(b, static x => x.CallLateUpdate(), "LateUpdate");
         }
-        foreach (var s in _systems) Run(s.AfterFrame, "system");
+        RunSystems(before: false);
         EndOfFrame();
         Input.EndFrame();
     }
@@ -369,6 +378,8 @@ public sealed class World
     {
         _objects.RemoveAll(static o => !o.IsAlive);
         _behaviours.RemoveAll(static b => !b.Owner.IsAlive);
+        _updaters.RemoveAll(static b => !b.Owner.IsAlive);
+        _lateUpdaters.RemoveAll(static b => !b.Owner.IsAlive);
         Renderers.Compact();
         Animators.Compact();
         Particles.Compact();
@@ -432,6 +443,23 @@ public sealed class World
         catch (Exception ex)
         {
             Caught($"{(trigger ? "OnTriggerEnter2D" : "OnCollisionEnter2D")} of {b.GetType().Name} on {b.Owner}", ex);
+        }
+    }
+
+    // an index loop and direct calls: a method group passed on would be a new delegate every frame
+    private void RunSystems(bool before)
+    {
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            try
+            {
+                if (before) _systems[i].BeforeUpdate();
+                else _systems[i].AfterFrame();
+            }
+            catch (Exception ex)
+            {
+                Caught("system", ex);
+            }
         }
     }
 
