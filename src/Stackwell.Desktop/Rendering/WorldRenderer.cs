@@ -10,7 +10,9 @@ namespace Stackwell.Desktop.Rendering;
 
 /// <summary>
 /// Draws a world into the 720 × 1280 virtual screen: sprites and particles through the main camera by sorting
-/// order, then the widgets in screen space by their order.
+/// order, then the widgets in screen space by their order. The virtual screen can be drawn straight into a
+/// letterbox of the window in one pass; quads that land on screen at their painted size, and plain patches,
+/// are drawn with point sampling, the rest filtered.
 /// </summary>
 public sealed class WorldRenderer : IDisposable
 {
@@ -24,6 +26,11 @@ public sealed class WorldRenderer : IDisposable
     private readonly FontSystem _regularFonts;
     private readonly List<DrawItem> _items = new();
     private readonly List<DrawItem> _widgets = new();
+    private readonly RasterizerState _clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    private Matrix _transform = Matrix.Identity;
+    private float _scaleX = 1f, _scaleY = 1f;
+    private SamplerState? _sampler;
+    private int _quads;
 
     private static readonly Comparison<DrawItem> ByOrder = static (a, b) =>
     {
@@ -77,17 +84,58 @@ public sealed class WorldRenderer : IDisposable
         return copy.ToArray();
     }
 
+    /// <summary>Quads and texts submitted in the last frame drawn.</summary>
+    public int SpritesLastFrame { get; private set; }
+
+    /// <summary>Batches begun in the last frame drawn (a change of sampling starts one).</summary>
+    public int BatchesLastFrame { get; private set; }
+
     /// <summary>Draws into the currently bound target, which is the virtual screen's size.</summary>
-    public void Draw(World world)
+    public void Draw(World world) => Draw(world, new Letterbox(0, 0, Letterbox.VirtualWidth, Letterbox.VirtualHeight));
+
+    /// <summary>Draws into the bound target with the virtual screen placed at the letterbox; the bars are black.</summary>
+    public void Draw(World world, Letterbox box)
     {
+        ArgumentNullException.ThrowIfNull(world);
         var camera = world.MainCamera;
         bool cameraOn = camera is not null && camera.Owner.IsAlive && camera.IsActiveAndEnabled;
-        _device.Clear(cameraOn ? Premultiplied(camera!.Background) : XnaColor.Black);
+        _scaleX = box.Width / (float)Letterbox.VirtualWidth;
+        _scaleY = box.Height / (float)Letterbox.VirtualHeight;
+        _transform = Matrix.CreateScale(_scaleX, _scaleY, 1f) * Matrix.CreateTranslation(box.X, box.Y, 0f);
+        _device.Clear(XnaColor.Black);
+        _device.ScissorRectangle = new Rectangle(box.X, box.Y, box.Width, box.Height);
+        _quads = 0;
+        BatchesLastFrame = 0;
+        _sampler = null;
 
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-        if (cameraOn) DrawWorld(world, camera!);
+        Use(SamplerState.PointClamp);
+        if (cameraOn)
+        {
+            Stretch(_atlas.White, new RectangleF(0f, 0f, Letterbox.VirtualWidth, Letterbox.VirtualHeight), Premultiplied(camera!.Background));
+            DrawWorld(world, camera!);
+        }
         DrawWidgets(world);
         _batch.End();
+        _sampler = null;
+        SpritesLastFrame = _quads;
+    }
+
+    /// <summary>Point sampling where a quad lands at its painted size unturned, or shows a plain patch; filtering elsewhere.</summary>
+    private SamplerState SamplingFor(Rectangle src, float scaleX, float scaleY, float degrees)
+    {
+        if (src == _atlas.White) return SamplerState.PointClamp;
+        bool unturned = degrees % 360f == 0f;
+        bool ownSize = MathF.Abs(scaleX * _scaleX - 1f) < 0.01f && MathF.Abs(scaleY * _scaleY - 1f) < 0.01f;
+        return unturned && ownSize ? SamplerState.PointClamp : SamplerState.LinearClamp;
+    }
+
+    private void Use(SamplerState sampler)
+    {
+        if (ReferenceEquals(sampler, _sampler)) return;
+        if (_sampler is not null) _batch.End();
+        _sampler = sampler;
+        BatchesLastFrame++;
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, sampler, DepthStencilState.None, _clipped, null, _transform);
     }
 
     private void DrawWorld(World world, Camera camera)
@@ -171,13 +219,20 @@ public sealed class WorldRenderer : IDisposable
         if (flipX) ox = src.Width - ox;
         if (flipY) oy = src.Height - oy;
         var fx = (flipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None) | (flipY ? SpriteEffects.FlipVertically : SpriteEffects.None);
-        _batch.Draw(_atlas.Texture, at, src, color, -degrees * MathF.PI / 180f, new XnaVector2(ox, oy),
-            new XnaVector2(widthPx / src.Width, heightPx / src.Height), fx, 0f);
+        var scale = new XnaVector2(widthPx / src.Width, heightPx / src.Height);
+        Use(SamplingFor(src, scale.X, scale.Y, degrees));
+        _quads++;
+        _batch.Draw(_atlas.Texture, at, src, color, -degrees * MathF.PI / 180f, new XnaVector2(ox, oy), scale, fx, 0f);
     }
 
-    private void DrawRect(Rectangle src, XnaVector2 center, float w, float h, float degrees, XnaColor color) =>
+    private void DrawRect(Rectangle src, XnaVector2 center, float w, float h, float degrees, XnaColor color)
+    {
+        var scale = new XnaVector2(w / src.Width, h / src.Height);
+        Use(SamplingFor(src, scale.X, scale.Y, degrees));
+        _quads++;
         _batch.Draw(_atlas.Texture, center, src, color, -degrees * MathF.PI / 180f,
-            new XnaVector2(src.Width / 2f, src.Height / 2f), new XnaVector2(w / src.Width, h / src.Height), SpriteEffects.None, 0f);
+            new XnaVector2(src.Width / 2f, src.Height / 2f), scale, SpriteEffects.None, 0f);
+    }
 
     private void DrawWidgets(World world)
     {
@@ -270,15 +325,22 @@ public sealed class WorldRenderer : IDisposable
             _ => rect.X + (rect.Width - measured.X) / 2f,
         };
         float y = rect.Y + (rect.Height - measured.Y) / 2f;
+        // glyphs are rasterised at their size: crisp unfiltered at a window of the virtual size
+        Use(MathF.Abs(_scaleX - 1f) < 0.01f ? SamplerState.PointClamp : SamplerState.LinearClamp);
+        _quads++;
         font.DrawText(_batch, text, new XnaVector2(MathF.Round(x), MathF.Round(y)), Premultiplied(color),
             effect: effect, effectAmount: amount);
     }
 
     private static int OutlineWidth(int size) => Math.Clamp(size / 16, 1, 4);
 
-    private void Stretch(Rectangle src, RectangleF dst, XnaColor color) =>
-        _batch.Draw(_atlas.Texture, new XnaVector2(dst.X, dst.Y), src, color, 0f, XnaVector2.Zero,
-            new XnaVector2(dst.Width / src.Width, dst.Height / src.Height), SpriteEffects.None, 0f);
+    private void Stretch(Rectangle src, RectangleF dst, XnaColor color)
+    {
+        var scale = new XnaVector2(dst.Width / src.Width, dst.Height / src.Height);
+        Use(SamplingFor(src, scale.X, scale.Y, 0f));
+        _quads++;
+        _batch.Draw(_atlas.Texture, new XnaVector2(dst.X, dst.Y), src, color, 0f, XnaVector2.Zero, scale, SpriteEffects.None, 0f);
+    }
 
     private static Rgba Dim(Rgba c) => new(c.R * 0.55f, c.G * 0.55f, c.B * 0.55f, c.A * 0.8f);
 
@@ -294,5 +356,6 @@ public sealed class WorldRenderer : IDisposable
         _regularFonts.Dispose();
         _atlas.Dispose();
         _batch.Dispose();
+        _clipped.Dispose();
     }
 }

@@ -23,8 +23,11 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     private readonly FrameTimer _timer = new();
     private readonly long? _frameLimit;
     private WorldRenderer? _renderer;
-    private RenderTarget2D? _target;
-    private SpriteBatch? _present;
+    private long _drawnFrames;
+    private long _spritesDrawn;
+    private double _firstFrameMs;
+    private TimeSpan _cpuAtSecond, _mainCpuAtSecond;
+    private long _framesAtSecond;
     private SoundOutput? _sound;
     private bool _hadFocus;
     private bool _backgrounded;
@@ -103,9 +106,6 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         };
         WindowIcon.Set(Window.Handle, _log.WriteLine);
         _renderer = new WorldRenderer(GraphicsDevice, _log.WriteLine);
-        _target = new RenderTarget2D(GraphicsDevice, Letterbox.VirtualWidth, Letterbox.VirtualHeight, false,
-            SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-        _present = new SpriteBatch(GraphicsDevice);
         _host.Begin();
         Window.KeyDown += (_, e) =>
         {
@@ -143,8 +143,8 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         var box = CurrentLetterbox();
         _input.Poll(_host.World, box, IsActive || !_hadFocus, _host.World.Scenes.Current == Levels.MenuScene);
         _timer.Begin();
-        _host.Step();
-        _timer.End();
+        var events = _host.Step();
+        _timer.End(events);
         _sound?.Update();
         base.Update(gameTime);
     }
@@ -211,16 +211,10 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
-        if (_renderer is null || _target is null || _present is null) return;
-        GraphicsDevice.SetRenderTarget(_target);
-        _renderer.Draw(_host.World);
-        GraphicsDevice.SetRenderTarget(null);
-
-        var box = CurrentLetterbox();
-        GraphicsDevice.Clear(Color.Black);
-        _present.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
-        _present.Draw(_target, new Rectangle(box.X, box.Y, box.Width, box.Height), Color.White);
-        _present.End();
+        if (_renderer is null) return;
+        // one pass: the virtual screen is drawn straight into the window's letterbox
+        _renderer.Draw(_host.World, CurrentLetterbox());
+        _spritesDrawn += _renderer.SpritesLastFrame;
         base.Draw(gameTime);
 
         if (Finished)
@@ -228,6 +222,40 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
             TakeScreenshot();
             Exit();
         }
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        // the frame is complete once presented
+        _drawnFrames++;
+        if (_drawnFrames == 1) _firstFrameMs = SinceProcessStart();
+        if (_drawnFrames == 60)
+        {
+            _framesAtSecond = _drawnFrames;
+            _cpuAtSecond = ProcessFigures.ProcessCpu();
+            _mainCpuAtSecond = ProcessFigures.MainThreadCpu();
+        }
+    }
+
+    private static double SinceProcessStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return Math.Round((DateTime.Now - self.StartTime).TotalMilliseconds, 1);
+    }
+
+    private WindowTimings WindowFigures()
+    {
+        long frames = _drawnFrames - _framesAtSecond;
+        bool measured = _framesAtSecond > 0 && frames > 0;
+        return new WindowTimings
+        {
+            FirstFrameMs = _firstFrameMs,
+            DrawnFrames = _drawnFrames,
+            ProcessCpuMsPerFrame = measured ? Math.Round((ProcessFigures.ProcessCpu() - _cpuAtSecond).TotalMilliseconds / frames, 2) : 0,
+            MainThreadCpuMsPerFrame = measured ? Math.Round((ProcessFigures.MainThreadCpu() - _mainCpuAtSecond).TotalMilliseconds / frames, 2) : 0,
+            SpritesPerFrame = _drawnFrames == 0 ? 0 : Math.Round((double)_spritesDrawn / _drawnFrames, 1),
+        };
     }
 
     /// <summary>The asked-for screenshot, once: at the frame limit, or of the last frame when the window is closed first.</summary>
@@ -242,16 +270,8 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     {
         try
         {
-            if (_target is not null && _present is not null)
-            {
-                // the back buffer may have been presented already: draw the last frame into it again
-                var box = CurrentLetterbox();
-                GraphicsDevice.SetRenderTarget(null);
-                GraphicsDevice.Clear(Color.Black);
-                _present.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
-                _present.Draw(_target, new Rectangle(box.X, box.Y, box.Width, box.Height), Color.White);
-                _present.End();
-            }
+            // the back buffer may have been presented already: draw the last frame into it again
+            _renderer?.Draw(_host.World, CurrentLetterbox());
             var pp = GraphicsDevice.PresentationParameters;
             int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
             var pixels = new Color[w * h];
@@ -296,7 +316,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         _quitNotified = true;
         _window.Current.Save(_settings);
         _host.World.NotifyApplicationQuit();
-        FinalReport = _host.Report(_timer);
+        FinalReport = _host.Report(_timer, WindowFigures());
     }
 
     protected override void UnloadContent()
@@ -305,8 +325,6 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         _sound?.Dispose();
         _sound = null;
         _renderer?.Dispose();
-        _target?.Dispose();
-        _present?.Dispose();
         base.UnloadContent();
     }
 }
