@@ -32,12 +32,18 @@ public static class AtlasBuilder
         bitmap.Erase(SKColors.Transparent);
         var rects = new Dictionary<string, SKRectI>(StringComparer.Ordinal);
         var missing = new List<string>();
-        var dst = bitmap.GetPixelSpan();
         int dstStride = bitmap.RowBytes;
         for (int i = 0; i < order.Count; i++)
         {
             var (name, w, h) = order[i];
             if (!ArtPainter.CanPaint(name)) missing.Add(name);
+            var at = slots[i];
+            rects[name] = new SKRectI(at.X, at.Y, at.X + w, at.Y + h);
+        }
+        // the sprites are painted side by side: each has its own canvas and a slot (with its padding) no other touches
+        Parallel.For(0, order.Count, i =>
+        {
+            var (name, w, h) = order[i];
             using var sprite = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
             using (var canvas = new SKCanvas(sprite))
             {
@@ -45,9 +51,8 @@ public static class AtlasBuilder
                 canvas.Flush();
             }
             var at = slots[i];
-            CopyExtruded(sprite.GetPixelSpan(), sprite.RowBytes, w, h, dst, dstStride, at.X, at.Y);
-            rects[name] = new SKRectI(at.X, at.Y, at.X + w, at.Y + h);
-        }
+            CopyExtruded(sprite.GetPixelSpan(), sprite.RowBytes, w, h, bitmap.GetPixelSpan(), dstStride, at.X, at.Y);
+        });
         bitmap.NotifyPixelsChanged();
         missing.Sort(StringComparer.Ordinal);
         return new PaintedAtlas(bitmap, rects, missing);

@@ -4,7 +4,9 @@ namespace Stackwell.Desktop.Audio;
 
 /// <summary>
 /// Plays the synthesized sounds through MonoGame. Audio is optional: if the device or OpenAL
-/// is missing, <see cref="TryCreate"/> returns null and the game runs silently.
+/// is missing, <see cref="TryCreate"/> returns null and the game runs silently. Every sound is
+/// synthesized on workers from <see cref="Prepare"/> on, never on the way to the first frame: the game
+/// starts silent, an effect plays once it is ready, and the music fades in when its loop is.
 /// </summary>
 public sealed class AudioPlayer : IDisposable
 {
@@ -12,8 +14,17 @@ public sealed class AudioPlayer : IDisposable
     public const int MaxLiveInstances = 24;
 
     private readonly Action<string> log;
-    private readonly Dictionary<string, SoundEffect> effects;
+    /// <summary>How long music that was not ready when asked for takes to fade in.</summary>
+    public const float FadeInSeconds = 1.5f;
+
+    private static readonly Lazy<Synthesis> Synthesized = new(() => new Synthesis(), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private readonly Dictionary<string, SoundEffect> effects = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<byte[]>> effectPcm;
     private readonly Dictionary<string, Task<byte[]>> musicPcm;
+    private string? pendingMusic;
+    private long fadeStart = -1;
+    private float fade = 1f;
     private readonly Dictionary<string, SoundEffect> music = new(StringComparer.Ordinal);
     private readonly List<SoundEffectInstance> live = new();
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
@@ -24,31 +35,39 @@ public sealed class AudioPlayer : IDisposable
     private float effectsMaster = 1f;
     private bool disposed;
 
-    private AudioPlayer(Action<string> log, Dictionary<string, SoundEffect> effects)
+    private AudioPlayer(Action<string> log, Synthesis synthesis)
     {
         this.log = log;
-        this.effects = effects;
-        // The loops take a moment to render; do it off the main thread so the first PlayMusic rarely waits.
-        musicPcm = SoundSynth.MusicNames.ToDictionary(
-            name => name,
-            name => Task.Run(() => Pcm.ToPcm16(SoundSynth.Render(name))),
-            StringComparer.Ordinal);
+        effectPcm = synthesis.Effects;
+        musicPcm = synthesis.Music;
     }
+
+    /// <summary>Every clip rendered once per process, each on a worker.</summary>
+    private sealed class Synthesis
+    {
+        public Dictionary<string, Task<byte[]>> Music { get; } = Start(SoundSynth.MusicNames);
+
+        public Dictionary<string, Task<byte[]>> Effects { get; } = Start(SoundSynth.EffectNames);
+
+        private static Dictionary<string, Task<byte[]>> Start(IEnumerable<string> names) =>
+            names.ToDictionary(name => name, name => Task.Run(() => Pcm.ToPcm16(SoundSynth.Render(name))), StringComparer.Ordinal);
+    }
+
+    /// <summary>Starts synthesizing every sound on workers (once per process); the player takes them as they finish.</summary>
+    public static void Prepare() => _ = Synthesized.Value;
 
     public static AudioPlayer? TryCreate(Action<string> log)
     {
         ArgumentNullException.ThrowIfNull(log);
-        var created = new Dictionary<string, SoundEffect>(StringComparer.Ordinal);
         try
         {
-            foreach (string name in SoundSynth.EffectNames)
-                created[name] = new SoundEffect(Pcm.ToPcm16(SoundSynth.Render(name)), SoundSynth.SampleRate, AudioChannels.Mono);
-            return new AudioPlayer(log, created);
+            // a tiny silent clip opens the device, so a missing one shows here and not at the first sound
+            using (new SoundEffect(new byte[4], SoundSynth.SampleRate, AudioChannels.Mono)) { }
+            return new AudioPlayer(log, Synthesized.Value);
         }
         catch (Exception ex)
         {
             // Any failure here (no device, missing native OpenAL, type initializers) means: no sound.
-            foreach (var effect in created.Values) Quietly(effect.Dispose);
             log($"Audio disabled: {ex.GetType().Name}: {ex.Message}");
             return null;
         }
@@ -58,7 +77,7 @@ public sealed class AudioPlayer : IDisposable
     public void Play(string clip, float volume, float pitch)
     {
         if (disposed) return;
-        if (!effects.TryGetValue(clip, out var effect))
+        if (!effectPcm.ContainsKey(clip))
         {
             ReportOnce("effect:" + clip, $"Unknown sound effect '{clip}' ignored.");
             return;
@@ -69,6 +88,8 @@ public sealed class AudioPlayer : IDisposable
         SoundEffectInstance? instance = null;
         try
         {
+            // still being synthesized: this one goes unheard
+            if (Ready(clip, effectPcm, effects) is not { } effect) return;
             MakeRoom();
             instance = effect.CreateInstance();
             instance.Volume = v;
@@ -96,16 +117,17 @@ public sealed class AudioPlayer : IDisposable
         {
             if (musicName == name && musicInstance is { State: SoundState.Playing })
             {
-                musicInstance.Volume = musicVolume * musicMaster;
+                musicInstance.Volume = musicVolume * musicMaster * fade;
                 return;
             }
             StopMusic();
-            var instance = MusicEffect(name).CreateInstance();
-            instance.IsLooped = true;
-            instance.Volume = musicVolume * musicMaster;
-            musicInstance = instance;
-            musicName = name;
-            instance.Play();
+            if (Ready(name, musicPcm, music) is not { } effect)
+            {
+                // not synthesized yet: it starts, fading in, when it is (see Update)
+                pendingMusic = name;
+                return;
+            }
+            StartLoop(name, effect);
         }
         catch (Exception ex)
         {
@@ -113,8 +135,63 @@ public sealed class AudioPlayer : IDisposable
         }
     }
 
+    /// <summary>Once a frame: starts the music that was asked for before it was ready, and moves its fade on.</summary>
+    public void Update()
+    {
+        if (disposed) return;
+        try
+        {
+            if (pendingMusic is { } name && Ready(name, musicPcm, music) is { } effect)
+            {
+                pendingMusic = null;
+                fadeStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                fade = 0f;
+                StartLoop(name, effect);
+            }
+            if (fadeStart >= 0 && musicInstance is { } instance)
+            {
+                fade = Math.Min(1f, (float)System.Diagnostics.Stopwatch.GetElapsedTime(fadeStart).TotalSeconds / FadeInSeconds);
+                if (fade >= 1f) fadeStart = -1;
+                instance.Volume = musicVolume * musicMaster * fade;
+            }
+        }
+        catch (Exception ex)
+        {
+            ReportOnce("music-failed", $"Playing music failed: {ex.GetType().Name}: {ex.Message}");
+        }
+    }
+
+    private void StartLoop(string name, SoundEffect effect)
+    {
+        var instance = effect.CreateInstance();
+        instance.IsLooped = true;
+        instance.Volume = musicVolume * musicMaster * fade;
+        musicInstance = instance;
+        musicName = name;
+        instance.Play();
+    }
+
+    /// <summary>The clip's sound once synthesized (made on first use), or null while it is still being made or failed to be.</summary>
+    private SoundEffect? Ready(string name, Dictionary<string, Task<byte[]>> pcm, Dictionary<string, SoundEffect> made)
+    {
+        if (made.TryGetValue(name, out var effect)) return effect;
+        var task = pcm[name];
+        if (!task.IsCompleted) return null;
+        if (!task.IsCompletedSuccessfully)
+        {
+            ReportOnce("synth:" + name, $"Sound '{name}' could not be synthesized: {task.Exception?.GetBaseException().Message}");
+            return null;
+        }
+        effect = new SoundEffect(task.Result, SoundSynth.SampleRate, AudioChannels.Mono);
+        made[name] = effect;
+        return effect;
+    }
+
     public void StopMusic()
     {
+        pendingMusic = null;
+        fadeStart = -1;
+        fade = 1f;
         if (musicInstance is { } instance)
         {
             Quietly(instance.Stop);
@@ -129,7 +206,7 @@ public sealed class AudioPlayer : IDisposable
     {
         musicMaster = Clamp01(volume);
         if (musicInstance is { } instance && !disposed)
-            Quietly(() => instance.Volume = musicVolume * musicMaster);
+            Quietly(() => instance.Volume = musicVolume * musicMaster * fade);
     }
 
     /// <summary>Master effects level, 0..1; applies to effects started from now on.</summary>
@@ -160,16 +237,6 @@ public sealed class AudioPlayer : IDisposable
     }
 
     internal static float Clamp01(float value) => float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-
-    private SoundEffect MusicEffect(string name)
-    {
-        if (!music.TryGetValue(name, out var effect))
-        {
-            effect = new SoundEffect(musicPcm[name].GetAwaiter().GetResult(), SoundSynth.SampleRate, AudioChannels.Mono);
-            music[name] = effect;
-        }
-        return effect;
-    }
 
     /// <summary>Drops finished one-shots; if still full, cuts the oldest one still playing.</summary>
     private void MakeRoom()

@@ -51,8 +51,11 @@ public sealed class SoundOutput : IAudioOutput, IDisposable
     }
 
     /// <summary>Follows the music volume setting and the pause snapshot; silent while the window is in the background.</summary>
-    public void Update(bool background = false) =>
+    public void Update(bool background = false)
+    {
         _player.SetMusicVolume(background ? 0f : _world.Audio.Mixer.Gain(AudioMixer.MusicVolume));
+        _player.Update();
+    }
 
     private void OnSceneLoaded(int scene)
     {

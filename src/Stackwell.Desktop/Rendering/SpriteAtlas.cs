@@ -26,9 +26,17 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>A plain white patch, for untextured images and bars.</summary>
     public Rectangle White { get; }
 
-    public static SpriteAtlas Create(GraphicsDevice device, Action<string> log)
+    public static SpriteAtlas Create(GraphicsDevice device, Action<string> log) => Create(device, Paint(), log);
+
+    /// <summary>Paints the catalog; needs no graphics device, so it can run on a worker while the window opens.</summary>
+    public static PaintedAtlas Paint() => AtlasBuilder.Build(ArtPainter.CatalogList(PixelsPerUnit));
+
+    /// <summary>Uploads a painted catalog (and disposes of it).</summary>
+    public static SpriteAtlas Create(GraphicsDevice device, PaintedAtlas painted, Action<string> log)
     {
-        using var painted = AtlasBuilder.Build(ArtPainter.CatalogList(PixelsPerUnit));
+        ArgumentNullException.ThrowIfNull(painted);
+        ArgumentNullException.ThrowIfNull(log);
+        using var owned = painted;
         if (painted.Missing.Count > 0) log("sprites without a painter: " + string.Join(", ", painted.Missing));
         var texture = new Texture2D(device, painted.Width, painted.Height, false, SurfaceFormat.Color);
         texture.SetData(painted.GetRgbaBytes());

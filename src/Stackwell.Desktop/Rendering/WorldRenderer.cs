@@ -1,6 +1,7 @@
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Stackwell.Desktop.Art;
 using Stackwell.Desktop.Window;
 using Stackwell.Platform;
 using XnaColor = Microsoft.Xna.Framework.Color;
@@ -56,13 +57,13 @@ public sealed class WorldRenderer : IDisposable
         public bool IsParticles { get; }
     }
 
-    public WorldRenderer(GraphicsDevice device, Action<string> log)
+    public WorldRenderer(GraphicsDevice device, Action<string> log, Task<PaintedAtlas>? painting = null)
     {
         _device = device;
         _batch = new SpriteBatch(device);
         try
         {
-            _atlas = SpriteAtlas.Create(device, log);
+            _atlas = painting is null ? SpriteAtlas.Create(device, log) : SpriteAtlas.Create(device, painting.GetAwaiter().GetResult(), log);
         }
         catch (Exception ex)
         {

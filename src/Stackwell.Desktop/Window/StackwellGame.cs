@@ -18,11 +18,15 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     private readonly HostOptions _options;
     private readonly TextWriter _log;
     private readonly GraphicsDeviceManager _graphics;
-    private readonly SessionHost _host;
+    // the session is built and begun on a worker while the window opens
+    private readonly Task<SessionHost> _starting;
+    private SessionHost _host = null!;
     private readonly DesktopInput _input;
     private readonly FrameTimer _timer = new();
     private readonly long? _frameLimit;
     private WorldRenderer? _renderer;
+    // painted on a worker from the start, while the window and its GL context open
+    private Task<Stackwell.Desktop.Art.PaintedAtlas>? _painting;
     private long _drawnFrames;
     private long _spritesDrawn;
     private double _firstFrameMs;
@@ -47,6 +51,8 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         _options = options;
         _log = log;
         _frameLimit = options.FrameLimit;
+        _painting = Task.Run(SpriteAtlas.Paint);
+        AudioPlayer.Prepare();
         _graphics = new GraphicsDeviceManager(this)
         {
             GraphicsProfile = GraphicsProfile.HiDef,
@@ -69,9 +75,14 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.Title = "Stackwell";
 
-        _host = new SessionHost(options, _settings);
+        _starting = Task.Run(() =>
+        {
+            var host = new SessionHost(options, _settings);
+            host.World.Log.Line += log.WriteLine;
+            host.Begin();
+            return host;
+        });
         _input = new DesktopInput(Bindings.Load(dir, log.WriteLine));
-        _host.World.Log.Line += log.WriteLine;
     }
 
     /// <summary>The windowed size at start-up: the one the player left, or one that suits the display.</summary>
@@ -105,8 +116,9 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
             if (!_graphics.IsFullScreen && !_switching) _window.Resized(Window.ClientBounds.Width, Window.ClientBounds.Height);
         };
         WindowIcon.Set(Window.Handle, _log.WriteLine);
-        _renderer = new WorldRenderer(GraphicsDevice, _log.WriteLine);
-        _host.Begin();
+        _renderer = new WorldRenderer(GraphicsDevice, _log.WriteLine, _painting);
+        _painting = null;
+        _host = _starting.GetAwaiter().GetResult();
         Window.KeyDown += (_, e) =>
         {
             _input.OnKeyDown(e.Key);
@@ -312,7 +324,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
 
     private void NotifyQuit()
     {
-        if (_quitNotified) return;
+        if (_quitNotified || _host is null) return;
         _quitNotified = true;
         _window.Current.Save(_settings);
         _host.World.NotifyApplicationQuit();

@@ -1,0 +1,389 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Stackwell.Harness;
+
+/// <summary>
+/// Runs the built game and the bare MonoGame program side by side, interleaved over several rounds, under
+/// its own Xvfb, and prints the medians and ratios as a table (also written to a file).
+/// Usage: --rounds N (3) --seconds S (window runs, 20) --headless-seconds S (60) --hours H (memory run, 10)
+///        --size PX (bare sprites, 64) --out FILE (bench/perf-table.md)
+/// Build first: dotnet build -c Release.
+/// </summary>
+public static class Program
+{
+    private static readonly CultureInfo C = CultureInfo.InvariantCulture;
+
+    public static int Main(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var o = Options.Parse(args);
+        string root = FindRoot();
+        string game = Path.Combine(root, "src/Stackwell.Desktop/bin/Release/net10.0/Stackwell.dll");
+        string bare = Path.Combine(root, "bench/Stackwell.BareWindow/bin/Release/net10.0/Stackwell.BareWindow.dll");
+        foreach (var f in new[] { game, bare })
+        {
+            if (!File.Exists(f))
+            {
+                Console.Error.WriteLine($"missing {f}: run dotnet build -c Release first");
+                return 1;
+            }
+        }
+        using var x = XServer.Start();
+        var work = Directory.CreateTempSubdirectory("stackwell-harness-");
+        var runner = new Runner(x.Display, work.FullName);
+        var s = new Samples();
+        try
+        {
+            for (int round = 1; round <= o.Rounds; round++)
+            {
+                Console.Error.WriteLine($"round {round} of {o.Rounds}");
+                // start: the level and the menu against an empty bare window
+                var lvl = runner.Game(game, "--scene", "2", "--frames", "1");
+                s.Add("start level", lvl.Window("firstFrameMs"));
+                s.Add("start bare", runner.Bare(bare, 0, o.Size, 1, lvl.Width, lvl.Height)["firstFrameMs"]);
+                var menu = runner.Game(game, "--scene", "1", "--frames", "1");
+                s.Add("start menu", menu.Window("firstFrameMs"));
+
+                // a level in the window, then the bare window drawing as many sprites
+                long frames = o.Seconds * 60L;
+                var level = runner.Game(game, "--scene", "2", "--bot", "auto", "--frames", frames.ToString(C));
+                s.AddWindow("level", level.Timings);
+                int levelSprites = (int)Math.Round(level.Window("spritesPerFrame"));
+                s.Add("level sprites", levelSprites);
+                s.AddBare("bare level", runner.Bare(bare, levelSprites, o.Size, frames, level.Width, level.Height));
+
+                var m = runner.Game(game, "--scene", "1", "--frames", frames.ToString(C));
+                s.AddWindow("menu", m.Timings);
+                int menuSprites = (int)Math.Round(m.Window("spritesPerFrame"));
+                s.Add("menu sprites", menuSprites);
+                s.AddBare("bare menu", runner.Bare(bare, menuSprites, o.Size, frames, m.Width, m.Height));
+
+                // headless, one core's worth of the update alone
+                var h = runner.Game(game, "--headless", "--scene", "2", "--bot", "auto", "--seconds", o.HeadlessSeconds.ToString(C));
+                s.Add("headless fps", h.Number("updateFramesPerSecond"));
+                s.Add("alloc steady", h.Number("allocatedBytesPerSteadyFrame"));
+                s.Add("alloc steady frames allocating", h.Number("allocatingSteadyFrames"));
+                s.Add("steady frames", h.Number("steadyFrames"));
+                s.Add("alloc event", h.Number("allocatedBytesPerEventFrame"));
+                s.Add("line clear first", h.NumberOrNaN("lineClearMsFirst"));
+                s.Add("line clear warm max", h.NumberOrNaN("lineClearMsMaxWarm"));
+                s.Add("update warm max", h.Number("updateMsMaxWarm"));
+                s.Add("update p99", h.Number("updateMsP99"));
+            }
+            var (early, late) = o.Hours > 0 ? runner.Memory(game, o.Hours) : (double.NaN, double.NaN);
+            string table = Table.Write(s, o, early, late, root);
+            Console.WriteLine(table);
+            File.WriteAllText(Path.Combine(root, o.Out), table);
+            Console.Error.WriteLine($"written to {o.Out}");
+            return 0;
+        }
+        finally
+        {
+            try { work.Delete(true); } catch (IOException) { }
+        }
+    }
+
+    private static string FindRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Stackwell.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? Directory.GetCurrentDirectory();
+    }
+
+    internal static string F(double v, string format = "0.##") => double.IsNaN(v) ? "–" : v.ToString(format, C);
+}
+
+internal sealed record Options(int Rounds, int Seconds, int HeadlessSeconds, int Hours, int Size, string Out)
+{
+    public static Options Parse(string[] args)
+    {
+        var o = new Options(3, 20, 60, 10, 64, "bench/perf-table.md");
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            string v = args[i + 1];
+            int n() => int.Parse(v, CultureInfo.InvariantCulture);
+            o = args[i] switch
+            {
+                "--rounds" => o with { Rounds = Math.Max(1, n()) },
+                "--seconds" => o with { Seconds = Math.Max(3, n()) },
+                "--headless-seconds" => o with { HeadlessSeconds = Math.Max(1, n()) },
+                "--hours" => o with { Hours = Math.Max(0, n()) },
+                "--size" => o with { Size = Math.Max(1, n()) },
+                "--out" => o with { Out = v },
+                _ => throw new ArgumentException($"unknown flag {args[i]}"),
+            };
+        }
+        return o;
+    }
+}
+
+/// <summary>Every figure of every round, by name.</summary>
+internal sealed class Samples
+{
+    private readonly Dictionary<string, List<double>> _all = new(StringComparer.Ordinal);
+
+    public void Add(string name, double value)
+    {
+        if (!_all.TryGetValue(name, out var list)) _all[name] = list = new List<double>();
+        list.Add(value);
+    }
+
+    public void AddWindow(string prefix, JsonElement timings)
+    {
+        var w = timings.GetProperty("window");
+        Add(prefix + " cpu", w.GetProperty("processCpuMsPerFrame").GetDouble());
+        Add(prefix + " main cpu", w.GetProperty("mainThreadCpuMsPerFrame").GetDouble());
+        Add(prefix + " drawn", w.GetProperty("drawnFrames").GetDouble());
+        Add(prefix + " rss", timings.GetProperty("peakResidentMiB").GetDouble());
+        Add(prefix + " alloc", timings.GetProperty("allocatedBytesPerSteadyFrame").GetDouble());
+    }
+
+    public void AddBare(string prefix, Dictionary<string, double> r)
+    {
+        Add(prefix + " cpu", r["processCpuMsPerFrame"]);
+        Add(prefix + " main cpu", r["mainThreadCpuMsPerFrame"]);
+        Add(prefix + " drawn", r["drawnFrames"]);
+        Add(prefix + " rss", r["peakResidentMiB"]);
+    }
+
+    public double Median(string name)
+    {
+        if (!_all.TryGetValue(name, out var list)) return double.NaN;
+        var v = list.Where(x => !double.IsNaN(x)).OrderBy(x => x).ToArray();
+        if (v.Length == 0) return double.NaN;
+        return v.Length % 2 == 1 ? v[v.Length / 2] : (v[v.Length / 2 - 1] + v[v.Length / 2]) / 2;
+    }
+
+    public double Max(string name) => _all.TryGetValue(name, out var l) && l.Any(x => !double.IsNaN(x)) ? l.Where(x => !double.IsNaN(x)).Max() : double.NaN;
+
+    public double Min(string name) => _all.TryGetValue(name, out var l) && l.Any(x => !double.IsNaN(x)) ? l.Where(x => !double.IsNaN(x)).Min() : double.NaN;
+}
+
+/// <summary>A game run's report with the window size it chose.</summary>
+internal sealed record GameRun(JsonElement Report, int Width, int Height)
+{
+    public JsonElement Timings => Report.GetProperty("timings");
+
+    public double Window(string key) => Timings.GetProperty("window").GetProperty(key).GetDouble();
+
+    public double Number(string key) => Timings.GetProperty(key).GetDouble();
+
+    public double NumberOrNaN(string key) => Timings.GetProperty(key) is { ValueKind: JsonValueKind.Number } v ? v.GetDouble() : double.NaN;
+}
+
+internal sealed class Runner(string display, string work)
+{
+    private int _n;
+
+    public GameRun Game(string dll, params string[] args)
+    {
+        string dir = Path.Combine(work, $"run{_n++}");
+        string report = Path.Combine(dir, "report.json");
+        var all = args.Concat(new[] { "--data-dir", Path.Combine(dir, "data"), "--report", report }).ToArray();
+        string stderr = Run(dll, all);
+        if (!File.Exists(report)) throw new InvalidOperationException($"the game wrote no report: {stderr}");
+        int w = 0, h = 0;
+        var m = System.Text.RegularExpressions.Regex.Match(stderr, @"window (\d+)x(\d+)");
+        if (m.Success)
+        {
+            w = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+            h = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+        }
+        return new GameRun(JsonDocument.Parse(File.ReadAllText(report)).RootElement.Clone(), w, h);
+    }
+
+    public Dictionary<string, double> Bare(string dll, int sprites, int size, long frames, int width, int height)
+    {
+        string report = Path.Combine(work, $"bare{_n++}.json");
+        Run(dll, "--sprites", sprites.ToString(CultureInfo.InvariantCulture), "--size", size.ToString(CultureInfo.InvariantCulture),
+            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--width", Math.Max(90, width).ToString(CultureInfo.InvariantCulture),
+            "--height", Math.Max(160, height).ToString(CultureInfo.InvariantCulture), "--report", report);
+        return JsonSerializer.Deserialize<Dictionary<string, double>>(File.ReadAllText(report))!;
+    }
+
+    /// <summary>Resident memory of a long headless run at a tenth of the way and at the end.</summary>
+    public (double Early, double Late) Memory(string dll, int hours)
+    {
+        Console.Error.WriteLine($"memory: {hours} headless game-hours");
+        var psi = Start(dll, "--headless", "--scene", "2", "--bot", "auto", "--seconds", (hours * 3600).ToString(CultureInfo.InvariantCulture));
+        using var p = Process.Start(psi)!;
+        p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEndAsync();
+        var sw = Stopwatch.StartNew();
+        var samples = new List<(double T, double MiB)>();
+        while (!p.HasExited)
+        {
+            double mib = ResidentMiB(p.Id);
+            if (mib > 0) samples.Add((sw.Elapsed.TotalSeconds, mib));
+            Thread.Sleep(250);
+        }
+        if (samples.Count < 4) return (double.NaN, double.NaN);
+        double end = samples[^1].T;
+        double early = samples.First(x => x.T >= end * 0.1).MiB;
+        double late = samples.Where(x => x.T >= end * 0.9).Max(x => x.MiB);
+        return (early, late);
+    }
+
+    private static double ResidentMiB(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return 0;
+    }
+
+    private ProcessStartInfo Start(string dll, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        return psi;
+    }
+
+    private string Run(string dll, params string[] args)
+    {
+        using var p = Process.Start(Start(dll, args))!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(10)))
+        {
+            p.Kill(true);
+            throw new TimeoutException($"{Path.GetFileName(dll)} {string.Join(' ', args)} did not end");
+        }
+        output.Wait();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{Path.GetFileName(dll)} exited {p.ExitCode}: {err.Result}");
+        return err.Result;
+    }
+}
+
+/// <summary>A private X server for the window runs (Mesa's software renderer draws in it).</summary>
+internal sealed class XServer : IDisposable
+{
+    private readonly Process? _process;
+
+    private XServer(string display, Process? process)
+    {
+        Display = display;
+        _process = process;
+    }
+
+    public string Display { get; }
+
+    public static XServer Start()
+    {
+        for (int n = 90; n < 110; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "720x1280x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            p.StandardError.ReadToEndAsync();
+            for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}") && !p.HasExited; i++) Thread.Sleep(100);
+            if (!p.HasExited) return new XServer($":{n}", p);
+        }
+        throw new InvalidOperationException("no X server could be started (is Xvfb installed?)");
+    }
+
+    public void Dispose()
+    {
+        if (_process is { HasExited: false }) _process.Kill();
+        _process?.Dispose();
+    }
+}
+
+internal static class Table
+{
+    public static string Write(Samples s, Options o, double memEarly, double memLate, string root)
+    {
+        var b = new StringBuilder();
+        string F(double v, string f = "0.##") => Program.F(v, f);
+        string Ratio(double a, double c) => double.IsNaN(a) || double.IsNaN(c) || c == 0 ? "–" : (a / c).ToString("0.00", CultureInfo.InvariantCulture) + "×";
+        string Met(bool ok) => ok ? "met" : "not met";
+        var c = CultureInfo.InvariantCulture;
+
+        b.AppendLine(CultureInfo.InvariantCulture, $"Machine: {Machine()}");
+        b.AppendLine(CultureInfo.InvariantCulture, $"Commit: {Git(root)}; date: {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC");
+        b.AppendLine(CultureInfo.InvariantCulture,
+            $"Medians of {o.Rounds} interleaved rounds; window runs {o.Seconds} s under Xvfb (Mesa llvmpipe) at the game's window size; bare sprites {o.Size} × {o.Size} px; headless runs {o.HeadlessSeconds} s of level 2 with the auto bot.");
+        b.AppendLine();
+        b.AppendLine("| figure | game | bare window | ratio | target | |");
+        b.AppendLine("|---|---|---|---|---|---|");
+
+        double sl = s.Median("start level"), sm = s.Median("start menu"), sb = s.Median("start bare");
+        b.AppendLine(c, $"| start to first complete frame, level | {F(sl, "0")} ms | {F(sb, "0")} ms (empty) | {Ratio(sl, sb)} | ≤ 1.3× | {Met(sl <= 1.3 * sb)} |");
+        b.AppendLine(c, $"| start to first complete frame, menu | {F(sm, "0")} ms | {F(sb, "0")} ms (empty) | {Ratio(sm, sb)} | ≤ 1.3× | {Met(sm <= 1.3 * sb)} |");
+        foreach (var (name, label) in new[] { ("level", "level 2"), ("menu", "menu") })
+        {
+            double g = s.Median(name + " cpu"), bb = s.Median("bare " + name + " cpu");
+            b.AppendLine(c, $"| whole-process CPU per frame, {label} ({F(s.Median(name + " sprites"), "0")} sprites) | {F(g)} ms | {F(bb)} ms | {Ratio(g, bb)} | ≤ 1.2× | {Met(g <= 1.2 * bb)} |");
+        }
+        foreach (var (name, label) in new[] { ("level", "level 2"), ("menu", "menu") })
+        {
+            double g = s.Median(name + " main cpu"), bb = s.Median("bare " + name + " main cpu");
+            b.AppendLine(c, $"| main-thread CPU per frame, {label} | {F(g)} ms | {F(bb)} ms | {Ratio(g, bb)} | | |");
+        }
+        foreach (var (name, label) in new[] { ("level", "level 2"), ("menu", "menu") })
+        {
+            double g = s.Median(name + " drawn"), bb = s.Median("bare " + name + " drawn");
+            double want = o.Seconds * 60.0;
+            b.AppendLine(c, $"| frames drawn of {want:0}, {label} | {F(g, "0")} | {F(bb, "0")} | {Ratio(g, bb)} | | |");
+        }
+        {
+            double g = s.Median("level rss"), bb = s.Median("bare level rss");
+            b.AppendLine(c, $"| peak resident memory, level 2 window | {F(g, "0.0")} MiB | {F(bb, "0.0")} MiB | {Ratio(g, bb)} | ≤ 1.3× | {Met(g <= 1.3 * bb)} |");
+        }
+        if (!double.IsNaN(memEarly))
+        {
+            double growth = memLate / memEarly - 1;
+            b.AppendLine(c, $"| resident memory over {o.Hours} headless game-hours (at 10 % → at the end) | {F(memEarly, "0.0")} → {F(memLate, "0.0")} MiB ({growth * 100:+0.0;-0.0} %) | | | within 5 % | {Met(Math.Abs(growth) <= 0.05)} |");
+        }
+        double steady = s.Median("alloc steady"), allocFrames = s.Median("alloc steady frames allocating");
+        b.AppendLine(c, $"| allocated per steady frame, headless (frames that allocated of {F(s.Median("steady frames"), "0")}) | {F(steady, "0.0")} B ({F(allocFrames, "0")}) | 0 B | | 0 B | {Met(steady == 0)} |");
+        b.AppendLine(c, $"| allocated per steady frame, level 2 window / menu window | {F(s.Median("level alloc"), "0.0")} B / {F(s.Median("menu alloc"), "0.0")} B | 0 B | | 0 B | {Met(s.Median("level alloc") == 0 && s.Median("menu alloc") == 0)} |");
+        b.AppendLine(c, $"| allocated per frame that starts a sequence or clears a line, headless | {F(s.Median("alloc event"), "0.0")} B | | | (reported) | |");
+        double fps = s.Median("headless fps");
+        b.AppendLine(c, $"| headless frames per second, auto bot, one core | {F(fps, "#,0")} | | | ≥ 120,000 | {Met(fps >= 120000)} |");
+        double first = s.Median("line clear first"), warm = s.Max("line clear warm max"), worst = s.Median("update warm max");
+        b.AppendLine(c, $"| busiest frame's update: first line clear in a process | {F(first, "0.###")} ms | | | ≤ 2 ms | {Met(first <= 2)} |");
+        b.AppendLine(c, $"| busiest frame's update: line clear once warm, highest of all rounds | {F(warm, "0.###")} ms | | | ≤ 0.167 ms | {Met(warm <= 0.167)} |");
+        b.AppendLine(c, $"| longest update of any frame once warm (median of rounds) / p99 | {F(worst, "0.###")} ms / {F(s.Median("update p99"), "0.####")} ms | | | | |");
+        return b.ToString();
+    }
+
+    private static string Machine()
+    {
+        string cpu = "unknown CPU";
+        try
+        {
+            cpu = File.ReadLines("/proc/cpuinfo").FirstOrDefault(l => l.StartsWith("model name", StringComparison.Ordinal))?.Split(':', 2)[1].Trim() ?? cpu;
+        }
+        catch (IOException) { }
+        double load = double.NaN;
+        try { load = double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture); } catch (IOException) { }
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{cpu}, {Environment.ProcessorCount} logical cores, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}, .NET {Environment.Version}, load average {Program.F(load, "0.0")} at the end");
+    }
+
+    private static string Git(string root)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("git", "describe --always --dirty") { WorkingDirectory = root, RedirectStandardOutput = true, UseShellExecute = false };
+            using var p = Process.Start(psi)!;
+            string r = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit();
+            return r;
+        }
+        catch (System.ComponentModel.Win32Exception) { return "unknown"; }
+    }
+}
