@@ -28,6 +28,13 @@ public sealed class WorldRenderer : IDisposable
     private readonly List<DrawItem> _items = new();
     private readonly List<DrawItem> _widgets = new();
     private readonly RasterizerState _clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    // the still bottom of the picture (sky, scenery, walls), drawn once into a texture and redrawn when it changes
+    private readonly List<Placement> _placed = new();
+    private readonly List<Placement> _lastPlaced = new();
+    private readonly List<Placement> _layerPlaced = new();
+    private RenderTarget2D? _layer;
+    private XnaColor _layerBackground;
+    private int _layerCount;
     private Matrix _transform = Matrix.Identity;
     private float _scaleX = 1f, _scaleY = 1f;
     private SamplerState? _sampler;
@@ -91,34 +98,114 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>Batches begun in the last frame drawn (a change of sampling starts one).</summary>
     public int BatchesLastFrame { get; private set; }
 
-    /// <summary>Draws into the currently bound target, which is the virtual screen's size.</summary>
-    public void Draw(World world) => Draw(world, new Letterbox(0, 0, Letterbox.VirtualWidth, Letterbox.VirtualHeight));
+    /// <summary>Sprites drawn from the still layer's texture instead of one by one in the last frame.</summary>
+    public int LayeredLastFrame { get; private set; }
 
-    /// <summary>Draws into the bound target with the virtual screen placed at the letterbox; the bars are black.</summary>
-    public void Draw(World world, Letterbox box)
+    /// <summary>Draws into the currently bound target, which is the virtual screen's size.</summary>
+    public void Draw(World world) => Draw(world, new Letterbox(0, 0, Letterbox.VirtualWidth, Letterbox.VirtualHeight), stillLayer: false);
+
+    /// <summary>
+    /// Draws into the back buffer with the virtual screen placed at the letterbox; the bars are black. The still
+    /// bottom of the picture comes from a texture of the letterbox's size (see <see cref="StillPrefix"/>).
+    /// </summary>
+    public void Draw(World world, Letterbox box) => Draw(world, box, stillLayer: true);
+
+    /// <summary>Fewest still sprites worth a layer of their own.</summary>
+    internal const int MinLayered = 16;
+
+    private void Draw(World world, Letterbox box, bool stillLayer)
     {
         ArgumentNullException.ThrowIfNull(world);
         var camera = world.MainCamera;
         bool cameraOn = camera is not null && camera.Owner.IsAlive && camera.IsActiveAndEnabled;
         _scaleX = box.Width / (float)Letterbox.VirtualWidth;
         _scaleY = box.Height / (float)Letterbox.VirtualHeight;
-        _transform = Matrix.CreateScale(_scaleX, _scaleY, 1f) * Matrix.CreateTranslation(box.X, box.Y, 0f);
-        _device.Clear(XnaColor.Black);
-        _device.ScissorRectangle = new Rectangle(box.X, box.Y, box.Width, box.Height);
         _quads = 0;
         BatchesLastFrame = 0;
         _sampler = null;
+        LayeredLastFrame = 0;
 
+        int layered = 0;
+        if (cameraOn)
+        {
+            Collect(world, camera!);
+            // the layer is drawn before anything goes into the back buffer
+            layered = stillLayer ? PrepareLayer(box, Premultiplied(camera!.Background)) : 0;
+        }
+        else
+        {
+            _placed.Clear();
+        }
+
+        _transform = Matrix.CreateScale(_scaleX, _scaleY, 1f) * Matrix.CreateTranslation(box.X, box.Y, 0f);
+        _device.Clear(XnaColor.Black);
+        _device.ScissorRectangle = new Rectangle(box.X, box.Y, box.Width, box.Height);
         Use(SamplerState.PointClamp);
         if (cameraOn)
         {
-            Stretch(_atlas.White, new RectangleF(0f, 0f, Letterbox.VirtualWidth, Letterbox.VirtualHeight), Premultiplied(camera!.Background));
-            DrawWorld(world, camera!);
+            if (layered > 0)
+            {
+                // the layer is the letterbox's own size: drawn pixel for pixel
+                _quads++;
+                _batch.Draw(_layer!, XnaVector2.Zero, null, XnaColor.White, 0f, XnaVector2.Zero,
+                    new XnaVector2(1f / _scaleX, 1f / _scaleY), SpriteEffects.None, 0f);
+                LayeredLastFrame = layered;
+            }
+            else
+            {
+                Stretch(_atlas.White, new RectangleF(0f, 0f, Letterbox.VirtualWidth, Letterbox.VirtualHeight), Premultiplied(camera!.Background));
+            }
+            DrawItems(world, layered, _items.Count);
         }
         DrawWidgets(world);
         _batch.End();
         _sampler = null;
         SpritesLastFrame = _quads;
+        _lastPlaced.Clear();
+        _lastPlaced.AddRange(_placed);
+    }
+
+    /// <summary>
+    /// How many of the first sprites (in drawing order, before any particles) are placed as they were in the
+    /// previous frame, and as in the layer: the layer is kept while its sprites stay, and redrawn from the
+    /// sprites that held still since the last frame when they do not.
+    /// </summary>
+    internal static int StillPrefix(IReadOnlyList<Placement> now, IReadOnlyList<Placement> before)
+    {
+        int n = Math.Min(now.Count, before.Count), i = 0;
+        while (i < n && now[i].Equals(before[i])) i++;
+        return i;
+    }
+
+    private int PrepareLayer(Letterbox box, XnaColor background)
+    {
+        bool sameTarget = _layer is not null && _layer.Width == box.Width && _layer.Height == box.Height;
+        if (sameTarget && _layerCount > 0 && background == _layerBackground && StillPrefix(_placed, _layerPlaced) == _layerCount)
+            return _layerCount;
+        int still = StillPrefix(_placed, _lastPlaced);
+        if (still < MinLayered)
+        {
+            _layerCount = 0;
+            return 0;
+        }
+        if (!sameTarget)
+        {
+            _layer?.Dispose();
+            _layer = new RenderTarget2D(_device, box.Width, box.Height, false, SurfaceFormat.Color, DepthFormat.None);
+        }
+        _device.SetRenderTarget(_layer);
+        _device.Clear(background);
+        _transform = Matrix.CreateScale(_scaleX, _scaleY, 1f);
+        _device.ScissorRectangle = new Rectangle(0, 0, box.Width, box.Height);
+        DrawPlaced(0, still);
+        _batch.End();
+        _sampler = null;
+        _device.SetRenderTarget(null);
+        _layerPlaced.Clear();
+        for (int i = 0; i < still; i++) _layerPlaced.Add(_placed[i]);
+        _layerBackground = background;
+        _layerCount = still;
+        return still;
     }
 
     /// <summary>Point sampling where a quad lands at its painted size unturned, or shows a plain patch; filtering elsewhere.</summary>
@@ -139,7 +226,7 @@ public sealed class WorldRenderer : IDisposable
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, sampler, DepthStencilState.None, _clipped, null, _transform);
     }
 
-    private void DrawWorld(World world, Camera camera)
+    private void Collect(World world, Camera camera)
     {
         _items.Clear();
         var renderers = world.Renderers;
@@ -156,12 +243,48 @@ public sealed class WorldRenderer : IDisposable
         }
         _items.Sort(ByOrder);
 
-        var view = new CameraView(camera);
+        _view = new CameraView(camera);
+        _placed.Clear();
         foreach (var item in _items)
         {
-            if (item.IsParticles) DrawParticles(effects[item.Index], view);
-            else DrawSprite(renderers[item.Index], view);
+            // particles move every frame: the still prefix ends at the first
+            if (item.IsParticles) break;
+            _placed.Add(Place(renderers[item.Index], _view));
         }
+    }
+
+    private CameraView _view;
+
+    private void DrawItems(World world, int from, int to)
+    {
+        var renderers = world.Renderers;
+        var effects = world.Particles;
+        for (int i = from; i < to; i++)
+        {
+            var item = _items[i];
+            if (item.IsParticles) DrawParticles(effects[item.Index], _view);
+            else if (i < _placed.Count) DrawPlaced(i, i + 1);
+            else DrawSprite(renderers[item.Index], _view);
+        }
+    }
+
+    private void DrawPlaced(int from, int to)
+    {
+        for (int i = from; i < to; i++)
+        {
+            var p = _placed[i];
+            DrawQuad(p.Sprite, p.At, p.Width, p.Height, p.Degrees, p.FlipX, p.FlipY, p.Color);
+        }
+    }
+
+    /// <summary>Everything that decides how a sprite lands on screen.</summary>
+    internal readonly record struct Placement(Sprite Sprite, XnaVector2 At, float Width, float Height, float Degrees, bool FlipX, bool FlipY, XnaColor Color)
+    {
+        // the sprite by reference: two sprites with the same name are still two
+        public bool Equals(Placement other) => ReferenceEquals(Sprite, other.Sprite) && At == other.At && Width == other.Width
+            && Height == other.Height && Degrees == other.Degrees && FlipX == other.FlipX && FlipY == other.FlipY && Color == other.Color;
+
+        public override int GetHashCode() => HashCode.Combine(At, Width, Height, Degrees, Color);
     }
 
     private readonly struct CameraView
@@ -184,13 +307,19 @@ public sealed class WorldRenderer : IDisposable
 
     private void DrawSprite(SpriteRenderer r, in CameraView view)
     {
+        var p = Place(r, view);
+        DrawQuad(p.Sprite, p.At, p.Width, p.Height, p.Degrees, p.FlipX, p.FlipY, p.Color);
+    }
+
+    private static Placement Place(SpriteRenderer r, in CameraView view)
+    {
         var sprite = r.Sprite!;
         var owner = r.Owner;
         var pos = owner.Position;
         var scale = owner.LossyScale;
         bool flipX = (scale.X < 0) ^ r.FlipX;
         bool flipY = (scale.Y < 0) ^ r.FlipY;
-        DrawQuad(sprite, view.ToScreen(pos.X, pos.Y),
+        return new Placement(sprite, view.ToScreen(pos.X, pos.Y),
             sprite.Width * MathF.Abs(scale.X) * view.PixelsPerUnit,
             sprite.Height * MathF.Abs(scale.Y) * view.PixelsPerUnit,
             owner.Rotation, flipX, flipY, Premultiplied(r.FinalColor));
@@ -358,5 +487,6 @@ public sealed class WorldRenderer : IDisposable
         _atlas.Dispose();
         _batch.Dispose();
         _clipped.Dispose();
+        _layer?.Dispose();
     }
 }

@@ -26,7 +26,11 @@ public class HeadlessRunTests : IDisposable
         "linesCleared", "charactersLost", "gameSpeed", "defeat", "defeatFrame", "invariantViolations", "exceptions", "deathMenus", "continues", "saves", "timings",
     };
 
-    private static readonly string[] TimingKeys = { "allocatedBytesPerFrame", "updateMsP50", "updateMsP99" };
+    private static readonly string[] TimingKeys =
+    {
+        "allocatedBytesPerEventFrame", "allocatedBytesPerFrame", "allocatedBytesPerSteadyFrame", "allocatingSteadyFrames", "lineClearMsFirst",
+        "lineClearMsMaxWarm", "peakResidentMiB", "steadyFrames", "updateFramesPerSecond", "updateMsMaxWarm", "updateMsP50", "updateMsP99", "window",
+    };
 
     private JsonElement RunToReport(string name, params string[] args)
     {
