@@ -74,6 +74,7 @@ public static class ArtPainter
         MachinePainters.Register(d);
         ParticlePainters.Register(d);
         UiPainters.Register(d);
+        MenuPainters.Register(d);
         return d;
     }
 
@@ -120,6 +121,9 @@ public static class ArtPainter
         Px(80, 80, "ui_pause");
         Px(320, 96, "ui_button");
         Px(4, 4, "white");
+        World(2, 1, "shop_battery_radio");
+        World(1.4f, 0.35f, "shop_pedestal");
+        Px(80, 80, "ui_gear", "ui_trophy");
         return s;
     }
 }

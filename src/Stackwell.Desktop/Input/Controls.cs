@@ -14,6 +14,9 @@ public enum Controls
     JumpRight = 16,
     Pause = 32,
     Confirm = 64,
+    Up = 128,
+    Down = 256,
+    Back = 512,
 }
 
 /// <summary>Turns held controls into actions on the frame they go down, so holding a key never repeats.</summary>
@@ -39,6 +42,21 @@ public static class ControlMapping
         if (pressed.HasFlag(Controls.JumpLeft)) Add(into, InputActions.JumpLeft);
         if (pressed.HasFlag(Controls.JumpRight)) Add(into, InputActions.JumpRight);
         if (pressed.HasFlag(Controls.Pause)) Add(into, InputActions.Pause);
+    }
+
+    /// <summary>Menu actions on the frame their control goes down: focus moves, confirm, back and row scrolls.</summary>
+    public static void MenuActions(Controls before, Controls now, List<string> into)
+    {
+        var pressed = now & ~before;
+        if (pressed == Controls.None) return;
+        if (pressed.HasFlag(Controls.Up)) Add(into, InputActions.FocusUp);
+        if (pressed.HasFlag(Controls.Down)) Add(into, InputActions.FocusDown);
+        if (pressed.HasFlag(Controls.Left)) Add(into, InputActions.FocusLeft);
+        if (pressed.HasFlag(Controls.Right)) Add(into, InputActions.FocusRight);
+        if (pressed.HasFlag(Controls.JumpLeft)) Add(into, InputActions.ScrollLeft);
+        if (pressed.HasFlag(Controls.JumpRight)) Add(into, InputActions.ScrollRight);
+        if (pressed.HasFlag(Controls.Confirm)) Add(into, InputActions.Confirm);
+        if (pressed.HasFlag(Controls.Back)) Add(into, InputActions.Back);
     }
 
     /// <summary>The actions still held: those whose control is down.</summary>

@@ -12,6 +12,9 @@ public sealed class DesktopInput
     private readonly List<string> _actions = new();
     private PointerTracker _mouse;
     private StickDirection _stick;
+    private StickDirection _stickY;
+    private int _wheel;
+    private bool _wheelKnown;
     private Controls _before;
     private bool _touchPanelBroken;
 
@@ -27,6 +30,11 @@ public sealed class DesktopInput
         if (Down(Keys.Left) || Down(Keys.A)) c |= Controls.Left;
         if (Down(Keys.Right) || Down(Keys.D)) c |= Controls.Right;
         if (Down(Keys.Up) || Down(Keys.W) || Down(Keys.Space)) c |= Controls.Jump;
+        if (Down(Keys.Up) || Down(Keys.W)) c |= Controls.Up;
+        if (Down(Keys.Down) || Down(Keys.S)) c |= Controls.Down;
+        if (Down(Keys.PageUp)) c |= Controls.JumpLeft;
+        if (Down(Keys.PageDown)) c |= Controls.JumpRight;
+        if (Down(Keys.Escape) || Down(Keys.Back)) c |= Controls.Back;
         if (Down(Keys.Q)) c |= Controls.JumpLeft;
         if (Down(Keys.E)) c |= Controls.JumpRight;
         if (Down(Keys.Escape) || Down(Keys.P)) c |= Controls.Pause;
@@ -41,6 +49,10 @@ public sealed class DesktopInput
         var c = Controls.None;
         if (!p.IsConnected) return c;
         int stick = _stick.Update(p.ThumbSticks.Left.X);
+        int stickY = _stickY.Update(p.ThumbSticks.Left.Y);
+        if (p.DPad.Up == ButtonState.Pressed || stickY > 0) c |= Controls.Up;
+        if (p.DPad.Down == ButtonState.Pressed || stickY < 0) c |= Controls.Down;
+        if (p.Buttons.B == ButtonState.Pressed) c |= Controls.Back;
         if (p.DPad.Left == ButtonState.Pressed || stick < 0) c |= Controls.Left;
         if (p.DPad.Right == ButtonState.Pressed || stick > 0) c |= Controls.Right;
         if (p.Buttons.A == ButtonState.Pressed) c |= Controls.Jump | Controls.Confirm;
@@ -66,6 +78,10 @@ public sealed class DesktopInput
             bool clicked = clicks > 0 && windowActive;
             var pos = box.ToVirtual(m.X, m.Y);
             if (_mouse.Update(down, pos, clicked) is TouchPhase phase) input.AddTouch(new Touch(0, phase, pos));
+            // the wheel in notches since the last frame
+            if (_wheelKnown && windowActive) input.ScrollDelta = (m.ScrollWheelValue - _wheel) / 120f;
+            _wheel = m.ScrollWheelValue;
+            _wheelKnown = true;
         }
 
         var now = Controls.None;
@@ -82,7 +98,9 @@ public sealed class DesktopInput
         foreach (var a in ControlMapping.AllActions)
             if (!ControlMapping.IsHeld(a, now)) input.Release(a);
 
-        if (isMenu && (now & ~_before).HasFlag(Controls.Confirm)) ClickFirstButton(world);
+        _actions.Clear();
+        ControlMapping.MenuActions(_before, now, _actions);
+        foreach (var a in _actions) input.Press(a);
         _before = now;
     }
 
@@ -110,18 +128,5 @@ public sealed class DesktopInput
             input.AddTouch(new Touch(1 + (t.Id & 0xFFFF), phase, box.ToVirtual(t.Position.X, t.Position.Y)));
         }
         return true;
-    }
-
-    /// <summary>Enter or the pad's A on a menu clicks the first button that can be clicked (for pad players).</summary>
-    private static void ClickFirstButton(World world)
-    {
-        foreach (var w in world.Widgets)
-        {
-            if (w is ButtonWidget b && b.Interactable && b.IsActiveAndEnabled && !b.Owner.IsBeingDestroyed)
-            {
-                b.PerformClick();
-                return;
-            }
-        }
     }
 }

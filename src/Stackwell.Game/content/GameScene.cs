@@ -43,7 +43,10 @@ public static class GameScene
             _changeSceneAnimation = change,
         };
         world.CreateObject("GameManager").AddComponent(gm);
-        CharacterContent.AddControls(world, level);
+        var click = UiKit.AddClickSound(world);
+        UiKit.AddSoundTrack(world);
+        var pause = PauseContent.Build(world, level, change, click);
+        CharacterContent.AddControls(world, level, pause.SwipeToggle);
     }
 
     public static Camera AddCamera(World world, Vector3 position, float size)
@@ -117,18 +120,5 @@ public static class GameScene
         return (score, coins);
     }
 
-    public static ChangeSceneAnimation AddSceneChange(World world)
-    {
-        var obj = world.CreateObject("ChangeScene");
-        var change = obj.AddComponent<ChangeSceneAnimation>();
-        var curtainObj = world.CreateObject("Curtain", obj);
-        var curtain = curtainObj.AddComponent<ImageWidget>();
-        curtain.Sprite = Sprites.White;
-        curtain.Color = Rgba.Hex(0x2B2D42);
-        curtain.Rect = new ScreenRect(-world.Input.ScreenWidth, 0f, world.Input.ScreenWidth, world.Input.ScreenHeight);
-        curtain.Order = 1000;
-        curtainObj.SetActive(false);
-        change.curtain = curtain;
-        return change;
-    }
+    public static ChangeSceneAnimation AddSceneChange(World world) => MenuScene.AddSceneChange(world);
 }

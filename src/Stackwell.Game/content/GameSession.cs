@@ -15,6 +15,9 @@ public sealed class GameSession
         PlayerData.ResetToDefaults();
         GameManager.ResetStatics();
         PlayerController.ResetStatics();
+        SoundTrack.soundTrack = null;
+        ShopManager.instance = null;
+        ChangeSceneAnimation.lastTargetX = ChangeSceneAnimation.MENU_SCENE_POSITON_X;
         World = new World(seed, settings);
         World.Scenes.Register(Levels.MenuScene, MenuScene.Build);
         foreach (var level in Levels.All)
@@ -23,7 +26,13 @@ public sealed class GameSession
             World.Scenes.Register(l.Scene, w => GameScene.Build(w, l));
         }
         World.Scenes.Unloading += _ => Remember();
+        World.Scenes.Loaded += scene => _scenes.Add(scene);
     }
+
+    private readonly List<int> _scenes = new();
+
+    /// <summary>Every scene loaded in this run, in order, the first one included.</summary>
+    public IReadOnlyList<int> ScenesVisited => _scenes;
 
     public World World { get; }
 

@@ -152,7 +152,8 @@ public sealed partial class GameManager : Behaviour
                 GameStats.Defeat = true;
                 GameStats.DefeatFrame = World.Time.FrameCount;
             }
-            if (_changeSceneAnimation is not null) _changeSceneAnimation.StartAnimationCoroutine(1, -8f, this);
+            if (_changeSceneAnimation is not null)
+                StartCoroutine(_changeSceneAnimation.StartAnimationCoroutine(Levels.MenuScene, ChangeSceneAnimation.MENU_SCENE_POSITON_X));
             else World.Scenes.Load(1);
             return;
         }

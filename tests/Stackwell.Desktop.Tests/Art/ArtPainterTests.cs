@@ -20,6 +20,7 @@ public class ArtPainterTests
         "char_shadow", "particle_dust", "particle_spark", "particle_debris", "particle_smoke",
         "ui_btn_left", "ui_btn_right", "ui_btn_jump", "ui_btn_jump_left", "ui_btn_jump_right",
         "ui_coin", "ui_panel", "ui_pause", "ui_button", "white",
+        "shop_battery_radio", "shop_pedestal", "ui_gear", "ui_trophy",
     ];
 
     public static TheoryData<string> AllNames() => new(ArtPainter.KnownNames);

@@ -22,7 +22,7 @@ public class HeadlessRunTests : IDisposable
     private static readonly string[] Keys =
     {
         "frames", "seconds", "seed", "scene", "score", "bestScore", "coins", "blocksDelivered", "decoys",
-        "linesCleared", "charactersLost", "gameSpeed", "defeat", "defeatFrame", "invariantViolations", "exceptions", "timings",
+        "linesCleared", "charactersLost", "gameSpeed", "defeat", "defeatFrame", "invariantViolations", "exceptions", "timings", "scenes",
     };
 
     private JsonElement RunToReport(string name, params string[] args)

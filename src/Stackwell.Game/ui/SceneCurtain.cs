@@ -1,0 +1,33 @@
+using Stackwell.Platform;
+
+namespace Stackwell.Game;
+
+/// <summary>
+/// The look of the scene-change object: two screen-wide panels either side of a clear window the
+/// width of the screen, drawn over everything where the object's x puts them.
+/// </summary>
+public sealed class SceneCurtain : Behaviour
+{
+    /// <summary>Screen pixels per world unit of the slide: the width of the screen is nine units.</summary>
+    public const float PixelsPerUnit = 80f;
+    /// <summary>Half the clear window and the width of each panel, in world units.</summary>
+    public const float HalfWindow = 4.5f;
+    public const float PanelWidth = 11f;
+
+    public ImageWidget? left;
+    public ImageWidget? right;
+
+    protected override void Start() => Place();
+
+    protected override void LateUpdate() => Place();
+
+    private void Place()
+    {
+        float w = World.Input.ScreenWidth, h = World.Input.ScreenHeight;
+        // the object's x relative to the middle of the screen, in pixels
+        float centre = w / 2f + (Owner.Position.X - ChangeSceneAnimation.CENTER_X) * PixelsPerUnit;
+        float half = HalfWindow * PixelsPerUnit, width = PanelWidth * PixelsPerUnit;
+        if (left is not null) left.Rect = new ScreenRect(centre - half - width, 0f, width, h);
+        if (right is not null) right.Rect = new ScreenRect(centre + half, 0f, width, h);
+    }
+}
