@@ -81,11 +81,11 @@ public static class MenuScene
         menu.coinsText = UiKit.Text(ui, "Coins", "0", new ScreenRect(w / 2f - 34f, 838f, 300f, 60f), 48f, UiOrder, TextAlign.Left);
 
         var levels = LevelSelection(world, change, click);
-        var play = UiKit.Button(ui, "Play", "Play", ScreenRect.Centered(w / 2f, 720f, 420f, 110f), UiKit.ButtonOrange, UiOrder,
+        var play = UiKit.Button(ui, "Play", "Play", ScreenRect.Centered(w / 2f, 770f, 420f, 104f), UiKit.ButtonOrange, UiOrder,
             () => levels.Enable(true), click, 52f);
-        var shopButton = UiKit.Button(ui, "Shop", "Shop", ScreenRect.Centered(w / 2f, 590f, 420f, 110f), UiKit.ButtonBlue, UiOrder,
+        var shopButton = UiKit.Button(ui, "Shop", "Shop", ScreenRect.Centered(w / 2f, 652f, 420f, 104f), UiKit.ButtonBlue, UiOrder,
             () => OpenShop(menu), click, 52f);
-        var board = UiKit.Button(ui, "Leaderboard", "Leaderboard", ScreenRect.Centered(w / 2f, 460f, 420f, 110f), UiKit.ButtonGrey, UiOrder,
+        var board = UiKit.Button(ui, "Leaderboard", "Leaderboard", ScreenRect.Centered(w / 2f, 534f, 420f, 104f), UiKit.ButtonGrey, UiOrder,
             menu.Leaderboard, click, 44f);
         var gear = UiKit.IconButton(ui, "Settings", Sprites.UiGear, ScreenRect.Centered(w - 70f, h - 70f, 88f, 88f), UiOrder,
             () => menu.SettingsWindow(true), click);
@@ -141,7 +141,11 @@ public static class MenuScene
         GameScene.Tile(world, root, Sprites.BgCloud, 1.5f, 4.2f, -29).Color = Rgba.White.WithAlpha(0.5f);
         GameScene.Tile(world, root, Sprites.BgHillsFar, 3f, -0.6f, -28);
         GameScene.Tile(world, root, Sprites.BgHillsNear, 3f, -1.9f, -27);
-        for (int x = -2; x <= 8; x++) GameScene.Tile(world, root, Sprites.WellFloor, x, -3.05f, 1);
+        for (int x = -2; x <= 8; x++)
+        {
+            GameScene.Tile(world, root, Sprites.WellFloor, x, -3.05f, 1);
+            GameScene.Tile(world, root, Sprites.WellFloor, x, -4.05f, 1);
+        }
     }
 
     private static LevelSelectionWindow LevelSelection(World world, ChangeSceneAnimation change, ClickSound click)

@@ -8,7 +8,7 @@ namespace Stackwell.Game;
 public static class ShopScene
 {
     public static readonly Rgba LockedTint = new(0.16f, 0.18f, 0.26f, 1f);
-    public const float RowY = 0.85f;
+    public const float RowY = 0.55f;
     public const float Spacing = 1.9f;
 
     /// <summary>A pop and a wiggle when an item is bought.</summary>
@@ -64,7 +64,7 @@ public static class ShopScene
         barObj.AddComponent<WidgetFollow>();
         shop.scrollbar = bar;
 
-        var message = UiKit.Text(ui, "Message", "", ScreenRect.Centered(w / 2f, 560f, 700f, 60f), 34f, MessageOrder);
+        var message = UiKit.Text(ui, "Message", "", ScreenRect.Centered(w / 2f, h - 175f, 700f, 60f), 34f, MessageOrder);
         message.Color = Rgba.Hex(0xFFD166);
         message.Owner.SetActive(false);
         shop.messageText = message;
@@ -200,7 +200,7 @@ public static class ShopScene
     {
         var root = world.CreateObject("ShopCharacter");
         root.Position = new Vector3(3f, -1.62f, 0f);
-        root.LocalScale = new Vector3(2.1f, 2.1f, 1f);
+        root.LocalScale = new Vector3(1.8f, 1.8f, 1f);
         var parts = new Dictionary<string, SceneObject>();
         void Part(string name, Sprite sprite, float x, float y, int order)
         {

@@ -13,7 +13,7 @@ public sealed class FocusGroup : Behaviour
     private static readonly List<FocusGroup> _open = new();
 
     /// <summary>Shown once a key or pad steered a menu; a press of the mouse or a finger hides it again.</summary>
-    public static bool showFocus;
+    public static bool showFocus = true;
 
     public readonly List<Widget> items = new();
     public Action? onBack;
@@ -92,7 +92,12 @@ public sealed class FocusGroup : Behaviour
             Navigate(InputActions.FocusRight, new Vector2(1f, 0f));
         }
         if (MenuInput.Take(World, InputActions.Confirm)) Confirm();
-        if (MenuInput.Take(World, InputActions.Back)) onBack?.Invoke();
+        if (MenuInput.Take(World, InputActions.Back))
+        {
+            // Esc is also the pause key: one press does one thing
+            MenuInput.Spend(World, InputActions.Pause);
+            onBack?.Invoke();
+        }
         if (_current is not null) _current.Focused = showFocus && Top == this && Usable(_current);
     }
 
@@ -105,12 +110,6 @@ public sealed class FocusGroup : Behaviour
     private void Navigate(string action, Vector2 direction)
     {
         if (!MenuInput.Take(World, action)) return;
-        // the first press only shows where the focus is
-        if (!showFocus && Usable(_current))
-        {
-            showFocus = true;
-            return;
-        }
         showFocus = true;
         var next = Nearest(direction);
         if (next is not null) Focus(next);

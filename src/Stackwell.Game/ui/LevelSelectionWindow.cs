@@ -12,7 +12,7 @@ public sealed class LevelSelectionWindow : Behaviour
     public AnimationCurve _animationCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
     public ImageWidget? _backgroundImage;
     public Rgba _startColor = Rgba.Hex(0x1B1E2E, 0f);
-    public Rgba _endColor = Rgba.Hex(0x1B1E2E, 0.8f);
+    public Rgba _endColor = Rgba.Hex(0x1B1E2E, 0.9f);
     public SceneObject[] _levelContainers = Array.Empty<SceneObject>();
 
     protected override void OnEnable() => StartCoroutine(FadeCoroutine(_startColor, _endColor, () => EnableLevels(true)));

@@ -128,12 +128,9 @@ public sealed class PauseMenu : Behaviour
             return;
         }
         if (!MenuInput.Take(World, InputActions.Pause)) return;
+        MenuInput.Spend(World, InputActions.Back);
         // P or Start again: out of the settings window first, then back to the game
-        if (settingsWindow is not null && settingsWindow.ActiveSelf)
-        {
-            MenuInput.Spend(World, InputActions.Back);
-            SettingsWindow(false);
-        }
+        if (settingsWindow is not null && settingsWindow.ActiveSelf) SettingsWindow(false);
         else Resume();
     }
 
