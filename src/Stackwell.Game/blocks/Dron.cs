@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using Stackwell.Platform;
 
 namespace Stackwell.Game;
 
 /// <summary>A character's guard drone, as far as the character needs it: once arrived it carries off the block about to land on its character.</summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
 public class Dron : Behaviour
 {
     public bool activated;
@@ -10,8 +12,7 @@ public class Dron : Behaviour
     /// <summary>Takes the block out of the grid and the scene.</summary>
     public virtual void GetBlock(Block block)
     {
-        var p = block.GetPos();
-        if (p.InGrid) GameManager.Grid[p.x, p.y] = null;
+        GameManager.SetCell(block.GetPos(), null);
         World.Destroy(block.Owner);
     }
 

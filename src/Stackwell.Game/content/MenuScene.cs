@@ -86,7 +86,7 @@ public static class MenuScene
         var shopButton = UiKit.Button(ui, "Shop", "Shop", ScreenRect.Centered(w / 2f, 652f, 420f, 104f), UiKit.ButtonBlue, UiOrder,
             () => OpenShop(menu), click, 52f);
         var board = UiKit.Button(ui, "Leaderboard", "Leaderboard", ScreenRect.Centered(w / 2f, 534f, 420f, 104f), UiKit.ButtonGrey, UiOrder,
-            menu.Leaderboard, click, 44f);
+            MenuManager.Leaderboard, click, 44f);
         var gear = UiKit.IconButton(ui, "Settings", Sprites.UiGear, ScreenRect.Centered(w - 70f, h - 70f, 88f, 88f), UiOrder,
             () => menu.SettingsWindow(true), click);
         UiKit.Focus(ui, null, play, shopButton, board, gear.Owner.GetComponent<ButtonWidget>()!);

@@ -31,6 +31,12 @@ public static class ShopItems
 
     private static readonly string[] Roman = { "", "I", "II", "III", "IV" };
 
+    // coins per tier, cheapest first
+    private static readonly int[] HeadPrices = { 50, 150, 400 };
+    private static readonly int[] StrengthPrices = { 60, 180, 450 };
+    private static readonly int[] LongJumpPrices = { 75, 200, 500 };
+    private static readonly int[] WeightPrices = { 80, 220 };
+
     public static readonly IReadOnlyList<ShopItem> All = Build();
 
     private static List<ShopItem> Build()
@@ -46,13 +52,13 @@ public static class ShopItems
             new() { Title = "Drone block", Price = 260, Picture = Sprites.BlockDrone, Ids = new[] { DroneBlock },
                 Description = "Break it to release a drone that carries off a block about to land on you." },
         };
-        Tiers(items, ModifierType.HeadModifier, "Head", Sprites.CharHead, new[] { 50, 150, 400 },
+        Tiers(items, ModifierType.HeadModifier, "Head", Sprites.CharHead, HeadPrices,
             "A harder head breaks heavier blocks when you jump into them.");
-        Tiers(items, ModifierType.StrengthModifier, "Strength", Sprites.CharArm, new[] { 60, 180, 450 },
+        Tiers(items, ModifierType.StrengthModifier, "Strength", Sprites.CharArm, StrengthPrices,
             "Stronger arms push taller and heavier columns.");
-        Tiers(items, ModifierType.HorizontalJumpModifier, "Long jump", Sprites.CharLeg, new[] { 75, 200, 500 },
+        Tiers(items, ModifierType.HorizontalJumpModifier, "Long jump", Sprites.CharLeg, LongJumpPrices,
             "Springier legs carry a sideways jump one cell further through the air.");
-        Tiers(items, ModifierType.WeightModifier, "Weight", Sprites.CharBody, new[] { 80, 220 },
+        Tiers(items, ModifierType.WeightModifier, "Weight", Sprites.CharBody, WeightPrices,
             "A heavier body crushes light blocks it lands on.");
         items.Add(new ShopItem
         {

@@ -3,13 +3,13 @@ namespace Stackwell.Game;
 /// <summary>What happened in the current game, for the run report and the bots. Reset with every game scene.</summary>
 public static class GameStats
 {
-    public static int BlocksDelivered;
-    public static int Decoys;
-    public static int LinesCleared;
-    public static int CharactersLost;
-    public static bool Defeat;
-    public static long DefeatFrame = -1;
-    public static int Defeats;
+    public static int BlocksDelivered { get; set; }
+    public static int Decoys { get; set; }
+    public static int LinesCleared { get; set; }
+    public static int CharactersLost { get; set; }
+    public static bool Defeat { get; set; }
+    public static long DefeatFrame { get; set; } = -1;
+    public static int Defeats { get; set; }
 
     public static void Reset()
     {

@@ -10,14 +10,11 @@ public static class InputActions
     public const string JumpRight = "jump_right";
     public const string Pause = "pause";
 
-    // menus and windows
-    public const string FocusUp = "focus_up";
-    public const string FocusDown = "focus_down";
-    public const string FocusLeft = "focus_left";
-    public const string FocusRight = "focus_right";
+    // Menu navigation: focus moves, the focused item is chosen, a menu is left.
+    public const string MenuUp = "menu_up";
+    public const string MenuDown = "menu_down";
+    public const string MenuLeft = "menu_left";
+    public const string MenuRight = "menu_right";
     public const string Confirm = "confirm";
     public const string Back = "back";
-    /// <summary>Shoulder buttons and page keys: one item along a scrolled row.</summary>
-    public const string ScrollLeft = "scroll_left";
-    public const string ScrollRight = "scroll_right";
 }

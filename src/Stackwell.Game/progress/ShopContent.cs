@@ -1,9 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Stackwell.Platform;
 
 namespace Stackwell.Game;
 
 /// <summary>One item of the shop's row: locked with a price, or bought.</summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
 public class ShopContent : Behaviour
 {
     public bool unLocked;
@@ -79,6 +81,7 @@ public class ShopContent : Behaviour
 }
 
 /// <summary>An item that unlocks one or more shop blocks for later games.</summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
 public sealed class ShopBlockContent : ShopContent
 {
     public int[] ids = Array.Empty<int>();
@@ -101,6 +104,7 @@ public sealed class ShopBlockContent : ShopContent
 }
 
 /// <summary>An item that raises one character modifier to its tier.</summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
 public sealed class ShopCharacterContent : ShopContent
 {
     public int modifierID = 1;

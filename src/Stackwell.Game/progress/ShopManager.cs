@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Stackwell.Platform;
 
@@ -8,6 +9,8 @@ namespace Stackwell.Game;
 /// description menus, and the coin balance a purchase is taken from. Its frame tick runs only while
 /// the shop is shown.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
+[SuppressMessage("Usage", "CA2211", Justification = "Names fixed by the game's data and saved form")]
 public sealed class ShopManager : Behaviour
 {
     public ScrollbarWidget? scrollbar;

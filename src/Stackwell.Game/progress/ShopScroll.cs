@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Stackwell.Platform;
 
@@ -8,6 +9,7 @@ namespace Stackwell.Game;
 /// content's position (pixels, at rest at x = −425 with the first item centred) and the scrollbar's
 /// value are kept in step, whichever of them moved. The items are laid out in the world from it.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
 public sealed class ShopScroll : Behaviour
 {
     /// <summary>Pixels per world unit at the shop's zoom: the content moves in these.</summary>

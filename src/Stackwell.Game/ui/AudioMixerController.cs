@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using Stackwell.Platform;
 
 namespace Stackwell.Game;
 
 /// <summary>The sound and music switches, kept in the settings store and applied to the mixer; the play and pause mixes.</summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
 public sealed class AudioMixerController : Behaviour
 {
     public const string SoundKey = "SoundVolume";

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Stackwell.Platform;
 
@@ -7,6 +8,9 @@ namespace Stackwell.Game;
 /// The scene change: a curtain object that slides to x = 3 (the middle of the screen, where its window
 /// is clear) when a scene starts, and slides away to cover the screen before the next scene loads.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
+[SuppressMessage("Usage", "CA2211", Justification = "Names fixed by the game's data and saved form")]
+[SuppressMessage("Naming", "CA1707", Justification = "Names fixed by the game's data and saved form")]
 public sealed class ChangeSceneAnimation : Behaviour
 {
     public const int GAME_SCENE_POSITION_X = 14;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Stackwell.Platform;
 
@@ -8,6 +9,8 @@ namespace Stackwell.Game;
 /// nearest usable widget that way, confirm clicks it (or flips a switch), back runs <see cref="onBack"/>.
 /// Of all open groups only the one opened last listens, so a window on top of a menu takes the keys.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
+[SuppressMessage("Usage", "CA2211", Justification = "Names fixed by the game's data and saved form")]
 public sealed class FocusGroup : Behaviour
 {
     private static readonly List<FocusGroup> _open = new();
@@ -79,17 +82,17 @@ public sealed class FocusGroup : Behaviour
             if (input.GetTouch(i).Phase == TouchPhase.Began) showFocus = false;
 
         if (!_moved || !Usable(_current)) SetCurrent(FirstUsable() ?? _current);
-        Navigate(InputActions.FocusUp, new Vector2(0f, 1f));
-        Navigate(InputActions.FocusDown, new Vector2(0f, -1f));
+        Navigate(InputActions.MenuUp, new Vector2(0f, 1f));
+        Navigate(InputActions.MenuDown, new Vector2(0f, -1f));
         if (onHorizontal is not null)
         {
-            if (MenuInput.Take(World, InputActions.FocusLeft)) Steer(() => onHorizontal(-1));
-            if (MenuInput.Take(World, InputActions.FocusRight)) Steer(() => onHorizontal(1));
+            if (MenuInput.Take(World, InputActions.MenuLeft)) Steer(() => onHorizontal(-1));
+            if (MenuInput.Take(World, InputActions.MenuRight)) Steer(() => onHorizontal(1));
         }
         else
         {
-            Navigate(InputActions.FocusLeft, new Vector2(-1f, 0f));
-            Navigate(InputActions.FocusRight, new Vector2(1f, 0f));
+            Navigate(InputActions.MenuLeft, new Vector2(-1f, 0f));
+            Navigate(InputActions.MenuRight, new Vector2(1f, 0f));
         }
         if (MenuInput.Take(World, InputActions.Confirm)) Confirm();
         if (MenuInput.Take(World, InputActions.Back))
@@ -101,7 +104,7 @@ public sealed class FocusGroup : Behaviour
         if (_current is not null) _current.Focused = showFocus && Top == this && Usable(_current);
     }
 
-    private void Steer(Action move)
+    private static void Steer(Action move)
     {
         showFocus = true;
         move();

@@ -1,8 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
 using Stackwell.Platform;
 
 namespace Stackwell.Game;
 
 /// <summary>The level selection: fades its background in, shows a button per level, and sends a pressed level to the scene change.</summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
+[SuppressMessage("Naming", "CA1707", Justification = "Names fixed by the game's data and saved form")]
 public sealed class LevelSelectionWindow : Behaviour
 {
     public const int LEVEL_POS_X = 14;

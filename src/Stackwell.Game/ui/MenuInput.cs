@@ -28,6 +28,14 @@ public static class MenuInput
         _taken.Add(action);
     }
 
+    /// <summary>A new process: nothing taken, no frame seen.</summary>
+    public static void Reset()
+    {
+        _taken.Clear();
+        _frame = -1;
+        _world = null;
+    }
+
     private static void Sync(World world)
     {
         if (_frame == world.Time.FrameCount && ReferenceEquals(_world, world)) return;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Stackwell.Platform;
@@ -9,6 +10,9 @@ namespace Stackwell.Game;
 /// unscaled time, opens the settings window, and saves the player's progress when the application
 /// goes to the background or quits.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
+[SuppressMessage("Usage", "CA2211", Justification = "Names fixed by the game's data and saved form")]
+[SuppressMessage("Naming", "CA1708", Justification = "Names fixed by the game's data and saved form")]
 public sealed class MenuManager : Behaviour
 {
     public const float ShopZoom = 3f;
@@ -62,7 +66,7 @@ public sealed class MenuManager : Behaviour
         settingsWindow?.SetActive(enabled);
     }
 
-    public void Leaderboard() => ShowLeaderboard?.Invoke();
+    public static void Leaderboard() => ShowLeaderboard?.Invoke();
 
     public IEnumerator<Wait?> ToShopCoroutine()
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Stackwell.Platform;
 
 namespace Stackwell.Game;
@@ -7,6 +8,9 @@ namespace Stackwell.Game;
 /// and leaves for another scene. Esc, P or the pad's Start pause; losing the window's focus does too, and
 /// resuming after that counts 3-2-1 before time runs again.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
+[SuppressMessage("Usage", "CA2211", Justification = "Names fixed by the game's data and saved form")]
+[SuppressMessage("Naming", "CA1708", Justification = "Names fixed by the game's data and saved form")]
 public sealed class PauseMenu : Behaviour
 {
     public static bool paused;
@@ -134,9 +138,9 @@ public sealed class PauseMenu : Behaviour
         else Resume();
     }
 
-    protected override void OnApplicationPause(bool pausedApp)
+    protected override void OnApplicationPause(bool paused)
     {
-        if (!pausedApp) return;
+        if (!paused) return;
         if (CountingDown)
         {
             StopCoroutine(_countdown);
@@ -145,7 +149,7 @@ public sealed class PauseMenu : Behaviour
             _afterFocusLoss = true;
             return;
         }
-        if (!paused) PauseMenuOn();
-        if (paused) _afterFocusLoss = true;
+        if (!PauseMenu.paused) PauseMenuOn();
+        if (PauseMenu.paused) _afterFocusLoss = true;
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Stackwell.Platform;
 
 namespace Stackwell.Game;
@@ -6,6 +7,7 @@ namespace Stackwell.Game;
 /// The look of the scene-change object: two screen-wide panels either side of a clear window the
 /// width of the screen, drawn over everything where the object's x puts them.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
 public sealed class SceneCurtain : Behaviour
 {
     /// <summary>Screen pixels per world unit of the slide: the width of the screen is nine units.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Stackwell.Platform;
 
 namespace Stackwell.Game;
@@ -6,6 +7,8 @@ namespace Stackwell.Game;
 /// The music player. The first one survives every scene change and plays on; the copies later scenes
 /// bring remove themselves. It plays the menu loop in the menu and the game loop elsewhere.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
+[SuppressMessage("Usage", "CA2211", Justification = "Names fixed by the game's data and saved form")]
 public sealed class SoundTrack : Behaviour
 {
     public const string MenuMusic = "music_menu";

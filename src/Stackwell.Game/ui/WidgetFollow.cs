@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Stackwell.Platform;
 
@@ -38,6 +39,7 @@ public sealed class WidgetFollow : Behaviour
 }
 
 /// <summary>Pins a widget to its object's world position as the main camera sees it, sized in world units.</summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
 public sealed class WorldAnchor : Behaviour
 {
     public Vector2 worldSize = new(1f, 1f);

@@ -12,24 +12,24 @@ public class PauseMenuTests
         rig.Escape();
         Assert.True(PauseMenu.paused);
         Assert.Equal(0f, rig.World.Time.TimeScale);
-        Assert.Equal("Resume", rig.Focused!.Owner.Name);
+        Assert.Equal("Resume", SessionRig.Focused!.Owner.Name);
 
-        rig.Press(InputActions.FocusDown);
-        rig.Press(InputActions.FocusDown);
-        Assert.Equal("Settings", rig.Focused!.Owner.Name);
+        rig.Press(InputActions.MenuDown);
+        rig.Press(InputActions.MenuDown);
+        Assert.Equal("Settings", SessionRig.Focused!.Owner.Name);
         rig.Press(InputActions.Confirm);
         var pause = rig.Find<PauseMenu>();
         Assert.True(pause.settingsWindow!.ActiveSelf);
-        Assert.Equal("SoundToggle", rig.Focused!.Owner.Name);
+        Assert.Equal("SoundToggle", SessionRig.Focused!.Owner.Name);
 
         // Esc closes the window only; the game stays paused
         rig.Escape();
         Assert.False(pause.settingsWindow.ActiveSelf);
         Assert.True(PauseMenu.paused);
-        Assert.Equal("Settings", rig.Focused!.Owner.Name);
+        Assert.Equal("Settings", SessionRig.Focused!.Owner.Name);
 
-        rig.Press(InputActions.FocusDown);
-        Assert.Equal("Menu", rig.Focused!.Owner.Name);
+        rig.Press(InputActions.MenuDown);
+        Assert.Equal("Menu", SessionRig.Focused!.Owner.Name);
         rig.Press(InputActions.Confirm);
         rig.Until(() => rig.Scene == Levels.MenuScene);
     }

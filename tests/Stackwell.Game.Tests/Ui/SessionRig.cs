@@ -48,5 +48,5 @@ public sealed class SessionRig
     public ButtonWidget Button(string name) =>
         World.FindAll<ButtonWidget>().First(b => b.Owner.Name == name && b.IsActiveAndEnabled);
 
-    public Widget? Focused => FocusGroup.Top?.Current;
+    public static Widget? Focused => FocusGroup.Top?.Current;
 }
