@@ -10,6 +10,7 @@ public sealed class SessionRig
     {
         PauseMenu.paused = false;
         Session = new GameSession(seed: 5, settings);
+        Session.World.Strict = true;
         Session.Start(scene);
         Frames(2);
     }

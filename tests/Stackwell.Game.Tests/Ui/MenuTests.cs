@@ -1,0 +1,125 @@
+using Stackwell.Game;
+using Stackwell.Platform;
+
+namespace Stackwell.Game.Tests.Ui;
+
+public class MenuTests
+{
+    [Fact]
+    public void The_menu_shows_the_best_score_and_coins_and_the_focus_moves_by_keys()
+    {
+        var rig = new SessionRig(Levels.MenuScene);
+        PlayerData.glHighScore = 120;
+        PlayerData.glCoins = 35;
+        rig.Session.Start(Levels.MenuScene);
+        rig.Frames(2);
+        var menu = rig.Find<MenuManager>();
+        Assert.Equal("120", menu.bestScoreText!.Text);
+        Assert.Equal("35", menu.coinsText!.Text);
+
+        var order = new List<string> { SessionRig.Focused!.Owner.Name };
+        for (int i = 0; i < 3; i++)
+        {
+            rig.Press(InputActions.MenuDown);
+            order.Add(SessionRig.Focused!.Owner.Name);
+        }
+        Assert.Equal(["Play", "Shop", "Leaderboard", "Leaderboard"], order);
+        rig.Press(InputActions.MenuUp);
+        rig.Press(InputActions.MenuUp);
+        rig.Press(InputActions.MenuUp);
+        Assert.Equal("Settings", SessionRig.Focused!.Owner.Name);
+        rig.Press(InputActions.Confirm);
+        Assert.True(menu.settingsWindow!.ActiveSelf);
+        Assert.False(menu.settingsButton!.ActiveSelf);
+        rig.Press(InputActions.Back);
+        Assert.False(menu.settingsWindow.ActiveSelf);
+        Assert.True(menu.settingsButton.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_shop_zoom_runs_on_unscaled_time_and_ends_where_it_should()
+    {
+        var rig = new SessionRig(Levels.MenuScene);
+        var menu = rig.Find<MenuManager>();
+        var camera = rig.World.MainCamera!;
+        rig.World.Time.TimeScale = 0f;
+        menu.ToShop();
+        rig.Frames((int)(menu.timeToZoom * 60f) + 2);
+        Assert.Equal(0f, menu._cameraContainer!.Position.Y, 4);
+        Assert.Equal(3f, camera.OrthographicSize, 4);
+        Assert.Equal(0.5f, menu.backGroundSprite!.Color.A, 4);
+        Assert.True(menu.shopManager!.Enabled);
+
+        menu.content!.LocalPosition = menu.content.LocalPosition with { X = -1200f };
+        menu.ToMenu();
+        rig.Frames((int)(menu.timeToZoom * 60f) + 2);
+        Assert.Equal(4f, menu._cameraContainer.Position.Y, 4);
+        Assert.Equal(8f, camera.OrthographicSize, 4);
+        Assert.Equal(0f, menu.backGroundSprite.Color.A, 4);
+        Assert.Equal(-425f, menu.content.LocalPosition.X, 3);
+        Assert.False(menu.shopManager.Enabled);
+        // the row is back at its first item
+        Assert.Equal(0f, menu.shopManager.scrollbar!.Value, 4);
+    }
+
+    [Fact]
+    public void A_level_button_hides_the_levels_at_once_then_fades_closes_and_slides_to_the_level()
+    {
+        var rig = new SessionRig(Levels.MenuScene);
+        rig.Press(InputActions.Confirm);
+        var window = rig.Find<LevelSelectionWindow>();
+        Assert.True(window.Owner.ActiveSelf);
+        rig.Frames((int)(window._fadeDuration * 60f) + 3);
+        Assert.All(window._levelContainers, c => Assert.True(c.ActiveSelf));
+        Assert.Equal(window._endColor, window._backgroundImage!.Color);
+
+        Assert.Equal("Button", SessionRig.Focused!.Owner.Name);
+        rig.Press(InputActions.MenuDown);
+        rig.World.Input.Press(InputActions.Confirm);
+        rig.Frames(1);
+        Assert.All(window._levelContainers, c => Assert.False(c.ActiveSelf));
+        Assert.True(window.Owner.ActiveSelf);
+        rig.Until(() => !window.Owner.ActiveSelf);
+        var change = rig.Find<ChangeSceneAnimation>();
+        Assert.True(change.Changing);
+        rig.Until(() => rig.Scene != Levels.MenuScene);
+        Assert.Equal(Levels.Docks.Scene, rig.Scene);
+    }
+
+    [Fact]
+    public void The_shop_by_keys_browses_buys_with_enough_coins_and_goes_back()
+    {
+        var rig = new SessionRig(Levels.MenuScene);
+        PlayerData.glCoins = 100;
+        rig.Session.Start(Levels.MenuScene);
+        rig.Frames(2);
+        var saves = 0;
+        ShopManager.Save = () => saves++;
+        rig.Press(InputActions.MenuDown);
+        rig.Press(InputActions.Confirm);
+        rig.Frames(60);
+        var shop = rig.Find<MenuManager>().shopManager!;
+        Assert.Same(shop.shopContent[0], shop.selectedContent);
+        Assert.Same(shop.shopContent[0].contentButton, SessionRig.Focused);
+
+        rig.Press(InputActions.MenuRight);
+        rig.Frames(40);
+        var pair = shop.shopContent[1];
+        Assert.Same(pair, shop.selectedContent);
+        Assert.Same(pair.contentButton, SessionRig.Focused);
+        rig.Press(InputActions.Confirm);
+        Assert.True(shop.buyMenu!.ActiveSelf);
+        Assert.Equal("Buy", SessionRig.Focused!.Owner.Name);
+        rig.Press(InputActions.Confirm);
+        Assert.True(pair.unLocked);
+        Assert.True(PlayerData.glShopBlocks[ShopItems.Battery] && PlayerData.glShopBlocks[ShopItems.Radio]);
+        Assert.Equal(0, PlayerData.glCoins);
+        Assert.Equal(1, saves);
+        Assert.Equal(1, rig.World.Audio.PlaysOf("purchase"));
+
+        rig.Press(InputActions.Back);
+        rig.Frames(60);
+        Assert.False(shop.Enabled);
+        Assert.Equal("Shop", SessionRig.Focused!.Owner.Name);
+    }
+}
