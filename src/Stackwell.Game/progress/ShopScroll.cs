@@ -38,6 +38,9 @@ public sealed class ShopScroll : Behaviour
         if (shop is null || scrollbar is null || !shop.Enabled || FocusGroup.Top is { } top && top.Owner != shop.Owner) return;
         var input = World.Input;
         if (input.ScrollDelta != 0f) shop.Step(input.ScrollDelta > 0f ? -1 : 1);
+        // the shoulder buttons (and Q, E) page along the row too
+        if (input.WasPressed(InputActions.JumpLeft)) shop.Step(-1);
+        if (input.WasPressed(InputActions.JumpRight)) shop.Step(1);
         for (int i = 0; i < input.TouchCount; i++)
         {
             var t = input.GetTouch(i);
