@@ -49,6 +49,7 @@ public class HeadlessRunTests : IDisposable
         Assert.Equal(3.0, r.GetProperty("seconds").GetDouble(), 3);
         Assert.Equal(7UL, r.GetProperty("seed").GetUInt64());
         Assert.Equal(2, r.GetProperty("scene").GetInt32());
+        Assert.Equal([2], r.GetProperty("scenes").EnumerateArray().Select(e => e.GetInt32()));
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
         Assert.Equal(0, r.GetProperty("invariantViolations").GetInt32());
         Assert.Equal(JsonValueKind.False, r.GetProperty("defeat").ValueKind);

@@ -122,4 +122,34 @@ public class MenuTests
         Assert.False(shop.Enabled);
         Assert.Equal("Shop", SessionRig.Focused!.Owner.Name);
     }
+
+    [Fact]
+    public void A_drag_moves_the_row_with_the_finger_and_the_wheel_steps_it_then_it_snaps()
+    {
+        var rig = new SessionRig(Levels.MenuScene);
+        var menu = rig.Find<MenuManager>();
+        var shop = menu.shopManager!;
+        rig.Button("Shop").PerformClick();
+        rig.Frames(60);
+        var input = rig.World.Input;
+        var at = new System.Numerics.Vector2(500f, 780f);
+        input.AddTouch(new Touch(0, TouchPhase.Began, at));
+        rig.Frames(1);
+        // two items' width to the left, at the shop's zoom
+        float twoItems = 2f * ShopScene.Spacing * 1280f / (2f * MenuManager.ShopZoom);
+        for (int i = 1; i <= 10; i++)
+        {
+            input.AddTouch(new Touch(0, TouchPhase.Moved, at - new System.Numerics.Vector2(twoItems * i / 10f, 0f)));
+            rig.Frames(1);
+        }
+        Assert.Equal(shop.pos[2], shop.scrollbar!.Value, 3);
+        input.AddTouch(new Touch(0, TouchPhase.Ended, at - new System.Numerics.Vector2(twoItems * 0.9f, 0f)));
+        rig.Frames(60);
+        Assert.Same(shop.shopContent[2], shop.selectedContent);
+        Assert.Equal(shop.pos[2], shop.scrollbar.Value, 3);
+
+        input.ScrollDelta = -1f;
+        rig.Frames(60);
+        Assert.Same(shop.shopContent[3], shop.selectedContent);
+    }
 }
