@@ -24,6 +24,7 @@ internal static class MenuPainters
             c.Restore();
         };
         d["shop_pedestal"] = Pedestal;
+        d["shop_lock"] = Padlock;
         d["ui_gear"] = Gear;
         d["ui_trophy"] = Trophy;
     }
@@ -34,6 +35,22 @@ internal static class MenuPainters
         var side = new SKRect(w * 0.1f, h * 0.4f, w * 0.9f, h * 0.94f);
         ShadedBody(c, side, h * 0.12f, Hex(0x8D6E63), MathF.Max(1.5f, h * 0.05f));
         ShadedBody(c, top, h * 0.16f, Hex(0xBCAAA4), MathF.Max(1.5f, h * 0.05f));
+    }
+
+    private static void Padlock(SKCanvas c, float w, float h)
+    {
+        float u = MathF.Min(w, h);
+        var body = new SKRect(w * 0.1f, h * 0.42f, w * 0.9f, h * 0.95f);
+        using (var shackle = Stroke(Hex(0xB0B8C4), u * 0.13f))
+        {
+            shackle.Style = SKPaintStyle.Stroke;
+            c.DrawArc(new SKRect(w * 0.24f, h * 0.08f, w * 0.76f, h * 0.68f), 180, 180, false, shackle);
+            c.DrawLine(w * 0.24f, h * 0.38f, w * 0.24f, h * 0.5f, shackle);
+            c.DrawLine(w * 0.76f, h * 0.38f, w * 0.76f, h * 0.5f, shackle);
+        }
+        ShadedBody(c, body, u * 0.1f, Hex(0xF2B53A), MathF.Max(1.5f, u * 0.05f));
+        FillCircle(c, w / 2, h * 0.63f, u * 0.08f, Hex(0x5A3E0A));
+        FillRound(c, new SKRect(w / 2 - u * 0.035f, h * 0.63f, w / 2 + u * 0.035f, h * 0.82f), u * 0.02f, Hex(0x5A3E0A));
     }
 
     /// <summary>Round pad with a cog, like the pause button.</summary>

@@ -137,6 +137,11 @@ public static class ShopScene
         var coin = coinObj.AddComponent<SpriteRenderer>();
         coin.Sprite = Sprites.Coin;
         coin.SortingOrder = 12;
+        var lockObj = world.CreateObject("Lock", barObj);
+        lockObj.LocalPosition = new Vector3(0.42f, 1.3f, 0f);
+        var padlock = lockObj.AddComponent<SpriteRenderer>();
+        padlock.Sprite = Sprites.ShopLock;
+        padlock.SortingOrder = 13;
         var priceObj = world.CreateObject("Price", barObj);
         priceObj.LocalPosition = new Vector3(0.12f, 0f, 0f);
         var price = priceObj.AddComponent<TextWidget>();
@@ -155,6 +160,7 @@ public static class ShopScene
         var titleAnchor = titleObj.AddComponent<WorldAnchor>();
         titleAnchor.worldSize = new Vector2(1.8f, 0.3f);
         titleAnchor.worldFont = 0.2f;
+        titleAnchor.minFont = 20f;
 
         var button = obj.AddComponent<ButtonWidget>();
         button.Color = Rgba.Clear;

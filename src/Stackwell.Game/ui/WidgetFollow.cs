@@ -45,6 +45,8 @@ public sealed class WorldAnchor : Behaviour
     public Vector2 worldSize = new(1f, 1f);
     /// <summary>Font height in world units for a text or a button label; 0 leaves the font alone.</summary>
     public float worldFont;
+    /// <summary>A text whose font would come out smaller than this many pixels is not shown (the zoomed-out view).</summary>
+    public float minFont;
 
     private Widget? _widget;
 
@@ -65,8 +67,10 @@ public sealed class WorldAnchor : Behaviour
         _widget.Rect = ScreenRect.Centered(x, y, worldSize.X * ppu * MathF.Abs(s.X), worldSize.Y * ppu * MathF.Abs(s.Y));
         if (worldFont > 0f)
         {
-            if (_widget is TextWidget t) t.FontSize = worldFont * ppu;
-            else if (_widget is ButtonWidget b) b.FontSize = worldFont * ppu;
+            float font = worldFont * ppu;
+            if (_widget is TextWidget t) t.FontSize = font;
+            else if (_widget is ButtonWidget b) b.FontSize = font;
+            _widget.Enabled = font >= minFont;
         }
     }
 }
