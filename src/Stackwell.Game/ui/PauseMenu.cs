@@ -61,6 +61,8 @@ public sealed class PauseMenu : Behaviour
         PauseMenuOff();
         World.Time.TimeScale = timeScale;
         paused = false;
+        // the tap that resumed must not also steer in swipe mode
+        SwipeDetector.isTaping = false;
         audioMixer?.MusicInGame();
     }
 
@@ -94,6 +96,7 @@ public sealed class PauseMenu : Behaviour
         pauseButton?.SetActive(true);
         World.Time.TimeScale = timeScale;
         paused = false;
+        SwipeDetector.isTaping = false;
     }
 
     public void SettingsWindow(bool enabled)

@@ -102,4 +102,33 @@ public class PauseTests
         Assert.False(PauseMenu.paused);
         Assert.Equal(1f, rig.World.Time.TimeScale);
     }
+
+    [Fact]
+    public void In_swipe_mode_the_taps_on_pause_and_resume_do_not_steer()
+    {
+        var store = SettingsStore.InMemory();
+        store.SetInt("Swipe", 1);
+        var rig = new SessionRig(Levels.Factory.Scene, store);
+        rig.Frames(10);
+        Assert.Equal(InputSettings.InputSystem.Swipe, InputSettings.currentInput);
+        var player = PlayerController.Characters.Single();
+        var start = player.Owner.Position;
+        var animator = player.GetComponent<Animator>()!;
+
+        void Tap(string button)
+        {
+            var at = rig.Button(button).Rect.Center;
+            rig.World.Input.AddTouch(new Touch(0, TouchPhase.Began, at));
+            rig.Frames(1);
+            rig.World.Input.AddTouch(new Touch(0, TouchPhase.Ended, at));
+            rig.Frames(1);
+        }
+        Tap("PauseButton");
+        Assert.True(PauseMenu.paused);
+        Tap("Resume");
+        Assert.False(PauseMenu.paused);
+        rig.Frames(30);
+        Assert.Equal(start, player.Owner.Position);
+        Assert.Equal(0, animator.TriggerCount("Jump"));
+    }
 }
