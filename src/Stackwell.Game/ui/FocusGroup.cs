@@ -77,6 +77,8 @@ public sealed class FocusGroup : Behaviour
             if (_current is not null) _current.Focused = false;
             return;
         }
+        // a scene on its way out takes no more choices
+        if (World.Find<ChangeSceneAnimation>() is { Changing: true }) return;
         var input = World.Input;
         for (int i = 0; i < input.TouchCount; i++)
             if (input.GetTouch(i).Phase == TouchPhase.Began) showFocus = false;
