@@ -43,6 +43,7 @@ public static class GameStatics
         ChangeSceneAnimation.lastTargetX = ChangeSceneAnimation.MENU_SCENE_POSITON_X;
         FocusGroup.showFocus = true;
         MenuInput.Reset();
+        FocusGroup.ForgetAll();
         MenuManager.ShowLeaderboard = null;
         ShopManager.Save = null;
     }

@@ -37,11 +37,14 @@ public sealed class FocusGroup : Behaviour
             for (int i = _open.Count - 1; i >= 0; i--)
             {
                 var g = _open[i];
-                if (g.IsActiveAndEnabled && !g.Owner.IsBeingDestroyed) return g;
+                if (g.IsActiveAndEnabled && !g.Owner.IsBeingDestroyed && g.World == World.Current) return g;
             }
             return null;
         }
     }
+
+    /// <summary>A new process: no window is open.</summary>
+    public static void ForgetAll() => _open.Clear();
 
     protected override void OnEnable()
     {
