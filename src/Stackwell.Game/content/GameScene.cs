@@ -39,11 +39,16 @@ public static class GameScene
             _changeSceneAnimation = change,
         };
         level.Game?.Invoke(gm);
+        AdInitializer.AddTo(world);
+        var rewardedAd = RewardedAd.AddTo(world);
+        InterstitialAd.AddTo(world);
+        GPServices.AddTo(world);
         world.CreateObject("GameManager").AddComponent(gm);
         var click = UiKit.AddClickSound(world);
         UiKit.AddSoundTrack(world);
         var pause = PauseContent.Build(world, level, change, click);
         CharacterContent.AddControls(world, level, pause.SwipeToggle);
+        gm._deathMenu = DeathMenuContent.Add(world, gm, rewardedAd);
     }
 
     public static Camera AddCamera(World world, Vector3 position, float size)

@@ -81,12 +81,13 @@ public static class MenuScene
         menu.coinsText = UiKit.Text(ui, "Coins", "0", new ScreenRect(w / 2f - 34f, 838f, 300f, 60f), 48f, UiOrder, TextAlign.Left);
 
         var levels = LevelSelection(world, change, click);
+        var services = GPServices.AddTo(world);
         var play = UiKit.Button(ui, "Play", "Play", ScreenRect.Centered(w / 2f, 770f, 420f, 104f), UiKit.ButtonOrange, UiOrder,
             () => levels.Enable(true), click, 52f);
         var shopButton = UiKit.Button(ui, "Shop", "Shop", ScreenRect.Centered(w / 2f, 652f, 420f, 104f), UiKit.ButtonBlue, UiOrder,
             () => OpenShop(menu), click, 52f);
         var board = UiKit.Button(ui, "Leaderboard", "Leaderboard", ScreenRect.Centered(w / 2f, 534f, 420f, 104f), UiKit.ButtonGrey, UiOrder,
-            MenuManager.Leaderboard, click, 44f);
+            services.ShowLeaderBoard, click, 44f);
         var gear = UiKit.IconButton(ui, "Settings", Sprites.UiGear, ScreenRect.Centered(w - 70f, h - 70f, 88f, 88f), UiOrder,
             () => menu.SettingsWindow(true), click);
         UiKit.Focus(ui, null, play, shopButton, board, gear.Owner.GetComponent<ButtonWidget>()!);

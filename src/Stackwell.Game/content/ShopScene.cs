@@ -95,7 +95,6 @@ public static class ShopScene
 
         shop.Enabled = false;
         ui.AddComponent(shop);
-        ShopManager.Save = () => GameManager.SaveHook?.Invoke();
         return shop;
     }
 

@@ -38,9 +38,6 @@ public sealed class ShopManager : Behaviour
     public float messageSeconds = 2.2f;
     public AudioSource? purchaseSound;
 
-    /// <summary>Stores the player's progress; a purchase is kept at once.</summary>
-    public static Action? Save;
-
     private Coroutine? _message;
 
     public ShopContent? BuyCandidate { get; private set; }
@@ -134,7 +131,8 @@ public sealed class ShopManager : Behaviour
         CloseBuyMenu();
         PurchaseCount++;
         purchaseSound?.Play();
-        Save?.Invoke();
+        // a purchase is kept at once: a crash before the next pause must not lose the coins spent
+        SaveSystem.SaveData();
     }
 
     public void OpenDescriptionMenu(string description)

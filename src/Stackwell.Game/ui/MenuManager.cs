@@ -33,9 +33,6 @@ public sealed class MenuManager : Behaviour
     private Animator? _animator;
     private Camera? _camera;
 
-    /// <summary>Opens the games service's leaderboard; the services set it.</summary>
-    public static Action? ShowLeaderboard;
-
     protected override void Awake()
     {
         _animator = GetComponent<Animator>();
@@ -65,8 +62,6 @@ public sealed class MenuManager : Behaviour
         settingsButton?.SetActive(!enabled);
         settingsWindow?.SetActive(enabled);
     }
-
-    public static void Leaderboard() => ShowLeaderboard?.Invoke();
 
     public IEnumerator<Wait?> ToShopCoroutine()
     {
@@ -105,8 +100,8 @@ public sealed class MenuManager : Behaviour
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused) GameManager.SaveHook?.Invoke();
+        if (paused) SaveSystem.SaveData();
     }
 
-    protected override void OnApplicationQuit() => GameManager.SaveHook?.Invoke();
+    protected override void OnApplicationQuit() => SaveSystem.SaveData();
 }

@@ -123,7 +123,7 @@ public sealed class PauseMenu : Behaviour
     {
         if (changeAnimation is not null && changeAnimation.Changing) return false;
         var gm = GameManager.Instance;
-        return !(gm.Alive() && gm!._deathMenu.Alive() && gm._deathMenu!.ActiveInHierarchy);
+        return !(gm.Alive() && gm!._deathMenu is { } death && death.Owner.Alive() && death.Owner.ActiveInHierarchy);
     }
 
     protected override void Update()

@@ -11,6 +11,7 @@ public class MenuTests
         var rig = new SessionRig(Levels.MenuScene);
         PlayerData.glHighScore = 120;
         PlayerData.glCoins = 35;
+        SaveSystem.SaveData();
         rig.Session.Start(Levels.MenuScene);
         rig.Frames(2);
         var menu = rig.Find<MenuManager>();
@@ -91,10 +92,10 @@ public class MenuTests
     {
         var rig = new SessionRig(Levels.MenuScene);
         PlayerData.glCoins = 100;
+        SaveSystem.SaveData();
         rig.Session.Start(Levels.MenuScene);
         rig.Frames(2);
-        var saves = 0;
-        ShopManager.Save = () => saves++;
+        int saves = SaveSystem.Saves;
         rig.Press(InputActions.MenuDown);
         rig.Press(InputActions.Confirm);
         rig.Frames(60);
@@ -114,7 +115,9 @@ public class MenuTests
         Assert.True(pair.unLocked);
         Assert.True(PlayerData.glShopBlocks[ShopItems.Battery] && PlayerData.glShopBlocks[ShopItems.Radio]);
         Assert.Equal(0, PlayerData.glCoins);
-        Assert.Equal(1, saves);
+        Assert.Equal(saves + 1, SaveSystem.Saves);
+        // kept in the store at once
+        Assert.Contains(rig.World.Settings.GetString("playerData"), SaveSystem.Encode(new PlayerData()));
         Assert.Equal(1, rig.World.Audio.PlaysOf("purchase"));
 
         rig.Press(InputActions.Back);

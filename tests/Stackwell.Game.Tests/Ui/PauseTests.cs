@@ -43,13 +43,15 @@ public class PauseTests
     public void Pause_is_refused_while_the_death_menu_holds_the_game()
     {
         var rig = new SessionRig(Levels.Factory.Scene);
-        var death = rig.World.CreateObject("DeathMenu");
-        GameManager.Instance!._deathMenu = death;
-        rig.World.Time.TimeScale = 0f;
+        // the scene's own death menu, opened as a defeat opens it
+        var death = GameManager.Instance!._deathMenu!.Owner;
+        death.SetActive(true);
+        rig.Frames(30);
         rig.Escape();
         Assert.False(PauseMenu.paused);
         Assert.False(rig.Find<PauseMenu>().pauseMenu!.ActiveSelf);
         death.SetActive(false);
+        rig.World.Time.TimeScale = 1f;
         rig.Escape();
         Assert.True(PauseMenu.paused);
     }

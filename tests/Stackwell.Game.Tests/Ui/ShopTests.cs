@@ -62,11 +62,13 @@ public class ShopTests
             Shop.descriptionMenu.SetActive(false);
             Shop.messageText.Owner.SetActive(false);
             ui.AddComponent(Shop);
-            ShopManager.Save = () => SaveCount++;
+            _savesBefore = SaveSystem.Saves;
             F.Frames(1);
         }
 
-        public int SaveCount;
+        private readonly int _savesBefore;
+
+        public int SaveCount => SaveSystem.Saves - _savesBefore;
 
         public ShopContent Item(int i) => Shop.shopContent[i];
 
