@@ -53,6 +53,8 @@ public sealed class MenuManager : Behaviour
 
     public void ToMenu()
     {
+        // the balance may have been spent in the shop: the menu must not show coins that are gone
+        if (coinsText is not null) coinsText.Text = PlayerData.glCoins.ToString(CultureInfo.InvariantCulture);
         _animator?.SetTrigger("ToMenu");
         StartCoroutine(ToMenuCoroutine());
     }

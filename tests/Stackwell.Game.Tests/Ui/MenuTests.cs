@@ -124,6 +124,7 @@ public class MenuTests
         rig.Frames(60);
         Assert.False(shop.Enabled);
         Assert.Equal("Shop", SessionRig.Focused!.Owner.Name);
+        Assert.Equal("0", rig.Find<MenuManager>().coinsText!.Text);
     }
 
     [Fact]
