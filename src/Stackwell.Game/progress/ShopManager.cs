@@ -153,10 +153,13 @@ public sealed class ShopManager : Behaviour
     public void Step(int direction)
     {
         if (pos.Length == 0) return;
-        int current = SelectedIndex >= 0 ? SelectedIndex : NearestIndex(scrollbar?.Value ?? 0f);
-        int next = Math.Clamp(current + Math.Sign(direction), 0, pos.Length - 1);
-        scrollPos = pos[next];
+        int current = _pending >= 0 ? _pending : SelectedIndex >= 0 ? SelectedIndex : NearestIndex(scrollbar?.Value ?? 0f);
+        _pending = Math.Clamp(current + Math.Sign(direction), 0, pos.Length - 1);
+        scrollPos = pos[_pending];
     }
+
+    // an item asked for by a key or an arrow button; a click is a touch too, and must not be undone by it
+    private int _pending = -1;
 
     public int SelectedIndex => selectedContent is null ? -1 : Array.IndexOf(shopContent, selectedContent);
 
@@ -189,6 +192,7 @@ public sealed class ShopManager : Behaviour
         if (scrollbar is not null && input.TouchCount > 0)
         {
             scrollPos = scrollbar.Value;
+            if (_pending >= 0) scrollPos = pos[_pending];
         }
         else if (scrollbar is not null)
         {
@@ -208,6 +212,7 @@ public sealed class ShopManager : Behaviour
                 }
             }
         }
+        if (input.TouchCount == 0) _pending = -1;
         transition += 0.15f;
         float t = Arith.Clamp01(transition);
         if (selectedContent is not null && selectedContent.unLocked) selectedContent.SetTransition(t);

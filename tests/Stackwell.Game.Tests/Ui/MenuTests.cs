@@ -155,5 +155,17 @@ public class MenuTests
         input.ScrollDelta = -1f;
         rig.Frames(60);
         Assert.Same(shop.shopContent[3], shop.selectedContent);
+
+        // the arrow buttons are pressed with the same finger that drags the row
+        var next = rig.Button("Next").Rect.Center;
+        for (int i = 0; i < 2; i++)
+        {
+            input.AddTouch(new Touch(0, TouchPhase.Began, next));
+            rig.Frames(1);
+            input.AddTouch(new Touch(0, TouchPhase.Ended, next));
+            rig.Frames(20);
+        }
+        rig.Frames(40);
+        Assert.Same(shop.shopContent[5], shop.selectedContent);
     }
 }
