@@ -168,4 +168,21 @@ public class MenuTests
         rig.Frames(40);
         Assert.Same(shop.shopContent[5], shop.selectedContent);
     }
+
+    [Fact]
+    public void The_leaderboard_takes_the_keys_while_open_and_closing_it_does_not_reopen_it()
+    {
+        var rig = new SessionRig(Levels.MenuScene);
+        rig.Press(InputActions.MenuDown);
+        rig.Press(InputActions.MenuDown);
+        rig.Press(InputActions.Confirm);
+        rig.Frames(5);
+        var board = rig.World.Find<LeaderboardScreen>();
+        Assert.NotNull(board);
+        rig.Press(InputActions.MenuDown);
+        rig.Press(InputActions.Confirm);
+        rig.Frames(5);
+        Assert.Null(rig.World.Find<LeaderboardScreen>());
+        Assert.Equal("Leaderboard", SessionRig.Focused!.Owner.Name);
+    }
 }
