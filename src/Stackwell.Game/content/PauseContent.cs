@@ -16,7 +16,7 @@ public static class PauseContent
         var root = world.CreateObject("PauseMenu");
         var pause = new PauseMenu { changeAnimation = change };
 
-        var pauseButton = UiKit.IconButton(root, "PauseButton", Sprites.UiPause, ScreenRect.Centered(w / 2f, h - 48f, 80f, 80f), GameScene.HudOrder,
+        var pauseButton = UiKit.IconButton(root, "PauseButton", Sprites.UiPause, ScreenRect.Centered(w / 2f, h - 40f, 64f, 64f), GameScene.HudOrder,
             pause.PauseMenuOn, click);
 
         var panel = world.CreateObject("PausePanel", root);

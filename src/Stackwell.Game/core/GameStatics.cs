@@ -26,6 +26,7 @@ public static class GameStatics
         CameraShake.shaker = null;
         Block.parentBlock = null;
         ShopManager.instance = null;
+        Coin.ResetStatics();
     }
 
     /// <summary>
