@@ -127,8 +127,10 @@ public static class MenuScene
         var full = new ScreenRect(0f, 0f, world.Input.ScreenWidth, world.Input.ScreenHeight);
         curtain.left = UiKit.Image(obj, "CurtainLeft", Sprites.White, full, color, 1000);
         curtain.right = UiKit.Image(obj, "CurtainRight", Sprites.White, full, color, 1000);
+        curtain.leftTitle = UiKit.Text(obj, "TitleLeft", "STACKWELL", full, 96f, 1001);
+        curtain.rightTitle = UiKit.Text(obj, "TitleRight", "STACKWELL", full, 96f, 1001);
         // the curtain places them itself
-        foreach (var f in new[] { curtain.left, curtain.right }) f.Owner.GetComponent<WidgetFollow>()!.Enabled = false;
+        foreach (var f in new Widget[] { curtain.left, curtain.right, curtain.leftTitle, curtain.rightTitle }) f.Owner.GetComponent<WidgetFollow>()!.Enabled = false;
         return change;
     }
 

@@ -18,6 +18,9 @@ public sealed class SceneCurtain : Behaviour
 
     public ImageWidget? left;
     public ImageWidget? right;
+    /// <summary>Titles riding on the panels, centred on the screen while a panel covers it.</summary>
+    public TextWidget? leftTitle;
+    public TextWidget? rightTitle;
 
     protected override void Start() => Place();
 
@@ -31,5 +34,9 @@ public sealed class SceneCurtain : Behaviour
         float half = HalfWindow * PixelsPerUnit, width = PanelWidth * PixelsPerUnit;
         if (left is not null) left.Rect = new ScreenRect(centre - half - width, 0f, width, h);
         if (right is not null) right.Rect = new ScreenRect(centre + half, 0f, width, h);
+        // a covering panel reaches this far past the middle of the screen
+        float reach = (ChangeSceneAnimation.GAME_SCENE_POSITION_X - ChangeSceneAnimation.CENTER_X) * PixelsPerUnit - half;
+        if (leftTitle is not null) leftTitle.Rect = ScreenRect.Centered(centre - half - reach, h / 2f, w, 160f);
+        if (rightTitle is not null) rightTitle.Rect = ScreenRect.Centered(centre + half + reach, h / 2f, w, 160f);
     }
 }
