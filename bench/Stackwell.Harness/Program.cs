@@ -9,7 +9,7 @@ namespace Stackwell.Harness;
 /// Runs the built game and the bare MonoGame program side by side, interleaved over several rounds, under
 /// its own Xvfb, and prints the medians and ratios as a table (also written to a file).
 /// Usage: --rounds N (3) --seconds S (window runs, 20) --headless-seconds S (60) --hours H (memory run, 10)
-///        --size PX (bare sprites, 64) --out FILE (bench/perf-table.md)
+///        --size PX (bare sprites, 64) --out FILE (bench/perf-table.md) --commit NAME (else git describe)
 /// Build first: dotnet build -c Release.
 /// </summary>
 public static class Program
@@ -96,7 +96,7 @@ public static class Program
     internal static string F(double v, string format = "0.##") => double.IsNaN(v) ? "–" : v.ToString(format, C);
 }
 
-internal sealed record Options(int Rounds, int Seconds, int HeadlessSeconds, int Hours, int Size, string Out)
+internal sealed record Options(int Rounds, int Seconds, int HeadlessSeconds, int Hours, int Size, string Out, string? Commit = null)
 {
     public static Options Parse(string[] args)
     {
@@ -113,6 +113,7 @@ internal sealed record Options(int Rounds, int Seconds, int HeadlessSeconds, int
                 "--hours" => o with { Hours = Math.Max(0, n()) },
                 "--size" => o with { Size = Math.Max(1, n()) },
                 "--out" => o with { Out = v },
+                "--commit" => o with { Commit = v },
                 _ => throw new ArgumentException($"unknown flag {args[i]}"),
             };
         }
@@ -312,7 +313,7 @@ internal static class Table
         var c = CultureInfo.InvariantCulture;
 
         b.AppendLine(CultureInfo.InvariantCulture, $"Machine: {Machine()}");
-        b.AppendLine(CultureInfo.InvariantCulture, $"Commit: {Git(root)}; date: {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC");
+        b.AppendLine(CultureInfo.InvariantCulture, $"Commit: {o.Commit ?? Git(root)}; date: {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC");
         b.AppendLine(CultureInfo.InvariantCulture,
             $"Medians of {o.Rounds} interleaved rounds; window runs {o.Seconds} s under Xvfb (Mesa llvmpipe) at the game's window size; bare sprites {o.Size} × {o.Size} px; headless runs {o.HeadlessSeconds} s of level 2 with the auto bot.");
         b.AppendLine();

@@ -407,11 +407,8 @@ public sealed class World
             if (b.Owner.IsAlive && b.Awoken) Guard(b, static x => x.CallOnApplicationQuit(), "OnApplicationQuit");
     }
 
-    public IEnumerable<T> FindAll<T>() where T : class
-    {
-        foreach (var b in _behaviours)
-            if (b is T t && b.Owner.IsAlive) yield return t;
-    }
+    /// <summary>Every live behaviour of a kind, in creation order; a foreach over it allocates nothing.</summary>
+    public BehaviourMatches<T> FindAll<T>() where T : class => new(_behaviours);
 
     public T? Find<T>() where T : class
     {
@@ -492,4 +489,53 @@ public sealed class Registry<T> where T : Behaviour
     internal void Compact() => _items.RemoveAll(static x => !x.Owner.IsAlive);
 
     public List<T>.Enumerator GetEnumerator() => _items.GetEnumerator();
+}
+
+/// <summary>The live behaviours of one kind, enumerated in place.</summary>
+public readonly struct BehaviourMatches<T> : IEnumerable<T> where T : class
+{
+    private readonly List<Behaviour> _all;
+
+    internal BehaviourMatches(List<Behaviour> all) => _all = all;
+
+    public Enumerator GetEnumerator() => new(_all);
+
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator : IEnumerator<T>
+    {
+        private List<Behaviour>.Enumerator _inner;
+        private T? _current;
+
+        internal Enumerator(List<Behaviour> all)
+        {
+            _inner = all.GetEnumerator();
+            _current = null;
+        }
+
+        public readonly T Current => _current!;
+
+        readonly object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            while (_inner.MoveNext())
+            {
+                var b = _inner.Current;
+                if (b is T t && b.Owner.IsAlive)
+                {
+                    _current = t;
+                    return true;
+                }
+            }
+            _current = null;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose() => _inner.Dispose();
+    }
 }
