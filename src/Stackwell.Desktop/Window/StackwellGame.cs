@@ -116,6 +116,11 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
             if (!_graphics.IsFullScreen && !_switching) _window.Resized(Window.ClientBounds.Width, Window.ClientBounds.Height);
         };
         WindowIcon.Set(Window.Handle, _log.WriteLine);
+        // The window opens at one size and is then set to its own; a software GL takes the new size only
+        // at a buffer swap, so the first real frame would be drawn into the old, smaller buffer and show
+        // half the picture. One black swap while the game is still loading lets it catch up.
+        GraphicsDevice.Clear(Color.Black);
+        GraphicsDevice.Present();
         _renderer = new WorldRenderer(GraphicsDevice, _log.WriteLine, _painting);
         _painting = null;
         _host = _starting.GetAwaiter().GetResult();
