@@ -51,14 +51,17 @@ public static class Program
                 long frames = o.Seconds * 60L;
                 var level = runner.Game(game, "--scene", "2", "--bot", "auto", "--frames", frames.ToString(C));
                 s.AddWindow("level", level.Timings);
-                int levelSprites = (int)Math.Round(level.Window("spritesPerFrame"));
+                // every sprite the frame shows, also those it takes from its still layer
+                int levelSprites = (int)Math.Round(level.Window("spritesPerFrame") + level.LayeredPerFrame());
                 s.Add("level sprites", levelSprites);
+                s.Add("level layered", level.LayeredPerFrame());
                 s.AddBare("bare level", runner.Bare(bare, levelSprites, o.Size, frames, level.Width, level.Height));
 
                 var m = runner.Game(game, "--scene", "1", "--frames", frames.ToString(C));
                 s.AddWindow("menu", m.Timings);
-                int menuSprites = (int)Math.Round(m.Window("spritesPerFrame"));
+                int menuSprites = (int)Math.Round(m.Window("spritesPerFrame") + m.LayeredPerFrame());
                 s.Add("menu sprites", menuSprites);
+                s.Add("menu layered", m.LayeredPerFrame());
                 s.AddBare("bare menu", runner.Bare(bare, menuSprites, o.Size, frames, m.Width, m.Height));
 
                 // headless, one core's worth of the update alone
@@ -171,6 +174,9 @@ internal sealed record GameRun(JsonElement Report, int Width, int Height)
     public double Window(string key) => Timings.GetProperty("window").GetProperty(key).GetDouble();
 
     public double Number(string key) => Timings.GetProperty(key).GetDouble();
+
+    public double LayeredPerFrame() =>
+        Timings.GetProperty("window").TryGetProperty("layeredPerFrame", out var v) ? v.GetDouble() : 0;
 
     public double NumberOrNaN(string key) => Timings.GetProperty(key) is { ValueKind: JsonValueKind.Number } v ? v.GetDouble() : double.NaN;
 }
@@ -326,7 +332,7 @@ internal static class Table
         foreach (var (name, label) in new[] { ("level", "level 2"), ("menu", "menu") })
         {
             double g = s.Median(name + " cpu"), bb = s.Median("bare " + name + " cpu");
-            b.AppendLine(c, $"| whole-process CPU per frame, {label} ({F(s.Median(name + " sprites"), "0")} sprites) | {F(g)} ms | {F(bb)} ms | {Ratio(g, bb)} | ≤ 1.2× | {Met(g <= 1.2 * bb)} |");
+            b.AppendLine(c, $"| whole-process CPU per frame, {label} ({F(s.Median(name + " sprites"), "0")} sprites, {F(s.Median(name + " layered"), "0")} of them from the still layer) | {F(g)} ms | {F(bb)} ms | {Ratio(g, bb)} | ≤ 1.2× | {Met(g <= 1.2 * bb)} |");
         }
         foreach (var (name, label) in new[] { ("level", "level 2"), ("menu", "menu") })
         {

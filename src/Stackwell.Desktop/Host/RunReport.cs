@@ -82,4 +82,6 @@ public sealed record WindowTimings
     public double MainThreadCpuMsPerFrame { get; init; }
     /// <summary>Quads and texts the renderer submits in an average frame.</summary>
     public double SpritesPerFrame { get; init; }
+    /// <summary>Sprites an average frame took from the still layer's texture instead (not counted above).</summary>
+    public double LayeredPerFrame { get; init; }
 }

@@ -145,7 +145,8 @@ public sealed class WorldRenderer : IDisposable
         {
             if (layered > 0)
             {
-                // the layer is the letterbox's own size: drawn pixel for pixel
+                // the layer is the letterbox's own size and opaque (it starts from the background): copied pixel for pixel
+                Use(SamplerState.PointClamp, BlendState.Opaque);
                 _quads++;
                 _batch.Draw(_layer!, XnaVector2.Zero, null, XnaColor.White, 0f, XnaVector2.Zero,
                     new XnaVector2(1f / _scaleX, 1f / _scaleY), SpriteEffects.None, 0f);
@@ -217,14 +218,18 @@ public sealed class WorldRenderer : IDisposable
         return unturned && ownSize ? SamplerState.PointClamp : SamplerState.LinearClamp;
     }
 
-    private void Use(SamplerState sampler)
+    private void Use(SamplerState sampler, BlendState? blend = null)
     {
-        if (ReferenceEquals(sampler, _sampler)) return;
+        blend ??= BlendState.AlphaBlend;
+        if (ReferenceEquals(sampler, _sampler) && ReferenceEquals(blend, _blend)) return;
         if (_sampler is not null) _batch.End();
         _sampler = sampler;
+        _blend = blend;
         BatchesLastFrame++;
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, sampler, DepthStencilState.None, _clipped, null, _transform);
+        _batch.Begin(SpriteSortMode.Deferred, blend, sampler, DepthStencilState.None, _clipped, null, _transform);
     }
+
+    private BlendState? _blend;
 
     private void Collect(World world, Camera camera)
     {

@@ -29,6 +29,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     private Task<Stackwell.Desktop.Art.PaintedAtlas>? _painting;
     private long _drawnFrames;
     private long _spritesDrawn;
+    private long _layeredDrawn;
     private double _firstFrameMs;
     private TimeSpan _cpuAtSecond, _mainCpuAtSecond;
     private long _framesAtSecond;
@@ -232,6 +233,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         // one pass: the virtual screen is drawn straight into the window's letterbox
         _renderer.Draw(_host.World, CurrentLetterbox());
         _spritesDrawn += _renderer.SpritesLastFrame;
+        _layeredDrawn += _renderer.LayeredLastFrame;
         base.Draw(gameTime);
 
         if (Finished)
@@ -272,6 +274,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
             ProcessCpuMsPerFrame = measured ? Math.Round((ProcessFigures.ProcessCpu() - _cpuAtSecond).TotalMilliseconds / frames, 2) : 0,
             MainThreadCpuMsPerFrame = measured ? Math.Round((ProcessFigures.MainThreadCpu() - _mainCpuAtSecond).TotalMilliseconds / frames, 2) : 0,
             SpritesPerFrame = _drawnFrames == 0 ? 0 : Math.Round((double)_spritesDrawn / _drawnFrames, 1),
+            LayeredPerFrame = _drawnFrames == 0 ? 0 : Math.Round((double)_layeredDrawn / _drawnFrames, 1),
         };
     }
 
