@@ -128,6 +128,21 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void A_kind_cache_follows_behaviours_coming_and_going()
+    {
+        var world = new World { Strict = true };
+        var cache = new KindCache<Ticker>(world);
+        var a = world.CreateObject("a").AddComponent<Ticker>();
+        world.CreateObject("other").AddComponent<LateOnly>();
+        Assert.Equal(new[] { a }, cache.Items);
+        var b = world.CreateObject("b").AddComponent<DerivedTicker>();
+        Assert.Equal(new Ticker[] { a, b }, cache.Items);
+        world.Destroy(a.Owner);
+        world.Step(Frame);
+        Assert.Equal(new Ticker[] { b }, cache.Items);
+    }
+
+    [Fact]
     public void Sequences_started_are_counted_so_hosts_can_tell_steady_frames()
     {
         var world = new World { Strict = true };

@@ -15,6 +15,8 @@ internal sealed class AutoBot : IFrameSystem
     private readonly bool[] _incoming = new bool[GameManager.WIDTH + 1];
     private readonly Bots.ContinueTaker _continue;
     private readonly Func<bool> _always = static () => true;
+    private readonly KindCache<BlockOnConveyor> _items;
+    private readonly KindCache<Crane> _cranes;
     private int _idle;
 
     public AutoBot(World world, ulong seed)
@@ -23,6 +25,8 @@ internal sealed class AutoBot : IFrameSystem
         _random = new GameRandom(seed ^ 0xA070UL);
         _idle = _random.Range(30, 90);
         _continue = new Bots.ContinueTaker(world);
+        _items = new KindCache<BlockOnConveyor>(world);
+        _cranes = new KindCache<Crane>(world);
     }
 
     public void BeforeUpdate()
@@ -152,10 +156,12 @@ internal sealed class AutoBot : IFrameSystem
     private void MarkIncoming()
     {
         Array.Clear(_incoming);
-        foreach (var item in _world.FindAll<BlockOnConveyor>())
-            if (item.IsReal && item.Owner.ActiveInHierarchy) Mark(item.TravelPosition.X);
-        foreach (var crane in _world.FindAll<Crane>())
-            if (!crane.HasDropped) Mark(crane.Target.X);
+        var items = _items.Items;
+        for (int i = 0; i < items.Count; i++)
+            if (items[i].IsReal && items[i].Owner.ActiveInHierarchy) Mark(items[i].TravelPosition.X);
+        var cranes = _cranes.Items;
+        for (int i = 0; i < cranes.Count; i++)
+            if (!cranes[i].HasDropped) Mark(cranes[i].Target.X);
     }
 
     private void Mark(float x)

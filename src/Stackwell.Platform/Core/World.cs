@@ -199,8 +199,12 @@ public sealed class World
         }
     }
 
+    /// <summary>Changes whenever a behaviour is added or a removed one is let go (see <see cref="KindCache{T}"/>).</summary>
+    public long BehaviourVersion { get; private set; }
+
     internal void OnBehaviourAdded(Behaviour b)
     {
+        BehaviourVersion++;
         b.CreationOrder = _nextOrder++;
         _behaviours.Add(b);
         var hooks = b.Hooks;
@@ -376,6 +380,7 @@ public sealed class World
 
     private void ForgetRemoved()
     {
+        BehaviourVersion++;
         _objects.RemoveAll(static o => !o.IsAlive);
         _behaviours.RemoveAll(static b => !b.Owner.IsAlive);
         _updaters.RemoveAll(static b => !b.Owner.IsAlive);
@@ -537,5 +542,32 @@ public readonly struct BehaviourMatches<T> : IEnumerable<T> where T : class
         public void Reset() => throw new NotSupportedException();
 
         public void Dispose() => _inner.Dispose();
+    }
+}
+
+/// <summary>
+/// The live behaviours of one kind in creation order, gathered again only when behaviours come or go,
+/// for tools that look at them every frame.
+/// </summary>
+public sealed class KindCache<T> where T : class
+{
+    private readonly World _world;
+    private readonly List<T> _items = new();
+    private long _version = -1;
+
+    public KindCache(World world) => _world = world;
+
+    public IReadOnlyList<T> Items
+    {
+        get
+        {
+            if (_version != _world.BehaviourVersion)
+            {
+                _items.Clear();
+                foreach (var t in _world.FindAll<T>()) _items.Add(t);
+                _version = _world.BehaviourVersion;
+            }
+            return _items;
+        }
     }
 }
