@@ -24,6 +24,17 @@ internal static class Music
         return true;
     }
 
+    public static bool TryRenderStereo(string name, out float[] left, out float[] right)
+    {
+        if (!TryRender(name, out left))
+        {
+            right = [];
+            return false;
+        }
+        right = left;
+        return true;
+    }
+
     /// <summary>Calm and cheerful: C major, 96 bpm, arpeggiated keys under a singing lead.</summary>
     private static Song Menu()
     {

@@ -85,7 +85,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         _host.Begin();
         Window.KeyDown += (_, e) => _input.OnKeyDown(e.Key);
         MouseClickWatch.Install(_log.WriteLine);
-        if (AudioPlayer.TryCreate(_log.WriteLine) is { } player) _sound = new SoundOutput(player, _host.World);
+        _sound = SoundOutput.TryCreate(_host.World, _log.WriteLine);
         _log.WriteLine($"window {WindowWidth}x{WindowHeight}");
     }
 
