@@ -13,25 +13,29 @@ internal static class QuietNative
     private const int WriteOnly = 1;
     private const int StandardError = 2;
 
-    /// <summary>Sets a variable where native code reads it (the runtime keeps a copy of its own), unless it is already set.</summary>
-    public static void SetDefaultEnvironment(string name, string value)
+    /// <summary>
+    /// Sets a variable where native code reads it (the runtime keeps a copy of its own), unless it
+    /// is already set; false when the user had set it.
+    /// </summary>
+    public static bool SetDefaultEnvironment(string name, string value)
     {
-        if (Environment.GetEnvironmentVariable(name) is not null) return;
+        if (Environment.GetEnvironmentVariable(name) is not null) return false;
         Environment.SetEnvironmentVariable(name, value);
-        if (OperatingSystem.IsWindows()) return;
+        if (OperatingSystem.IsWindows()) return true;
         try { _ = NativeMethods.setenv(name, value, 0); }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
             // no libc to tell: the library keeps its default
         }
+        return true;
     }
 
     /// <summary>Runs <paramref name="action"/> with the process's error stream silenced, then restores it.</summary>
-    public static T WithoutStderr<T>(Func<T> action)
+    public static T WithoutStderr<T>(Func<T> action, bool silence = true)
     {
         ArgumentNullException.ThrowIfNull(action);
         int saved = -1, sink = -1;
-        if (!OperatingSystem.IsWindows())
+        if (silence && !OperatingSystem.IsWindows())
         {
             try
             {

@@ -28,7 +28,8 @@ internal sealed class StreamDevice : IDisposable
     public static StreamDevice? TryOpen(Action<string> log)
     {
         ArgumentNullException.ThrowIfNull(log);
-        QuietNative.SetDefaultEnvironment("ALSOFT_LOGLEVEL", "0");
+        // whoever sets a log level of their own wants to read what the library says
+        bool quiet = QuietNative.SetDefaultEnvironment("ALSOFT_LOGLEVEL", "0");
         var stream = QuietNative.WithoutStderr(() =>
         {
             try
@@ -41,7 +42,7 @@ internal sealed class StreamDevice : IDisposable
             {
                 return null;
             }
-        });
+        }, quiet);
         if (stream is null)
         {
             log(NoDeviceMessage);

@@ -48,7 +48,62 @@ public class WindowSmokeTests
         }
     }
 
-    private static (int Code, string Stderr) RunGame(string display, params string[] args)
+    [SkippableFact]
+    public void Without_a_sound_device_the_game_says_so_in_one_line_and_the_sound_libraries_stay_quiet()
+    {
+        using var display = XDisplay.Acquire();
+        Skip.If(display is null, "no X display: DISPLAY is unset and Xvfb is not on PATH");
+        string dir = Path.Combine(Path.GetTempPath(), "stackwell-nosound-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // a driver list naming no real driver: the library finds no device on any machine
+            var (code, output) = RunGameWith(display!.Name, [("ALSOFT_DRIVERS", "no-such-driver")],
+                "--frames", "20", "--data-dir", dir);
+            _output.WriteLine(output);
+            Assert.Equal(0, code);
+            var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.Single(lines, l => l == "no sound device: playing silently");
+            Assert.DoesNotContain(lines, l => Regex.IsMatch(l, "ALSA|ALSOFT|AL lib|OpenAL|jack|pulse", RegexOptions.IgnoreCase));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [SkippableFact]
+    public void The_menu_music_reaches_the_sound_device_and_the_mix_stays_under_full_scale()
+    {
+        using var display = XDisplay.Acquire();
+        Skip.If(display is null, "no X display: DISPLAY is unset and Xvfb is not on PATH");
+        string dir = Path.Combine(Path.GetTempPath(), "stackwell-wave-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // the sound library's wave-file driver records exactly what the game sends to the device
+            string wav = Path.Combine(dir, "out.wav"), conf = Path.Combine(dir, "alsoft.conf");
+            File.WriteAllText(conf, $"[general]\ndrivers=wave\n[wave]\nfile={wav}\n");
+            var (code, output) = RunGameWith(display!.Name, [("ALSOFT_DRIVERS", "wave"), ("ALSOFT_CONF", conf)],
+                "--scene", "1", "--seconds", "4", "--data-dir", Path.Combine(dir, "data"));
+            _output.WriteLine(output);
+            Assert.Equal(0, code);
+
+            var capture = Audio.WavFile.Read(wav);
+            _output.WriteLine($"{capture.Seconds:F1} s, peak {Audio.WavFile.Db(capture.Peak()):F1} dBFS, RMS after 2 s {Audio.WavFile.Db(capture.Rms(2)):F1} dBFS");
+            Assert.True(capture.Seconds > 3, $"only {capture.Seconds:F1} s captured");
+            Assert.True(capture.Rms(2) > 0.01, "the menu music is audible once it has faded in");
+            Assert.True(capture.Peak() < 1f, "nothing reaches full scale");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static (int Code, string Stderr) RunGame(string display, params string[] args) =>
+        RunGameWith(display, [("ALSOFT_DRIVERS", "null")], args);
+
+    private static (int Code, string Stderr) RunGameWith(string display, (string Name, string Value)[] environment, params string[] args)
     {
         string game = Path.Combine(AppContext.BaseDirectory, "Stackwell.dll");
         Assert.True(File.Exists(game), $"{game} is missing: the desktop project is built beside the tests");
@@ -56,7 +111,7 @@ public class WindowSmokeTests
         psi.ArgumentList.Add(game);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
-        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        foreach (var (name, value) in environment) psi.Environment[name] = value;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var outTask = p.StandardOutput.ReadToEndAsync();
