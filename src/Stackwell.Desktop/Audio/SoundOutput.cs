@@ -1,4 +1,5 @@
 using Stackwell.Platform;
+using Levels = Stackwell.Game.Levels;
 
 namespace Stackwell.Desktop.Audio;
 
@@ -42,8 +43,8 @@ public sealed class SoundOutput : IAudioOutput, IDisposable
 
     internal SoundMixer Mixer { get; }
 
-    /// <summary>Which loop a scene plays: the menu's in scene 1, the game's elsewhere.</summary>
-    public static string MusicFor(int scene) => scene == 1 ? MenuMusic : GameMusic;
+    /// <summary>Which loop a scene plays: the menu's in the menu scene, the game's elsewhere.</summary>
+    public static string MusicFor(int scene) => scene == Levels.MenuScene ? MenuMusic : GameMusic;
 
     public void Play(in PlayedSound sound, AudioSource source)
     {

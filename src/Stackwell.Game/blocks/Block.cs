@@ -32,7 +32,7 @@ public class Block : Behaviour
     protected int gridWidth = 6;
     protected int gridHeight = 13;
     protected const float fallSpeed = 17f;
-    protected static SceneObject? parentBlock;
+    protected internal static SceneObject? parentBlock;
     public bool moveEnable;
     private SpriteRenderer? spriteRenderer;
     public Sprite? selectedSprite;
@@ -77,11 +77,7 @@ public class Block : Behaviour
 
     public SpriteRenderer? Renderer => spriteRenderer;
 
-    public GridPos GetPos()
-    {
-        var w = Owner.Position;
-        return new GridPos(Arith.RoundHalfEven(w.X), Arith.RoundHalfEven(w.Y));
-    }
+    public GridPos GetPos() => GridPos.FromWorld(Owner.Position);
 
     public void StartFall()
     {
@@ -109,11 +105,7 @@ public class Block : Behaviour
         World.Destroy(Owner);
     }
 
-    private void ClearOwnCell()
-    {
-        var p = GetPos();
-        if (p.InGrid) GameManager.Grid[p.x, p.y] = null;
-    }
+    private void ClearOwnCell() => GameManager.SetCell(GetPos(), null);
 
     public virtual void UpdatePos(GridPos currentPos, GridPos newPos) => GameManager.UpdatePos(currentPos, newPos, Owner);
 

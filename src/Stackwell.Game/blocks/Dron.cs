@@ -12,8 +12,7 @@ public class Dron : Behaviour
     /// <summary>Takes the block out of the grid and the scene.</summary>
     public virtual void GetBlock(Block block)
     {
-        var p = block.GetPos();
-        if (p.InGrid) GameManager.Grid[p.x, p.y] = null;
+        GameManager.SetCell(block.GetPos(), null);
         World.Destroy(block.Owner);
     }
 

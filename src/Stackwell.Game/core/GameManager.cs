@@ -34,11 +34,11 @@ public sealed partial class GameManager : Behaviour
     public ScoreManager? _scoreManager;
     public bool _isTutorial;
     public Template<BlockGroup>? _blockGroup;
-    public float _gameSpeedMultiplier;
+    public float _gameSpeedMultiplier = 0.01f;
     public Template<Block>[] _blocksPrefabs = Array.Empty<Template<Block>>();
     public Template<Block>[] _shopBlocksPrefabs = Array.Empty<Template<Block>>();
-    public int _firstLineBlocksCount;
-    public int _secondLineBlocksCount;
+    public int _firstLineBlocksCount = 5;
+    public int _secondLineBlocksCount = 2;
     public ChangeSceneAnimation? _changeSceneAnimation;
     /// <summary>The death menu; until it exists in a scene, a continue is spent at once.</summary>
     public SceneObject? _deathMenu;
@@ -175,7 +175,8 @@ public sealed partial class GameManager : Behaviour
         PauseMenu.paused = false;
         int x = Player.LastPosition.x;
         int y = 0;
-        while (y <= HEIGHT && Cell(x, y) is not null) y++;
+        // the lookup reads empty above the top row, so a full column stops one past it
+        while (Cell(x, y) is not null) y++;
         if (y > HEIGHT)
         {
             // a full column has no room for the character: the continue is refused and the game ends

@@ -18,7 +18,7 @@ public sealed class ConveyorSpawner : Spawner
     public int _blocksBeforeReal = 1;
     /// <summary>Range of the random addition to the real-item period; the maximum is excluded.</summary>
     public int _blocksBeforeRealMin;
-    public int _blocksBeforeRealMax;
+    public int _blocksBeforeRealMax = 3;
     public GridPos _startConveyorPosition = new(-1, 14);
     public GridPos _endConveyorPosition = new(8, 14);
     /// <summary>World units per second, before any speed multiplier.</summary>

@@ -50,7 +50,7 @@ public abstract class Spawner : Behaviour
     public bool HasBonus => _spawnCount % _blocksBeforeBonus == 0;
 
     public static GridPos GetPlayerPosition(SceneObject playerTransform, GridPos startPosition) =>
-        new(Arith.RoundHalfEven(playerTransform.Position.X), startPosition.y);
+        new(GridPos.FromWorld(playerTransform.Position).x, startPosition.y);
 
     /// <summary>A random column whose row 4 is free, at the start's height; when there is none the game is lost and (0, 0) comes back.</summary>
     public GridPos GetRandomTravelPosition(GridPos startPosition)
@@ -108,10 +108,4 @@ public abstract class Spawner : Behaviour
     protected float CountDown(float g) => _maxCountDown + (_minCountDown - _maxCountDown) * Arith.Clamp01(g);
 
     protected float SpeedMultiplier(float g) => _minSpeedMultiplier + (_maxSpeedMultiplier - _minSpeedMultiplier) * Arith.Clamp01(g);
-
-    protected static Sprite? RandomLook(Template<Block> block)
-    {
-        var sprites = block.Prototype.sprites;
-        return sprites.Length > 0 ? Helpers.GetRandomFromList(sprites) : null;
-    }
 }

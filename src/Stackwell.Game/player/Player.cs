@@ -74,27 +74,19 @@ public partial class Player : Behaviour
         // rounded position too would leave a second cell holding this character
         if (!_registered && p.InGrid)
         {
-            GameManager.Grid[p.x, p.y] = Owner;
+            GameManager.SetCell(p, Owner);
             _registered = true;
         }
         AdModifiers();
     }
 
-    public GridPos GetPos()
-    {
-        var w = Owner.Position;
-        return new GridPos(Arith.RoundHalfEven(w.X), Arith.RoundHalfEven(w.Y));
-    }
+    public GridPos GetPos() => GridPos.FromWorld(Owner.Position);
 
     public void UpdatePos(GridPos currentPos, GridPos newPos)
     {
         _registered = true;
         GameManager.UpdatePos(currentPos, newPos, Owner);
     }
-
-    /// <summary>What stands in a cell, or null for an empty cell or one outside the well.</summary>
-    private static SceneObject? At(int x, int y) =>
-        x < 0 || x > GameManager.WIDTH || y < 0 || y > GameManager.HEIGHT ? null : GameManager.Cell(x, y);
 
     public bool GetDronState() => !dron.Alive();
 

@@ -1,4 +1,5 @@
 using Stackwell.Platform;
+using static Stackwell.Game.BotGrid;
 
 namespace Stackwell.Game;
 
@@ -32,7 +33,7 @@ internal sealed class AutoBot : IFrameSystem
         if (Threatened(p.x, p.y))
         {
             // out of the way if there is a way; otherwise meet the block head first while rising
-            var escape = Escape(p) ?? (FallingInto(p.x, p.y + 2) && Open(p.x, p.y + 1) ? InputActions.Jump : null);
+            var escape = Escape(p) ?? (Moving(p.x, p.y + 2) && Open(p.x, p.y + 1) ? InputActions.Jump : null);
             if (escape is not null) _world.Input.Press(escape);
             return;
         }
@@ -51,7 +52,7 @@ internal sealed class AutoBot : IFrameSystem
         {
             int dx = i == 0 ? first : -first;
             int x = p.x + dx;
-            if (x < 0 || x > GameManager.WIDTH || Threatened(x, p.y)) continue;
+            if (!InWell(x) || Threatened(x, p.y)) continue;
             if (Open(x, p.y)) return dx < 0 ? InputActions.WalkLeft : InputActions.WalkRight;
             if (Open(p.x, p.y + 1) && Open(x, p.y + 1) && !Threatened(x, p.y + 1))
                 return dx < 0 ? InputActions.JumpLeft : InputActions.JumpRight;
@@ -67,7 +68,7 @@ internal sealed class AutoBot : IFrameSystem
         {
             int dx = i == 0 ? first : -first;
             int x = p.x + dx;
-            if (x < 0 || x > GameManager.WIDTH || Threatened(x, p.y)) continue;
+            if (!InWell(x) || Threatened(x, p.y)) continue;
             bool climb = !Open(x, p.y) && Open(x, p.y + 1) && Open(p.x, p.y + 1);
             if (climb) return dx < 0 ? InputActions.JumpLeft : InputActions.JumpRight;
         }
@@ -75,20 +76,11 @@ internal sealed class AutoBot : IFrameSystem
         {
             int dx = i == 0 ? first : -first;
             int x = p.x + dx;
-            if (x < 0 || x > GameManager.WIDTH || Threatened(x, p.y) || !Open(x, p.y)) continue;
+            if (!InWell(x) || Threatened(x, p.y) || !Open(x, p.y)) continue;
             if (LandingRow(x, p.y) >= p.y - 1) return dx < 0 ? InputActions.WalkLeft : InputActions.WalkRight;
         }
         return null;
     }
-
-    private static int LandingRow(int x, int y)
-    {
-        while (y > 0 && Open(x, y - 1)) y--;
-        return y;
-    }
-
-    private static bool FallingInto(int x, int y) =>
-        y <= GameManager.HEIGHT && GameManager.Cell(x, y)?.GetComponent<Block>() is { moveEnable: false };
 
     /// <summary>Columns a belt item or a crane is bringing a block to, looked up once per decision.</summary>
     private void MarkIncoming()
@@ -103,18 +95,9 @@ internal sealed class AutoBot : IFrameSystem
     private void Mark(float x)
     {
         int column = Arith.RoundHalfEven(x);
-        if (column >= 0 && column <= GameManager.WIDTH) _incoming[column] = true;
+        if (InWell(column)) _incoming[column] = true;
     }
 
     /// <summary>Something is falling, dropping or being carried onto column x above row y.</summary>
-    private bool Threatened(int x, int y)
-    {
-        if (_incoming[x]) return true;
-        for (int row = y + 1; row <= GameManager.HEIGHT; row++)
-            if (GameManager.Cell(x, row)?.GetComponent<Block>() is { moveEnable: false }) return true;
-        return false;
-    }
-
-    private static bool Open(int x, int y) =>
-        x >= 0 && x <= GameManager.WIDTH && y >= 0 && y <= GameManager.HEIGHT && GameManager.Cell(x, y) is null;
+    private bool Threatened(int x, int y) => _incoming[x] || FallingAbove(x, y);
 }

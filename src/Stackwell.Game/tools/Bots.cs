@@ -1,4 +1,5 @@
 using Stackwell.Platform;
+using static Stackwell.Game.BotGrid;
 
 namespace Stackwell.Game;
 
@@ -85,7 +86,7 @@ public static class Bots
         private void AddSide(GridPos p, int dx, string walk, string jump)
         {
             int x = p.x + dx;
-            if (x < 0 || x > GameManager.WIDTH) return;
+            if (!InWell(x)) return;
             // open cells ahead are favoured, and more so out from under a falling block; a blocked
             // side is still tried now and then (a push, a climb)
             int safe = FallingAbove(x, p.y) ? 1 : 3;
@@ -95,14 +96,5 @@ public static class Bots
             _choices.Add((jump, Open(x, p.y + 1) && !overGap ? 4 * safe : 1));
         }
 
-        private static bool FallingAbove(int x, int y)
-        {
-            for (int row = y + 1; row <= GameManager.HEIGHT; row++)
-                if (GameManager.Cell(x, row)?.GetComponent<Block>() is { moveEnable: false }) return true;
-            return false;
-        }
-
-        private static bool Open(int x, int y) =>
-            x >= 0 && x <= GameManager.WIDTH && y >= 0 && y <= GameManager.HEIGHT && GameManager.Cell(x, y) is null;
     }
 }

@@ -125,18 +125,8 @@ public sealed class SettingsStore
         if (_path is null) return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
             var json = JsonSerializer.Serialize(new FileForm { Ints = new(_ints), Strings = new(_strings) }, Indented);
-            var tmp = _path + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new StreamWriter(fs))
-            {
-                w.Write(json);
-                w.Flush();
-                fs.Flush(flushToDisk: true);
-            }
-            if (File.Exists(_path)) File.Replace(tmp, _path, _path + ".bak", ignoreMetadataErrors: true);
-            else File.Move(tmp, _path);
+            AtomicFile.Write(_path, json, keepBackup: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -47,7 +47,7 @@ public class SpawnerTests
     [InlineData(0f, 0, 0f)]
     public void Game_speed_rises_per_delivery_up_to_exactly_one_and_stays(float step, int deliveriesToTop, float top)
     {
-        var rig = DeliveryRig.Build(DeliveryRig.Docks with { _maxCountDown = 0.1f, _minCountDown = 0.1f }, step);
+        var rig = DeliveryRig.Build(DeliveryRig.Paced(DeliveryRig.Docks, 0.1f, 0.1f), step);
         rig.Start();
         rig.F.Until(() => rig.Spawner.SpawnCount >= deliveriesToTop);
         Assert.Equal(top, rig.Gm.GameSpeed);
@@ -58,7 +58,7 @@ public class SpawnerTests
     [Fact]
     public void The_pause_after_a_delivery_follows_the_game_speed_read_one_delivery_earlier()
     {
-        var level = DeliveryRig.Docks with { _maxCountDown = 1f, _minCountDown = 0.2f };
+        var level = DeliveryRig.Paced(DeliveryRig.Docks, max: 1f, min: 0.2f);
         var rig = DeliveryRig.Build(level, speedStep: 0.5f);
         rig.Start();
         var at = new List<long> { rig.World.Time.FrameCount };
@@ -150,7 +150,7 @@ public class SpawnerTests
     [InlineData(DelivererKind.Crane)]
     public void The_delivery_that_finds_the_well_full_brings_no_block(DelivererKind kind)
     {
-        var level = (kind == DelivererKind.Crane ? DeliveryRig.Docks : DeliveryRig.Factory) with { _blocksBeforePlayer = 1000 };
+        var level = (kind == DelivererKind.Crane ? DeliveryRig.Docks : DeliveryRig.Factory).Then(spawner: s => s._blocksBeforePlayer = 1000);
         var rig = DeliveryRig.Build(level, layout: DeliveryRig.StacksToRow4());
         int blocks = rig.Blocks().Count;
         rig.Start();
