@@ -21,6 +21,7 @@ public sealed class DesktopInput
     private KeyboardState _keyboard;
     private GamePadState _pad;
     private int _stickXNow, _stickYNow;
+    private System.Numerics.Vector2? _lastMouse;
 
     private readonly HashSet<Keys> _tapped = new();
 
@@ -77,7 +78,11 @@ public sealed class DesktopInput
             bool clicked = clicks > 0 && windowActive;
             var pos = box.ToVirtual(m.X, m.Y);
             if (_mouse.Update(down, pos, clicked) is TouchPhase phase) input.AddTouch(new Touch(0, phase, pos));
+            bool moved = _lastMouse is { } last && System.Numerics.Vector2.DistanceSquared(last, pos) > 4f;
+            _lastMouse = pos;
+            if (windowActive && (down || clicked || moved)) input.UsingKeys = false;
         }
+        else input.UsingKeys = false;
 
         var now = Controls.None;
         if (windowActive) now = FromKeyboard(Keyboard.GetState());
@@ -87,6 +92,7 @@ public sealed class DesktopInput
         catch (Exception) { pad = default; }
         now |= FromPad(pad);
 
+        if ((now & ~_before) != Controls.None) input.UsingKeys = true;
         _actions.Clear();
         ControlMapping.Actions(_before, now, _actions);
         foreach (var a in _actions) input.Press(a);

@@ -200,6 +200,7 @@ public static class CharacterContent
 
         float w = world.Input.ScreenWidth, h = world.Input.ScreenHeight;
         var panel = world.CreateObject("ControlPanel");
+        panel.AddComponent<OnScreenButtons>();
         float s = ButtonSize, m = ButtonMargin;
         // the walk and side-jump buttons sit over the outer columns, the straight jump low in the middle; all translucent
         Button(world, panel, controller, "Left", Sprites.UiBtnLeft, new GridPos(-1, 0), new ScreenRect(m, m, s, s));

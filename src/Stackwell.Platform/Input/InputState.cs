@@ -41,6 +41,12 @@ public sealed class InputState
     /// <summary>Gravity as the device feels it, in g; (0, −1, 0) upright.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -1f, 0f);
 
+    /// <summary>
+    /// True from a key or pad press until the next mouse or touch input: the on-screen buttons
+    /// hide meanwhile. The host sets it; it outlasts the frame.
+    /// </summary>
+    public bool UsingKeys { get; set; }
+
     public void AddTouch(Touch touch) => _touches.Add(touch);
 
     /// <summary>An action pressed this frame ("walk_left", "jump", "pause").</summary>
