@@ -38,6 +38,8 @@ internal sealed class SoundMixer
     private readonly Dictionary<string, Ramp> _groups = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private readonly float[] _mix = new float[Block * 2];
+    private readonly float[] _music = new float[Block * 2];
+    private OnePole _muffleL1 = new(20000), _muffleL2 = new(20000), _muffleR1 = new(20000), _muffleR2 = new(20000);
     private Ramp _master = new(1f);
     private string? _pendingMusic;
     private bool _musicEverStarted;
@@ -54,6 +56,15 @@ internal sealed class SoundMixer
     public string? Music => _pendingMusic ?? _decks.LastOrDefault(d => d.Target > 0)?.Name;
 
     public int VoiceCount => _voices.Count;
+
+    /// <summary>
+    /// How muffled the music is, 0 (open) to 1 (behind a door): the pause mix softens the music in
+    /// tone as well as in level. Follows its target within a block.
+    /// </summary>
+    public float MusicSoftness { get; set; }
+
+    /// <summary>Cut-off of the music's low-pass when fully softened.</summary>
+    public const double SoftestMusicHz = 1400;
 
     /// <summary>Silences everything smoothly (the window in the background) or brings it back.</summary>
     public bool Muted
@@ -137,9 +148,13 @@ internal sealed class SoundMixer
             if (!voice.Mix(mix, _groups[voice.Group], SoundTrim)) _voices.RemoveAt(i);
         }
         var music = GroupRamp(AudioMixer.MusicVolume);
+        var musicMix = _music.AsSpan(0, frames * 2);
+        musicMix.Clear();
         for (int i = _decks.Count - 1; i >= 0; i--)
-            if (!_decks[i].Mix(mix, music, MusicTrim)) _decks.RemoveAt(i);
+            if (!_decks[i].Mix(musicMix, music, MusicTrim)) _decks.RemoveAt(i);
         foreach (var ramp in _groups.Values) ramp.End();
+        Muffle(musicMix);
+        for (int i = 0; i < mix.Length; i++) mix[i] += musicMix[i];
 
         _master.Begin(frames);
         for (int f = 0; f < frames; f++)
@@ -150,6 +165,27 @@ internal sealed class SoundMixer
             output[2 * f + 1] = r;
         }
         _master.End();
+    }
+
+    private void Muffle(Span<float> music)
+    {
+        float softness = Math.Clamp(float.IsFinite(MusicSoftness) ? MusicSoftness : 0f, 0f, 1f);
+        // the filters run all the time so that softening never starts from a cold state
+        double cutoff = 20000 * Math.Pow(SoftestMusicHz / 20000, softness);
+        _muffleL1.SetCutoff(cutoff);
+        _muffleL2.SetCutoff(cutoff);
+        _muffleR1.SetCutoff(cutoff);
+        _muffleR2.SetCutoff(cutoff);
+        for (int f = 0; f < music.Length / 2; f++)
+        {
+            double l = _muffleL2.LowPass(_muffleL1.LowPass(music[2 * f]));
+            double r = _muffleR2.LowPass(_muffleR1.LowPass(music[2 * f + 1]));
+            if (softness > 0f)
+            {
+                music[2 * f] = (float)l;
+                music[2 * f + 1] = (float)r;
+            }
+        }
     }
 
     private void StartPendingMusic()

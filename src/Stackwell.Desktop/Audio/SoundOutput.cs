@@ -13,6 +13,9 @@ public sealed class SoundOutput : IAudioOutput, IDisposable
     public const string MenuMusic = "music_menu";
     public const string GameMusic = "music_game";
 
+    /// <summary>A snapshot this far below the music's level muffles it fully; the pause mix sits about here.</summary>
+    public const float SoftestSnapshotDb = -12f;
+
     private readonly World _world;
     private readonly StreamDevice? _device;
     private AudioSource? _musicSource;
@@ -77,6 +80,7 @@ public sealed class SoundOutput : IAudioOutput, IDisposable
         var mixer = _world.Audio.Mixer;
         Mixer.SetGroupGain(AudioMixer.SoundVolume, mixer.Gain(AudioMixer.SoundVolume));
         Mixer.SetGroupGain(AudioMixer.MusicVolume, mixer.Gain(AudioMixer.MusicVolume));
+        Mixer.MusicSoftness = Math.Clamp(mixer.SnapshotMusicDb / SoftestSnapshotDb, 0f, 1f);
         Mixer.Muted = background;
         _device?.Pump(Mixer);
     }

@@ -152,6 +152,25 @@ public class SoundMixerTests
     }
 
     [Fact]
+    public void Softened_music_loses_its_treble_and_keeps_its_bass()
+    {
+        var mixer = new SoundMixer(Library(("low", Sine(200, 0.5, 4)), ("high", Sine(5000, 0.5, 4))), _ => { });
+        double Level(string loop, float softness)
+        {
+            mixer.PlayMusic(loop);
+            mixer.MusicSoftness = softness;
+            Pull(mixer, 2 * SoundMixer.CrossfadeSeconds);
+            return Rms(Pull(mixer, 0.2)).Left;
+        }
+
+        double lowOpen = Level("low", 0f), lowSoft = Level("low", 1f);
+        double highSoft = Level("high", 1f), highOpen = Level("high", 0f);
+        Assert.Equal(lowOpen, highOpen, 2);
+        Assert.True(lowSoft > 0.9 * lowOpen, $"bass {lowSoft} of {lowOpen}");
+        Assert.True(highSoft < 0.15 * highOpen, $"treble {highSoft} of {highOpen}");
+    }
+
+    [Fact]
     public void Stopped_music_fades_out_and_the_background_mutes_everything()
     {
         var mixer = new SoundMixer(Library(("menu", Constant(0.5f, 0.5f))), _ => { });
