@@ -17,7 +17,7 @@ internal sealed class SoundMixer
     public const float SoundTrim = 0.7f;
 
     /// <summary>Level of the music on the master bus: under the effects, so play stays readable.</summary>
-    public const float MusicTrim = 0.42f;
+    public const float MusicTrim = 0.5f;
 
     public const double CrossfadeSeconds = 1.6;
     public const double FirstFadeInSeconds = 1.2;

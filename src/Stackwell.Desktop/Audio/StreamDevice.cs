@@ -37,9 +37,9 @@ internal sealed class StreamDevice : IDisposable
                 SoundEffect.Initialize();
                 return new DynamicSoundEffectInstance(SoundSynth.SampleRate, AudioChannels.Stereo);
             }
-            catch (Exception ex) when (ex is NoAudioHardwareException or InvalidOperationException or DllNotFoundException
-                or TypeInitializationException or InstancePlayLimitException or NotSupportedException)
+            catch (Exception)
             {
+                // whatever the library throws here (no device, no native library, a broken driver) means: no sound
                 return null;
             }
         }, quiet);
@@ -65,7 +65,7 @@ internal sealed class StreamDevice : IDisposable
             }
             if (_stream.State != SoundState.Playing) _stream.Play();
         }
-        catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException or NoAudioHardwareException)
+        catch (Exception)
         {
             // a device that goes away mid-game leaves the game silent, not stopped
             _broken = true;
@@ -79,7 +79,7 @@ internal sealed class StreamDevice : IDisposable
             _stream.Stop();
             _stream.Dispose();
         }
-        catch (Exception ex) when (ex is InvalidOperationException or ObjectDisposedException)
+        catch (Exception)
         {
             // closing a device that already failed
         }
