@@ -18,6 +18,9 @@ public sealed class SoundOutput : IAudioOutput, IDisposable
 
     private readonly World _world;
     private readonly StreamDevice? _device;
+    private readonly SoundLibrary _library;
+    private readonly Action<string> _log;
+    private bool _failureReported;
     private AudioSource? _musicSource;
     private bool _musicFromScene = true;
 
@@ -25,6 +28,8 @@ public sealed class SoundOutput : IAudioOutput, IDisposable
     {
         _world = world;
         _device = device;
+        _library = library;
+        _log = log;
         Mixer = new SoundMixer(library, log);
         world.Scenes.Loaded += OnSceneLoaded;
         world.Audio.Output = this;
@@ -83,6 +88,12 @@ public sealed class SoundOutput : IAudioOutput, IDisposable
         Mixer.MusicSoftness = Math.Clamp(mixer.SnapshotMusicDb / SoftestSnapshotDb, 0f, 1f);
         Mixer.Muted = background;
         _device?.Pump(Mixer);
+        if (!_failureReported && _library.Failure is { } failure)
+        {
+            // a sound that could not be made stays silent; say so once
+            _failureReported = true;
+            _log($"sound synthesis failed: {failure.GetType().Name}: {failure.Message}");
+        }
     }
 
     private void OnSceneLoaded(int scene)
