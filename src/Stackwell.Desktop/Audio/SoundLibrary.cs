@@ -7,6 +7,7 @@ namespace Stackwell.Desktop.Audio;
 internal sealed class SoundLibrary
 {
     private readonly Dictionary<string, Task<SoundClip>> _clips = new(StringComparer.Ordinal);
+    private Task _all = Task.CompletedTask;
 
     private SoundLibrary()
     {
@@ -21,6 +22,7 @@ internal sealed class SoundLibrary
         var effects = Task.Run(() => SoundSynth.EffectNames.ToDictionary(n => n, SoundSynth.RenderClip, StringComparer.Ordinal));
         foreach (string name in SoundSynth.EffectNames)
             library._clips[name] = effects.ContinueWith(t => t.Result[name], TaskScheduler.Default);
+        library._all = Task.WhenAll(library._clips.Values);
         return library;
     }
 
@@ -48,6 +50,9 @@ internal sealed class SoundLibrary
 
     /// <summary>Waits (at most <paramref name="timeout"/>) until everything is rendered.</summary>
     public bool WaitAll(TimeSpan timeout) => Task.WaitAll(_clips.Values.ToArray(), timeout);
+
+    /// <summary>True once every render has finished, well or not.</summary>
+    public bool Settled => _all.IsCompleted;
 
     /// <summary>The first render failure, if any, to report once.</summary>
     public Exception? Failure => _clips.Values.FirstOrDefault(t => t.IsFaulted)?.Exception?.GetBaseException();
