@@ -88,11 +88,11 @@ public sealed class SoundOutput : IAudioOutput, IDisposable
         Mixer.MusicSoftness = Math.Clamp(mixer.SnapshotMusicDb / SoftestSnapshotDb, 0f, 1f);
         Mixer.Muted = background;
         _device?.Pump(Mixer);
-        if (!_failureReported && _library.Settled && _library.Failure is { } failure)
+        if (!_failureReported && _library.Settled)
         {
             // a sound that could not be made stays silent; say so once
             _failureReported = true;
-            _log($"sound synthesis failed: {failure.GetType().Name}: {failure.Message}");
+            if (_library.Failure is { } failure) _log($"sound synthesis failed: {failure.GetType().Name}: {failure.Message}");
         }
     }
 
