@@ -34,9 +34,9 @@ internal static class SoundEffects
         ["ui_focus"] = new(UiFocus, 0.35),
         ["ui_back"] = new(UiBack, 0.45),
         ["ui_denied"] = new(UiDenied, 0.55),
-        ["bump"] = new(Bump, 0.45),
         ["death"] = new(Death, 0.85),
         ["light_break"] = new(LightBreak, 0.7),
+        ["bump"] = new(Bump, 0.4),
     };
 
     public static IReadOnlyCollection<string> Names { get; } = Recipes.Keys.ToArray();
@@ -285,13 +285,13 @@ internal static class SoundEffects
         return b;
     }
 
-    /// <summary>A refused move: a soft, dull knock against something that does not give.</summary>
+    /// <summary>A refused move: a dull, muffled knock, low and short so repeating it never nags.</summary>
     private static float[] Bump()
     {
-        var b = Buffer(0.12);
+        var b = Buffer(0.1);
         var noise = new Noise(121);
-        Thud(b, 0, 260, 150, 0.018, 0.8);
-        NoiseBand(b, noise, 0, 0.05, 100, 900, t => Envelope.Hit(t, 0.001, 0.008), 0.4);
+        Thud(b, 0, 210, 110, 0.02, 1.0);
+        NoiseBand(b, noise, 0, 0.05, 80, 600, t => Envelope.Hit(t, 0.002, 0.012), 0.5);
         return b;
     }
 
