@@ -25,6 +25,9 @@ public static class CharacterContent
     /// <summary>Below 1 the character crushes light blocks it lands on.</summary>
     public static readonly float[] WeightTiers = { 1f, 0.9f, 0.6f };
 
+    /// <summary>The character's physics body, about its drawn size.</summary>
+    public static readonly Vector2 BodySize = new(0.6f, 0.8f);
+
     private static readonly Dictionary<LevelSettings, Template<Player>> _characters = new();
 
     public static Template<Player> Character(LevelSettings level)
@@ -68,6 +71,11 @@ public static class CharacterContent
         container._weightModifier = Tiers(WeightTiers, Sprites.CharBody, torso);
 
         root.AddComponent<Animator>().Controller = Animations;
+        // moved by its sequences; collects the coins it touches
+        root.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Kinematic;
+        var collider = root.AddComponent<BoxCollider2D>();
+        collider.Size = BodySize;
+        collider.Offset = new Vector2(0f, -0.05f);
 
         var fall = root.AddComponent<AudioSource>();
         fall.Clip = "land_player";
@@ -206,7 +214,8 @@ public static class CharacterContent
     };
 
     /// <summary>The controller with its swipe detector and key reader, the input settings with the button panel and the swipe toggle, and the camera shaker.</summary>
-    public static PlayerController AddControls(World world, LevelSettings level)
+    /// <param name="swipeToggle">the settings window's switch for swipe mode; without one a switch is put in the hud</param>
+    public static PlayerController AddControls(World world, LevelSettings level, ToggleWidget? swipeToggle = null)
     {
         var obj = world.CreateObject("PlayerController");
         var controller = obj.AddComponent<PlayerController>();
@@ -227,12 +236,15 @@ public static class CharacterContent
         Button(world, panel, controller, "JumpRight", Sprites.UiBtnJumpRight, new GridPos(1, 1), new ScreenRect(w - m - s, b + step, s, s));
         Button(world, panel, controller, "Right", Sprites.UiBtnRight, new GridPos(1, 0), new ScreenRect(w - m - s, b, s, s));
 
-        var toggleObj = world.CreateObject("SwipeToggle");
-        var toggle = toggleObj.AddComponent<ToggleWidget>();
-        toggle.Label = "Swipe";
-        // above the belt, between the score and the coins
-        toggle.Rect = ScreenRect.Centered(w / 2f, h - 34f, 170f, 44f);
-        toggle.Order = GameScene.HudOrder;
+        var toggle = swipeToggle;
+        if (toggle is null)
+        {
+            toggle = world.CreateObject("SwipeToggle").AddComponent<ToggleWidget>();
+            toggle.Label = "Swipe";
+            // above the belt, between the score and the coins
+            toggle.Rect = ScreenRect.Centered(w / 2f, h - 34f, 170f, 44f);
+            toggle.Order = GameScene.HudOrder;
+        }
 
         var settings = world.CreateObject("InputSettings").AddComponent<InputSettings>();
         settings.swipeToggle = toggle;

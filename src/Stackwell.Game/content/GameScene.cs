@@ -42,7 +42,7 @@ public static class GameScene
             _mainSpawner = spawner,
             _scoreManager = scoreManager,
             _blockGroup = LineClearTemplate.Template,
-            _blocksPrefabs = new[] { BlockTemplates.Plain },
+            _blocksPrefabs = new[] { BlockTemplates.Plain, WeightBlockTemplates.Heavy, WeightBlockTemplates.Light, CoinContent.CoinBlock },
             _shopBlocksPrefabs = Array.Empty<Template<Block>>(),
             _changeSceneAnimation = change,
         };
@@ -52,7 +52,11 @@ public static class GameScene
         InterstitialAd.AddTo(world);
         GPServices.AddTo(world);
         world.CreateObject("GameManager").AddComponent(gm);
-        var controller = CharacterContent.AddControls(world, level);
+        var click = UiKit.AddClickSound(world);
+        UiKit.AddSoundTrack(world);
+        var pause = PauseContent.Build(world, level, change, click);
+        if (level.coinSpawner) CoinContent.AddSpawner(world);
+        var controller = CharacterContent.AddControls(world, level, pause.SwipeToggle);
         ControlsHint.Add(world, controller);
         BestScoreNotice.Add(world, scoreManager);
         gm._deathMenu = DeathMenuContent.Add(world, gm, rewardedAd);
@@ -112,6 +116,28 @@ public static class GameScene
             }
         }
         for (int x = 0; x <= GameManager.WIDTH; x++) Tile(world, root, Sprites.WellFloor, x, -1f, 1);
+        AddWellBodies(world, root);
+    }
+
+    /// <summary>Walls and floor for coins to bounce on; the walls reach far above the well so nothing flies out.</summary>
+    public static void AddWellBodies(World world, SceneObject? parent = null)
+    {
+        world.Physics.Gravity = new Vector2(0f, -CoinContent.Gravity);
+        const float wallTop = 40f;
+        float right = GameManager.WIDTH + 0.5f;
+        Body(world, parent, "Floor", new Vector2(GameManager.WIDTH / 2f, -1f), new Vector2(GameManager.WIDTH + 3f, 1f));
+        Body(world, parent, "WallLeft", new Vector2(-1f, wallTop / 2f - 1f), new Vector2(1f, wallTop));
+        Body(world, parent, "WallRight", new Vector2(right + 0.5f, wallTop / 2f - 1f), new Vector2(1f, wallTop));
+    }
+
+    private static void Body(World world, SceneObject? parent, string name, Vector2 at, Vector2 size)
+    {
+        var obj = world.CreateObject(name, parent);
+        obj.Position = new Vector3(at.X, at.Y, 0f);
+        obj.IsStatic = true;
+        var box = obj.AddComponent<BoxCollider2D>();
+        box.Size = size;
+        box.Friction = 0.6f;
     }
 
     private static (TextWidget Score, TextWidget Coins) AddHud(World world)
@@ -139,18 +165,5 @@ public static class GameScene
         return (score, coins);
     }
 
-    public static ChangeSceneAnimation AddSceneChange(World world)
-    {
-        var obj = world.CreateObject("ChangeScene");
-        var change = obj.AddComponent<ChangeSceneAnimation>();
-        var curtainObj = world.CreateObject("Curtain", obj);
-        var curtain = curtainObj.AddComponent<ImageWidget>();
-        curtain.Sprite = Sprites.White;
-        curtain.Color = Rgba.Hex(0x2B2D42);
-        curtain.Rect = new ScreenRect(-world.Input.ScreenWidth, 0f, world.Input.ScreenWidth, world.Input.ScreenHeight);
-        curtain.Order = 1000;
-        curtainObj.SetActive(false);
-        change.Curtain = curtain;
-        return change;
-    }
+    public static ChangeSceneAnimation AddSceneChange(World world) => MenuScene.AddSceneChange(world);
 }
