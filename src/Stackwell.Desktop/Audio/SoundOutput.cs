@@ -13,8 +13,8 @@ public sealed class SoundOutput : IAudioOutput, IDisposable
     public const string MenuMusic = "music_menu";
     public const string GameMusic = "music_game";
 
-    /// <summary>A snapshot this far below the music's level muffles it fully; the pause mix sits about here.</summary>
-    public const float SoftestSnapshotDb = -12f;
+    /// <summary>A snapshot this far below the music's level muffles it fully: the pause mix.</summary>
+    public const float SoftestSnapshotDb = AudioMixer.PauseMusicDb;
 
     private readonly World _world;
     private readonly StreamDevice? _device;

@@ -112,6 +112,33 @@ public class SoundMixerTests
     }
 
     [Fact]
+    public void The_pause_mix_softens_and_muffles_the_music_and_the_normal_mix_brings_it_back()
+    {
+        var world = new World();
+        using var output = SoundOutput.Detached(world, Library(("music_game", Sine(3000, 0.5, 4)), ("music_menu", Sine(3000, 0.5, 4))), _ => { });
+        var mixer = world.Audio.Mixer;
+        output.Mixer.PlayMusic("music_game");
+        output.Update();
+        Pull(output.Mixer, 2);
+        double normal = Rms(Pull(output.Mixer, 0.2)).Left;
+
+        mixer.TransitionTo(mixer.FindSnapshot(AudioMixer.PauseSnapshot)!, 0f);
+        output.Update();
+        Pull(output.Mixer, 0.1);
+        double paused = Rms(Pull(output.Mixer, 0.2)).Left;
+
+        mixer.TransitionTo(mixer.FindSnapshot(AudioMixer.NormalSnapshot)!, 0f);
+        output.Update();
+        Pull(output.Mixer, 0.1);
+        double back = Rms(Pull(output.Mixer, 0.2)).Left;
+
+        // 12 dB softer in level, and the treble muffled on top of that
+        Assert.True(paused < normal * 0.25 * 0.5, $"paused {paused} against {normal}");
+        Assert.True(paused > 0, "paused music still plays");
+        Assert.Equal(normal, back, 3);
+    }
+
+    [Fact]
     public void Sound_off_silences_effects_but_not_the_music()
     {
         var world = new World();
