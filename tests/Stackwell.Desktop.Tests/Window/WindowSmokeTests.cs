@@ -71,8 +71,10 @@ public class WindowSmokeTests
         }
     }
 
-    [SkippableFact]
-    public void The_menu_music_reaches_the_sound_device_and_the_mix_stays_under_full_scale()
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_menu_music_reaches_the_sound_device_unless_switched_off_and_the_mix_stays_under_full_scale(bool music)
     {
         using var display = XDisplay.Acquire();
         Skip.If(display is null, "no X display: DISPLAY is unset and Xvfb is not on PATH");
@@ -80,18 +82,21 @@ public class WindowSmokeTests
         Directory.CreateDirectory(dir);
         try
         {
+            string data = Path.Combine(dir, "data");
+            Stackwell.Platform.SettingsStore.Open(data).SetInt("MusicVolume", music ? 1 : 0);
             // the sound library's wave-file driver records exactly what the game sends to the device
             string wav = Path.Combine(dir, "out.wav"), conf = Path.Combine(dir, "alsoft.conf");
             File.WriteAllText(conf, $"[general]\ndrivers=wave\n[wave]\nfile={wav}\n");
             var (code, output) = RunGame(display!.Name, new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "wave", ["ALSOFT_CONF"] = conf },
-                "--scene", "1", "--seconds", "4", "--data-dir", Path.Combine(dir, "data"));
+                "--scene", "1", "--seconds", "4", "--data-dir", data);
             _output.WriteLine(output);
             Assert.Equal(0, code);
 
             var capture = Audio.WavFile.Read(wav);
             _output.WriteLine($"{capture.Seconds:F1} s, peak {Audio.WavFile.Db(capture.Peak()):F1} dBFS, RMS after 2 s {Audio.WavFile.Db(capture.Rms(2)):F1} dBFS");
             Assert.True(capture.Seconds > 3, $"only {capture.Seconds:F1} s captured");
-            Assert.True(capture.Rms(2) > 0.01, "the menu music is audible once it has faded in");
+            if (music) Assert.True(capture.Rms(2) > 0.01, "the menu music is audible once it has faded in");
+            else Assert.True(capture.Peak(2) < 1e-4f, "music switched off is silent");
             Assert.True(capture.Peak() < 1f, "nothing reaches full scale");
         }
         finally
