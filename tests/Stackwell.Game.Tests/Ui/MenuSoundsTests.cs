@@ -1,4 +1,5 @@
 using Stackwell.Game;
+using Stackwell.Platform;
 
 namespace Stackwell.Game.Tests.Ui;
 
@@ -26,5 +27,21 @@ public class MenuSoundsTests
         // Esc closes the settings window
         rig.Press(InputActions.Back);
         Assert.Equal(1, Plays(MenuSounds.Back));
+    }
+
+    [Fact]
+    public void A_switch_clicks_when_the_player_flips_it_and_not_when_the_stored_state_is_shown()
+    {
+        var store = SettingsStore.InMemory();
+        store.SetInt(AudioMixerController.MusicKey, 0);
+        var rig = new SessionRig(Levels.MenuScene, store);
+        var mixer = rig.Find<AudioMixerController>();
+        Assert.False(mixer.musicToggle!.IsOn);
+        Assert.Equal(0, rig.World.Audio.PlaysOf("ui_click"));
+
+        rig.Find<MenuManager>().settingsWindow!.SetActive(true);
+        rig.Frames(1);
+        mixer.musicToggle.IsOn = true;
+        Assert.Equal(1, rig.World.Audio.PlaysOf("ui_click"));
     }
 }
