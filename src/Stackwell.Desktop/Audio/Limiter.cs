@@ -43,9 +43,6 @@ internal sealed class Limiter
     /// <summary>Frames between a sample entering and leaving.</summary>
     public int Latency => _window - 1;
 
-    /// <summary>The gain applied to the last frame (1 = untouched).</summary>
-    public float CurrentGain { get; private set; } = 1f;
-
     /// <summary>Limits interleaved stereo in place.</summary>
     public void Process(Span<float> interleaved)
     {
@@ -83,7 +80,6 @@ internal sealed class Limiter
         _frame++;
         if ((_frame & 0xFFFF) == 0) Resum();
 
-        CurrentGain = (float)gain;
         // the average reaches each sample's need just as it leaves; the clamp only catches rounding
         return (Clamp(outL * (float)gain), Clamp(outR * (float)gain));
     }

@@ -57,7 +57,6 @@ internal sealed class Song
     /// <summary>Percussion; kept dry so the beat stays tight.</summary>
     public StereoBus Drums { get; }
 
-    public int Beats => Bars * BeatsPerBar;
 
     public int SampleAt(double beat) => Mix.Samples(beat * SecondsPerBeat);
 

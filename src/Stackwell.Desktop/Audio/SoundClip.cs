@@ -16,6 +16,4 @@ internal sealed class SoundClip
     public float[]? Right { get; }
 
     public int Length => Left.Length;
-
-    public double Seconds => Length / (double)SoundSynth.SampleRate;
 }

@@ -76,8 +76,6 @@ internal sealed class SoundMixer
     /// <summary>Sets a group's linear gain (0..1); the mix moves to it over one block, never in a step.</summary>
     public void SetGroupGain(string group, float gain) => GroupRamp(group).Target = Math.Clamp(float.IsFinite(gain) ? gain : 0f, 0f, 1f);
 
-    public float GroupGain(string group) => GroupRamp(group).Target;
-
     public void Play(string clip, float volume, float pitch, string group, bool loop = false, object? owner = null)
     {
         if (!_library.TryGet(clip, out var samples))

@@ -12,8 +12,6 @@ public sealed class OnScreenButtons : Behaviour
     private readonly List<Widget> _widgets = new();
     private bool _shown = true;
 
-    public bool Shown => _shown;
-
     protected override void Start() => Apply(!World.Input.UsingKeys);
 
     protected override void Update()
