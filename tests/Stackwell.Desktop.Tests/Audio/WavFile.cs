@@ -67,6 +67,14 @@ internal sealed class WavFile
         return span.Length == 0 ? 0 : Math.Sqrt(sum / span.Length);
     }
 
+    /// <summary>RMS of the loudest stretch of <paramref name="seconds"/> (stepping by half of it).</summary>
+    public double LoudestRms(double seconds)
+    {
+        double best = 0;
+        for (double t = 0; t + seconds <= Seconds; t += seconds / 2) best = Math.Max(best, Rms(t, t + seconds));
+        return best;
+    }
+
     public static double Db(double linear) => linear > 0 ? 20 * Math.Log10(linear) : double.NegativeInfinity;
 
     private ReadOnlySpan<float> Range(double from, double to)

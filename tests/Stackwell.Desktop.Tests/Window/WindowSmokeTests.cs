@@ -88,15 +88,17 @@ public class WindowSmokeTests
             string wav = Path.Combine(dir, "out.wav"), conf = Path.Combine(dir, "alsoft.conf");
             File.WriteAllText(conf, $"[general]\ndrivers=wave\n[wave]\nfile={wav}\n");
             var (code, output) = RunGame(display!.Name, new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "wave", ["ALSOFT_CONF"] = conf },
-                "--scene", "1", "--seconds", "4", "--data-dir", data);
+                "--scene", "1", "--seconds", "7", "--data-dir", data);
             _output.WriteLine(output);
             Assert.Equal(0, code);
 
+            // the music is rendered on worker threads and fades in when ready: on a busy machine that takes a while
             var capture = Audio.WavFile.Read(wav);
-            _output.WriteLine($"{capture.Seconds:F1} s, peak {Audio.WavFile.Db(capture.Peak()):F1} dBFS, RMS after 2 s {Audio.WavFile.Db(capture.Rms(2)):F1} dBFS");
-            Assert.True(capture.Seconds > 3, $"only {capture.Seconds:F1} s captured");
-            if (music) Assert.True(capture.Rms(2) > 0.01, "the menu music is audible once it has faded in");
-            else Assert.True(capture.Peak(2) < 1e-4f, "music switched off is silent");
+            double loudest = capture.LoudestRms(0.5);
+            _output.WriteLine($"{capture.Seconds:F1} s, peak {Audio.WavFile.Db(capture.Peak()):F1} dBFS, loudest half second {Audio.WavFile.Db(loudest):F1} dBFS RMS");
+            Assert.True(capture.Seconds > 5, $"only {capture.Seconds:F1} s captured");
+            if (music) Assert.True(loudest > 0.01, "the menu music is audible once it has faded in");
+            else Assert.True(capture.Peak() < 1e-4f, "music switched off is silent");
             Assert.True(capture.Peak() < 1f, "nothing reaches full scale");
         }
         finally
