@@ -93,7 +93,7 @@ internal static class Instruments
                 lp1.SetCutoff(cutoff);
                 lp2.SetCutoff(cutoff);
             }
-            double saw = 2 * phase - 1 - PolyBlep(phase, dt);
+            double saw = 2 * phase - 1 - Oscillator.PolyBlep(phase, dt);
             phase += dt;
             if (phase >= 1) phase -= 1;
             double v = lp2.LowPass(lp1.LowPass(saw)) * Envelope.Adsr(t, gate, 0.003, 0.08, 0.8, release) * gain;
@@ -139,8 +139,8 @@ internal static class Instruments
             for (int i = 0; i < count; i++)
             {
                 double e = env.Next() * gain;
-                double a = lpA.LowPass(2 * pa - 1 - PolyBlep(pa, dtA)) * e;
-                double b = lpB.LowPass(2 * pb - 1 - PolyBlep(pb, dtB)) * e;
+                double a = lpA.LowPass(2 * pa - 1 - Oscillator.PolyBlep(pa, dtA)) * e;
+                double b = lpB.LowPass(2 * pb - 1 - Oscillator.PolyBlep(pb, dtB)) * e;
                 pa += dtA;
                 if (pa >= 1) pa -= 1;
                 pb += dtB;
@@ -301,20 +301,4 @@ internal static class Instruments
     /// <summary>Linear fade over <paramref name="release"/> once the key is let go at <paramref name="gate"/>.</summary>
     private static double Release(double t, double gate, double release) =>
         t < gate ? 1 : Math.Max(0, 1 - (t - gate) / release);
-
-    /// <summary>Smooths a saw's jump over one sample, which removes most of its aliasing.</summary>
-    private static double PolyBlep(double phase, double dt)
-    {
-        if (phase < dt)
-        {
-            double x = phase / dt;
-            return x + x - x * x - 1;
-        }
-        if (phase > 1 - dt)
-        {
-            double x = (phase - 1) / dt;
-            return x * x + x + x + 1;
-        }
-        return 0;
-    }
 }
