@@ -19,6 +19,7 @@ public static class CommandLine
           --data-dir DIR      where the settings file lives
           --report FILE       write a JSON summary of the run at exit
           --fullscreen        start in fullscreen (F11 or Alt+Enter toggles)
+          --unlock-all        every shop block and the top body tiers, for this run only
           --help              show this text
         """;
 
@@ -48,6 +49,9 @@ public static class CommandLine
                     break;
                 case "--fullscreen":
                     o = o with { Fullscreen = true };
+                    break;
+                case "--unlock-all":
+                    o = o with { UnlockAll = true };
                     break;
                 case "--seed":
                 {

@@ -13,6 +13,7 @@ public sealed class SessionHost
     {
         _options = options;
         Session = new GameSession(options.Seed, settings);
+        RunUnlocks.All = options.UnlockAll;
         _check = new InvariantCheck(World);
     }
 
@@ -50,6 +51,8 @@ public sealed class SessionHost
         BestScore = PlayerData.glHighScore,
         Coins = PlayerData.glCoins,
         BlocksDelivered = GameStats.BlocksDelivered,
+        DeliveredByKind = new Dictionary<string, int>(GameStats.DeliveredByKind),
+        Explosions = GameStats.Explosions,
         Decoys = GameStats.Decoys,
         LinesCleared = GameStats.LinesCleared,
         CharactersLost = GameStats.CharactersLost,

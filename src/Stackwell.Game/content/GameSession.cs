@@ -13,6 +13,7 @@ public sealed class GameSession
     public GameSession(ulong seed, SettingsStore? settings = null)
     {
         PlayerData.ResetToDefaults();
+        RunUnlocks.All = false;
         GameManager.ResetStatics();
         PlayerController.ResetStatics();
         World = new World(seed, settings);

@@ -1,3 +1,5 @@
+using Stackwell.Platform;
+
 namespace Stackwell.Game;
 
 public enum DelivererKind
@@ -14,6 +16,8 @@ public sealed record LevelSettings
     public required DelivererKind Deliverer { get; init; }
 
     // game controller
+    /// <summary>The scene's own block templates; the shop's come after them.</summary>
+    public Template<Block>[] _blocksPrefabs { get; init; } = { BlockTemplates.Plain, DeviceTemplates.Boom };
     public int _firstLineBlocksCount { get; init; } = 5;
     public int _secondLineBlocksCount { get; init; } = 2;
     public float _gameSpeedMultiplier { get; init; } = 0.01f;

@@ -18,6 +18,7 @@ public sealed class GameFixture
     public GameFixture(ulong seed = 1)
     {
         PlayerData.ResetToDefaults();
+        RunUnlocks.All = false;
         GameManager.ResetStatics();
         GameManager.BlockGroupCreated = false;
         PlayerController.ResetStatics();
