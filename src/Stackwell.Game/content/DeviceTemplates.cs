@@ -152,7 +152,7 @@ public static class DeviceTemplates
 
     public static readonly Template<Block> Boom = BlockTemplates.Make<BoomBlock>("BoomBlock", b =>
     {
-        Configure(b, Sprites.BlockBoom, Block.BlockType.SpecialBlock);
+        Configure(b, Sprites.BlockBoom, Block.BlockType.BonusBlock);
         b.explosion = Explosion;
         b.litSprite = Sprites.BlockBoomLit;
     }, (root, b) =>
@@ -289,7 +289,9 @@ public static class DeviceTemplates
             {
                 Tracks =
                 {
-                    Curve("", AnimatedProperty.OffsetY, (0f, -0.25f), (0.2f, 0.06f), (0.45f, 0f)),
+                    // the drone's own position is its rules'; only its parts dip
+                    Curve("Body", AnimatedProperty.OffsetY, (0f, -0.25f), (0.2f, 0.06f), (0.45f, 0f)),
+                    Curve("Block", AnimatedProperty.OffsetY, (0f, -0.25f), (0.2f, 0.06f), (0.45f, 0f)),
                     Curve("Block", AnimatedProperty.Scale, (0f, 1.3f), (0.2f, 0.95f), (0.45f, 1f)),
                 },
             },

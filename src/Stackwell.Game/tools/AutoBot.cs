@@ -12,6 +12,7 @@ internal sealed class AutoBot : IFrameSystem
     private readonly World _world;
     private readonly GameRandom _random;
     private readonly bool[] _incoming = new bool[GameManager.WIDTH + 1];
+    private readonly List<GridPos> _litBooms = new();
     private int _idle;
 
     public AutoBot(World world, ulong seed)
@@ -32,7 +33,7 @@ internal sealed class AutoBot : IFrameSystem
         if (Threatened(p.x, p.y))
         {
             // out of the way if there is a way; otherwise meet the block head first while rising
-            var escape = Escape(p) ?? (FallingInto(p.x, p.y + 2) && Open(p.x, p.y + 1) ? InputActions.Jump : null);
+            var escape = Escape(p) ?? (FallingInto(p.x, p.y + 2) && Open(p.x, p.y + 1) && !ExplosiveAt(p.x, p.y + 2) ? InputActions.Jump : null);
             if (escape is not null) _world.Input.Press(escape);
             return;
         }
@@ -87,6 +88,10 @@ internal sealed class AutoBot : IFrameSystem
         return y;
     }
 
+    /// <summary>An explosive block broken by the head takes the head with it.</summary>
+    private static bool ExplosiveAt(int x, int y) =>
+        y <= GameManager.HEIGHT && GameManager.Cell(x, y)?.GetComponent<BoomBlock>() is not null;
+
     private static bool FallingInto(int x, int y) =>
         y <= GameManager.HEIGHT && GameManager.Cell(x, y)?.GetComponent<Block>() is { moveEnable: false };
 
@@ -98,6 +103,17 @@ internal sealed class AutoBot : IFrameSystem
             if (item.IsReal && item.Owner.ActiveInHierarchy) Mark(item.TravelPosition.X);
         foreach (var crane in _world.FindAll<Crane>())
             if (!crane.HasDropped) Mark(crane.Target.X);
+        _litBooms.Clear();
+        foreach (var boom in _world.FindAll<BoomBlock>())
+            if (boom.FuseLit && !boom.Exploded && !boom.Owner.IsBeingDestroyed) _litBooms.Add(boom.GetPos());
+    }
+
+    /// <summary>Inside the square a lit explosive block will blow up (one still falling is lit only when it lands).</summary>
+    private bool InBlast(int x, int y)
+    {
+        foreach (var at in _litBooms)
+            if (Math.Abs(at.x - x) <= 1 && Math.Abs(at.y - y) <= 1) return true;
+        return false;
     }
 
     private void Mark(float x)
@@ -109,7 +125,7 @@ internal sealed class AutoBot : IFrameSystem
     /// <summary>Something is falling, dropping or being carried onto column x above row y.</summary>
     private bool Threatened(int x, int y)
     {
-        if (_incoming[x]) return true;
+        if (_incoming[x] || InBlast(x, y)) return true;
         for (int row = y + 1; row <= GameManager.HEIGHT; row++)
             if (GameManager.Cell(x, row)?.GetComponent<Block>() is { moveEnable: false }) return true;
         return false;

@@ -52,8 +52,8 @@ public static class Bots
             if (characters.Count == 0 || PauseMenu.paused || !characters[0].InPlay) return;
             var player = characters[0];
             var p = player.GetPos();
-            // a block coming down overhead cuts the wait short, never below the shortest gap
-            bool due = _since >= _wait || (_since >= MinGap && FallingAbove(p.x, p.y));
+            // a block coming down overhead or a lit fuse beside cuts the wait short, never below the shortest gap
+            bool due = _since >= _wait || (_since >= MinGap && Danger(p.x, p.y));
             if (!due) return;
             _since = 0;
             _wait = _random.Range(MinGap, MaxGap + 1);
@@ -66,7 +66,9 @@ public static class Bots
         private string? Choose(GridPos p)
         {
             _choices.Clear();
-            bool danger = FallingAbove(p.x, p.y);
+            bool danger = Danger(p.x, p.y);
+            // in danger a free, safe side is always taken: random, not reckless
+            if (danger && SafeStep(p) is { } step) return step;
             AddSide(p, -1, InputActions.WalkLeft, InputActions.JumpLeft);
             AddSide(p, 1, InputActions.WalkRight, InputActions.JumpRight);
             if (!danger) _choices.Add((InputActions.Jump, Open(p.x, p.y + 1) ? 2 : 1));
@@ -93,6 +95,30 @@ public static class Bots
             bool overGap = Open(p.x, p.y - 1);
             _choices.Add((walk, Open(x, p.y) ? 4 * safe : 1));
             _choices.Add((jump, Open(x, p.y + 1) && !overGap ? 4 * safe : 1));
+        }
+
+        private static bool Danger(int x, int y) => FallingAbove(x, y) || NearLitFuse(x, y);
+
+        private string? SafeStep(GridPos p)
+        {
+            int first = _random.Range(0, 2) == 0 ? -1 : 1;
+            for (int i = 0; i < 2; i++)
+            {
+                int dx = i == 0 ? first : -first;
+                int x = p.x + dx;
+                if (Open(x, p.y) && !Danger(x, p.y)) return dx < 0 ? InputActions.WalkLeft : InputActions.WalkRight;
+            }
+            return null;
+        }
+
+        /// <summary>Within the square of a lit explosive block.</summary>
+        private static bool NearLitFuse(int x, int y)
+        {
+            for (int c = x - 1; c <= x + 1; c++)
+                for (int r = y - 1; r <= y + 1; r++)
+                    if (c >= 0 && c <= GameManager.WIDTH && r >= 0 && r <= GameManager.HEIGHT
+                        && GameManager.Cell(c, r)?.GetComponent<BoomBlock>() is { FuseLit: true }) return true;
+            return false;
         }
 
         private static bool FallingAbove(int x, int y)

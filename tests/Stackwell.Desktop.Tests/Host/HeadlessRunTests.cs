@@ -22,7 +22,7 @@ public class HeadlessRunTests : IDisposable
     private static readonly string[] Keys =
     {
         "frames", "seconds", "seed", "scene", "score", "bestScore", "coins", "blocksDelivered", "decoys",
-        "linesCleared", "charactersLost", "gameSpeed", "defeat", "defeatFrame", "invariantViolations", "exceptions", "timings",
+        "linesCleared", "charactersLost", "deliveredByKind", "explosions", "gameSpeed", "defeat", "defeatFrame", "invariantViolations", "exceptions", "timings",
     };
 
     private JsonElement RunToReport(string name, params string[] args)
@@ -43,6 +43,8 @@ public class HeadlessRunTests : IDisposable
         Assert.Equal(new[] { "allocatedBytesPerFrame", "updateMsP50", "updateMsP99" },
             r.GetProperty("timings").EnumerateObject().Select(p => p.Name).OrderBy(k => k));
         Assert.Equal(180, r.GetProperty("frames").GetInt64());
+        Assert.Equal(new[] { "plain", "heavy", "light", "explosive", "coin", "conveyor", "battery", "radio", "character", "drone" },
+            r.GetProperty("deliveredByKind").EnumerateObject().Select(p => p.Name));
         Assert.Equal(3.0, r.GetProperty("seconds").GetDouble(), 3);
         Assert.Equal(7UL, r.GetProperty("seed").GetUInt64());
         Assert.Equal(2, r.GetProperty("scene").GetInt32());
