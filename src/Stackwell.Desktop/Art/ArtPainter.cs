@@ -1,23 +1,24 @@
 using System.Collections.ObjectModel;
 using SkiaSharp;
+using Stackwell.Game;
 
 namespace Stackwell.Desktop.Art;
 
-/// <summary>Paints every sprite of the game by code, by name.</summary>
+/// <summary>
+/// Paints every sprite of the game by code, by name. The names and sizes come from the game's catalogue
+/// (<see cref="Sprites"/>); this side only maps a name to its paint routine. Adding a sprite takes two lines:
+/// one in <see cref="Sprites"/> (name and size) and one entry in the Register method of the painter file it
+/// belongs to (name to routine). A test checks that both lists hold the same names.
+/// </summary>
 public static class ArtPainter
 {
     internal delegate void Painter(SKCanvas canvas, float w, float h);
 
     private static readonly Dictionary<string, Painter> Painters = BuildPainters();
 
-    private static readonly Dictionary<string, (float W, float H, bool Pixels)> Sizes = BuildSizes();
-
+    /// <summary>The names the painters know, for checking them against the game's sprite list.</summary>
     public static IReadOnlyCollection<string> KnownNames { get; } =
         new ReadOnlyCollection<string>(Painters.Keys.OrderBy(n => n, StringComparer.Ordinal).ToArray());
-
-    /// <summary>Default sprite sizes: W,H in world units, or in pixels when Pixels is true.</summary>
-    public static IReadOnlyDictionary<string, (float W, float H, bool Pixels)> DefaultSizes { get; } =
-        new ReadOnlyDictionary<string, (float W, float H, bool Pixels)>(Sizes);
 
     public static bool CanPaint(string name) => Painters.ContainsKey(name);
 
@@ -39,16 +40,18 @@ public static class ArtPainter
         canvas.Restore();
     }
 
-    /// <summary>Every default sprite with its size in pixels at <paramref name="pixelsPerUnit"/>.</summary>
-    public static IReadOnlyList<(string Name, int Width, int Height)> DefaultAtlasList(int pixelsPerUnit = 96)
+    /// <summary>
+    /// Every sprite of the game's catalogue with its size in atlas pixels: world units times
+    /// <paramref name="pixelsPerUnit"/>, screen sprites in pixels as they stand.
+    /// </summary>
+    public static IReadOnlyList<(string Name, int Width, int Height)> CatalogList(int pixelsPerUnit = 96)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(pixelsPerUnit, 1);
-        var list = new List<(string, int, int)>(Sizes.Count);
-        foreach (var name in KnownNames)
+        var list = new List<(string, int, int)>(Sprites.All.Count);
+        foreach (var s in Sprites.All)
         {
-            var (w, h, px) = Sizes[name];
-            float scale = px ? 1 : pixelsPerUnit;
-            list.Add((name, Math.Max(1, (int)MathF.Round(w * scale)), Math.Max(1, (int)MathF.Round(h * scale))));
+            float scale = Sprites.IsPixelSized(s) ? 1 : pixelsPerUnit;
+            list.Add((s.Name, Math.Max(1, (int)MathF.Round(s.Width * scale)), Math.Max(1, (int)MathF.Round(s.Height * scale))));
         }
         return list;
     }
@@ -75,51 +78,5 @@ public static class ArtPainter
         ParticlePainters.Register(d);
         UiPainters.Register(d);
         return d;
-    }
-
-    private static Dictionary<string, (float, float, bool)> BuildSizes()
-    {
-        var s = new Dictionary<string, (float, float, bool)>(StringComparer.Ordinal);
-        void World(float w, float h, params string[] names) { foreach (var n in names) s[n] = (w, h, false); }
-        void Px(float w, float h, params string[] names) { foreach (var n in names) s[n] = (w, h, true); }
-
-        World(1, 1, Enumerable.Range(0, 6).Select(i => $"block_plain_{i}").ToArray());
-        World(1, 1, "block_heavy", "block_light", "block_light_cracked", "block_boom", "block_boom_lit", "block_coin",
-            "block_conveyor_left", "block_conveyor_right", "block_battery", "block_battery_spent", "block_radio",
-            "block_radio_on", "block_character", "block_drone");
-        World(0.5f, 0.5f, "coin");
-        World(0.8f, 0.5f, "drone");
-        World(1, 1, "well_wall", "well_floor", "well_back", "clear_flash");
-        World(9, 16, "bg_sky");
-        World(9, 4, "bg_hills_far");
-        World(9, 3, "bg_hills_near");
-        World(2, 1, "bg_cloud");
-        World(1, 0.5f, "belt");
-        World(0.5f, 0.5f, "belt_roller");
-        World(0.4f, 0.4f, "light_on", "light_off");
-        World(1.2f, 0.6f, "crane_trolley");
-        World(0.1f, 1, "crane_cable");
-        World(0.7f, 0.4f, "crane_hook");
-        World(1, 0.25f, "crane_rail");
-        World(0.3f, 0.3f, "crane_wheel");
-        for (int i = 0; i < 4; i++)
-        {
-            World(0.6f, 0.5f, $"char_head_{i}");
-            World(0.18f, 0.32f, $"char_arm_{i}");
-            World(0.16f, 0.25f, $"char_leg_{i}");
-        }
-        for (int i = 0; i < 3; i++) World(0.5f, 0.4f, $"char_body_{i}");
-        World(0.7f, 0.2f, "char_shadow");
-        World(0.25f, 0.25f, "particle_dust");
-        World(0.15f, 0.15f, "particle_spark");
-        World(0.2f, 0.2f, "particle_debris");
-        World(0.4f, 0.4f, "particle_smoke");
-        Px(140, 140, "ui_btn_left", "ui_btn_right", "ui_btn_jump", "ui_btn_jump_left", "ui_btn_jump_right");
-        Px(48, 48, "ui_coin");
-        Px(256, 128, "ui_panel");
-        Px(80, 80, "ui_pause");
-        Px(320, 96, "ui_button");
-        Px(4, 4, "white");
-        return s;
     }
 }

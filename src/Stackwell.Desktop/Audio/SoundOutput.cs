@@ -1,4 +1,5 @@
 using Stackwell.Platform;
+using Levels = Stackwell.Game.Levels;
 
 namespace Stackwell.Desktop.Audio;
 
@@ -24,8 +25,8 @@ public sealed class SoundOutput : IAudioOutput, IDisposable
         if (world.Scenes.Current >= 0) OnSceneLoaded(world.Scenes.Current);
     }
 
-    /// <summary>Which loop a scene plays: the menu's in scene 1, the game's elsewhere.</summary>
-    public static string MusicFor(int scene) => scene == 1 ? MenuMusic : GameMusic;
+    /// <summary>Which loop a scene plays: the menu's in the menu scene, the game's elsewhere.</summary>
+    public static string MusicFor(int scene) => scene == Levels.MenuScene ? MenuMusic : GameMusic;
 
     public void Play(in PlayedSound sound, AudioSource source)
     {
@@ -39,7 +40,7 @@ public sealed class SoundOutput : IAudioOutput, IDisposable
         else _player.Play(sound.Clip, sound.Volume * gain, sound.Pitch);
     }
 
-    public void Stop(AudioSource source)
+    public void StopSource(AudioSource source)
     {
         // only the source that started the loop stops it; the scene's own loop plays on
         if (ReferenceEquals(source, _musicSource))

@@ -5,7 +5,7 @@ public static class SoundSynth
 {
     public const int SampleRate = 44100;
 
-    public static IReadOnlyCollection<string> EffectNames => Effects.Names;
+    public static IReadOnlyCollection<string> EffectNames => SoundEffects.Names;
 
     public static IReadOnlyCollection<string> MusicNames => Music.Names;
 
@@ -13,7 +13,7 @@ public static class SoundSynth
     public static float[] Render(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (Effects.TryRender(name, out var effect)) return effect;
+        if (SoundEffects.TryRender(name, out var effect)) return effect;
         if (Music.TryRender(name, out var music)) return music;
         throw new ArgumentException(
             $"Unknown sound '{name}'. Known effects: {string.Join(", ", EffectNames)}; music: {string.Join(", ", MusicNames)}.",

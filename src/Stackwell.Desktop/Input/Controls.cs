@@ -2,7 +2,10 @@ using Stackwell.Game;
 
 namespace Stackwell.Desktop.Input;
 
-/// <summary>What the keys and the pad hold down at one moment, with their device told apart no longer.</summary>
+/// <summary>
+/// What the keys and the pad hold down at one moment, with their device told apart no longer. Each single
+/// control is one entry of the <see cref="Bindings"/> table.
+/// </summary>
 [Flags]
 public enum Controls
 {
@@ -14,6 +17,11 @@ public enum Controls
     JumpRight = 16,
     Pause = 32,
     Confirm = 64,
+    Back = 128,
+    MenuUp = 256,
+    MenuDown = 512,
+    MenuLeft = 1024,
+    MenuRight = 2048,
 }
 
 /// <summary>Turns held controls into actions on the frame they go down, so holding a key never repeats.</summary>
@@ -39,7 +47,17 @@ public static class ControlMapping
         if (pressed.HasFlag(Controls.JumpLeft)) Add(into, InputActions.JumpLeft);
         if (pressed.HasFlag(Controls.JumpRight)) Add(into, InputActions.JumpRight);
         if (pressed.HasFlag(Controls.Pause)) Add(into, InputActions.Pause);
+        foreach (var (control, action) in MenuActions)
+            if (pressed.HasFlag(control)) Add(into, action);
     }
+
+    // controls that press their action as they stand, with no jump or direction rule
+    private static readonly (Controls Control, string Action)[] MenuActions =
+    {
+        (Controls.MenuUp, InputActions.MenuUp), (Controls.MenuDown, InputActions.MenuDown),
+        (Controls.MenuLeft, InputActions.MenuLeft), (Controls.MenuRight, InputActions.MenuRight),
+        (Controls.Confirm, InputActions.Confirm), (Controls.Back, InputActions.Back),
+    };
 
     /// <summary>The actions still held: those whose control is down.</summary>
     public static bool IsHeld(string action, Controls now) => action switch
@@ -50,13 +68,22 @@ public static class ControlMapping
         InputActions.JumpLeft => now.HasFlag(Controls.JumpLeft) || (now.HasFlag(Controls.Jump) && now.HasFlag(Controls.Left)),
         InputActions.JumpRight => now.HasFlag(Controls.JumpRight) || (now.HasFlag(Controls.Jump) && now.HasFlag(Controls.Right)),
         InputActions.Pause => now.HasFlag(Controls.Pause),
-        _ => false,
+        _ => MenuHeld(action, now),
     };
+
+    private static bool MenuHeld(string action, Controls now)
+    {
+        foreach (var (control, a) in MenuActions)
+            if (a == action) return now.HasFlag(control);
+        return false;
+    }
 
     public static readonly string[] AllActions =
     {
         InputActions.WalkLeft, InputActions.WalkRight, InputActions.Jump,
         InputActions.JumpLeft, InputActions.JumpRight, InputActions.Pause,
+        InputActions.MenuUp, InputActions.MenuDown, InputActions.MenuLeft, InputActions.MenuRight,
+        InputActions.Confirm, InputActions.Back,
     };
 
     private static void Add(List<string> into, string action)

@@ -10,45 +10,56 @@ namespace Stackwell.Desktop.Input;
 public sealed class DesktopInput
 {
     private readonly List<string> _actions = new();
+    private readonly Bindings _bindings;
+    private readonly Func<Keys, bool> _keyDown;
+    private readonly Func<Buttons, bool> _buttonDown;
     private PointerTracker _mouse;
-    private StickDirection _stick;
+    private StickDirection _stickX;
+    private StickDirection _stickY;
     private Controls _before;
     private bool _touchPanelBroken;
+    private KeyboardState _keyboard;
+    private GamePadState _pad;
+    private int _stickXNow, _stickYNow;
 
     private readonly HashSet<Keys> _tapped = new();
+
+    public DesktopInput(Bindings? bindings = null)
+    {
+        _bindings = bindings ?? Bindings.Defaults;
+        _keyDown = key => _keyboard.IsKeyDown(key) || _tapped.Contains(key);
+        _buttonDown = ButtonDown;
+    }
 
     /// <summary>A key went down (from the window's key events): held for one poll even if already released.</summary>
     public void OnKeyDown(Keys key) => _tapped.Add(key);
 
     private Controls FromKeyboard(KeyboardState k)
     {
-        bool Down(Keys key) => k.IsKeyDown(key) || _tapped.Contains(key);
-        var c = Controls.None;
-        if (Down(Keys.Left) || Down(Keys.A)) c |= Controls.Left;
-        if (Down(Keys.Right) || Down(Keys.D)) c |= Controls.Right;
-        if (Down(Keys.Up) || Down(Keys.W) || Down(Keys.Space)) c |= Controls.Jump;
-        if (Down(Keys.Q)) c |= Controls.JumpLeft;
-        if (Down(Keys.E)) c |= Controls.JumpRight;
-        if (Down(Keys.Escape) || Down(Keys.P)) c |= Controls.Pause;
-        if (Down(Keys.Enter) && !AltHeld(k)) c |= Controls.Confirm;
-        return c;
+        _keyboard = k;
+        return _bindings.FromKeys(_keyDown);
     }
 
     public static bool AltHeld(KeyboardState k) => k.IsKeyDown(Keys.LeftAlt) || k.IsKeyDown(Keys.RightAlt);
 
-    private Controls FromPad(GamePadState p)
+    internal Controls FromPad(GamePadState p)
     {
-        var c = Controls.None;
-        if (!p.IsConnected) return c;
-        int stick = _stick.Update(p.ThumbSticks.Left.X);
-        if (p.DPad.Left == ButtonState.Pressed || stick < 0) c |= Controls.Left;
-        if (p.DPad.Right == ButtonState.Pressed || stick > 0) c |= Controls.Right;
-        if (p.Buttons.A == ButtonState.Pressed) c |= Controls.Jump | Controls.Confirm;
-        if (p.Buttons.LeftShoulder == ButtonState.Pressed) c |= Controls.JumpLeft;
-        if (p.Buttons.RightShoulder == ButtonState.Pressed) c |= Controls.JumpRight;
-        if (p.Buttons.Start == ButtonState.Pressed) c |= Controls.Pause;
-        return c;
+        if (!p.IsConnected) return Controls.None;
+        _pad = p;
+        _stickXNow = _stickX.Update(p.ThumbSticks.Left.X);
+        _stickYNow = _stickY.Update(p.ThumbSticks.Left.Y);
+        return _bindings.FromButtons(_buttonDown);
     }
+
+    // the stick's directions go through the dead zone; the pad's own threshold would differ
+    private bool ButtonDown(Buttons b) => b switch
+    {
+        Buttons.LeftThumbstickLeft => _stickXNow < 0,
+        Buttons.LeftThumbstickRight => _stickXNow > 0,
+        Buttons.LeftThumbstickUp => _stickYNow > 0,
+        Buttons.LeftThumbstickDown => _stickYNow < 0,
+        _ => _pad.IsButtonDown(b),
+    };
 
     /// <summary>Fills <paramref name="world"/>'s input for the coming frame.</summary>
     public void Poll(World world, Letterbox box, bool windowActive, bool isMenu)

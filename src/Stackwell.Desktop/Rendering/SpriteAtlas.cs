@@ -26,23 +26,9 @@ public sealed class SpriteAtlas : IDisposable
     /// <summary>A plain white patch, for untextured images and bars.</summary>
     public Rectangle White { get; }
 
-    /// <summary>Every catalog sprite with its size in atlas pixels: world units × 96, or pixels for screen sprites.</summary>
-    public static List<(string Name, int Width, int Height)> CatalogList()
-    {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var list = new List<(string, int, int)>();
-        foreach (var s in Sprites.All)
-        {
-            if (!seen.Add(s.Name)) continue;
-            float scale = Sprites.IsPixelSized(s) ? 1f : PixelsPerUnit;
-            list.Add((s.Name, Math.Max(1, (int)MathF.Round(s.Width * scale)), Math.Max(1, (int)MathF.Round(s.Height * scale))));
-        }
-        return list;
-    }
-
     public static SpriteAtlas Create(GraphicsDevice device, Action<string> log)
     {
-        using var painted = AtlasBuilder.Build(CatalogList());
+        using var painted = AtlasBuilder.Build(ArtPainter.CatalogList(PixelsPerUnit));
         if (painted.Missing.Count > 0) log("sprites without a painter: " + string.Join(", ", painted.Missing));
         var texture = new Texture2D(device, painted.Width, painted.Height, false, SurfaceFormat.Color);
         texture.SetData(painted.GetRgbaBytes());

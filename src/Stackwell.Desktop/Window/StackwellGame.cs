@@ -8,6 +8,7 @@ using Stackwell.Desktop.Input;
 using Stackwell.Desktop.Rendering;
 using SettingsStore = Stackwell.Platform.SettingsStore;
 using GameTime = Microsoft.Xna.Framework.GameTime;
+using Levels = Stackwell.Game.Levels;
 
 namespace Stackwell.Desktop.Window;
 
@@ -18,7 +19,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     private readonly TextWriter _log;
     private readonly GraphicsDeviceManager _graphics;
     private readonly SessionHost _host;
-    private readonly DesktopInput _input = new();
+    private readonly DesktopInput _input;
     private readonly FrameTimer _timer = new();
     private readonly long? _frameLimit;
     private WorldRenderer? _renderer;
@@ -54,6 +55,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
 
         var dir = options.DataDir ?? SettingsStore.DefaultDirectory();
         _host = new SessionHost(options, SettingsStore.Open(dir, log.WriteLine));
+        _input = new DesktopInput(Bindings.Load(dir, log.WriteLine));
         _host.World.Log.Line += log.WriteLine;
     }
 
@@ -101,7 +103,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         }
 
         var box = CurrentLetterbox();
-        _input.Poll(_host.World, box, IsActive || !_hadFocus, _host.World.Scenes.Current == 1);
+        _input.Poll(_host.World, box, IsActive || !_hadFocus, _host.World.Scenes.Current == Levels.MenuScene);
         _timer.Begin();
         _host.Step();
         _timer.End();

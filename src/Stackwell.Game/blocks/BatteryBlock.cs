@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using Stackwell.Platform;
 
 namespace Stackwell.Game;
 
 /// <summary>Starts charged; the first switched-off radio that comes within reach takes its charge.</summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
 public class BatteryBlock : Block
 {
     /// <summary>Offsets of the cells where it looks for a radio, in search order.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Stackwell.Platform;
 
@@ -7,6 +8,9 @@ namespace Stackwell.Game;
 /// What every block shares: its look, its cell in the grid, falling cell by cell faster with every
 /// cell, being pushed one cell sideways, its landing, and its two ways of being removed.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
+[SuppressMessage("Usage", "CA2211", Justification = "Names fixed by the game's data and saved form")]
+[SuppressMessage("Naming", "CA1708", Justification = "Names fixed by the game's data and saved form")]
 public class Block : Behaviour
 {
     public enum BlockType
@@ -28,14 +32,14 @@ public class Block : Behaviour
     protected int gridWidth = 6;
     protected int gridHeight = 13;
     protected const float fallSpeed = 17f;
-    protected static SceneObject? parentBlock;
+    protected internal static SceneObject? parentBlock;
     public bool moveEnable;
     private SpriteRenderer? spriteRenderer;
     public Sprite? selectedSprite;
     public Sprite[] sprites = Array.Empty<Sprite>();
 
     /// <summary>Clip played instead of the landing sound's own on a hard landing, for a heavier thud.</summary>
-    public string? hardFallClip;
+    public string? HardFallClip { get; set; }
 
     private string? _softFallClip;
 
@@ -73,11 +77,7 @@ public class Block : Behaviour
 
     public SpriteRenderer? Renderer => spriteRenderer;
 
-    public GridPos GetPos()
-    {
-        var w = Owner.Position;
-        return new GridPos(Arith.RoundHalfEven(w.X), Arith.RoundHalfEven(w.Y));
-    }
+    public GridPos GetPos() => GridPos.FromWorld(Owner.Position);
 
     public void StartFall()
     {
@@ -105,11 +105,7 @@ public class Block : Behaviour
         World.Destroy(Owner);
     }
 
-    private void ClearOwnCell()
-    {
-        var p = GetPos();
-        if (p.InGrid) GameManager.Grid[p.x, p.y] = null;
-    }
+    private void ClearOwnCell() => GameManager.SetCell(GetPos(), null);
 
     public virtual void UpdatePos(GridPos currentPos, GridPos newPos) => GameManager.UpdatePos(currentPos, newPos, Owner);
 
@@ -224,7 +220,7 @@ public class Block : Behaviour
         if (fallSound is null) return;
         fallSound.Pitch = World.Random.Range(minPitch, maxPitch);
         fallSound.Volume = hard ? maxVolume : minVolume;
-        fallSound.Clip = hard ? hardFallClip ?? _softFallClip : _softFallClip;
+        fallSound.Clip = hard ? HardFallClip ?? _softFallClip : _softFallClip;
         fallSound.Play();
     }
 }

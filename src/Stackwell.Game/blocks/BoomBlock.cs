@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Stackwell.Platform;
 
 namespace Stackwell.Game;
@@ -7,6 +8,9 @@ namespace Stackwell.Game;
 /// 3 × 3 cells around it, sets off other explosive blocks there, shakes the camera and lets what
 /// stood above the blast come down. Broken early, by a head or another blast, it goes off at once.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
+[SuppressMessage("Usage", "CA2211", Justification = "Names fixed by the game's data and saved form")]
+[SuppressMessage("Naming", "CA1708", Justification = "Names fixed by the game's data and saved form")]
 public class BoomBlock : Block
 {
     private bool canExplode = true;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Stackwell.Platform;
 
@@ -7,6 +8,7 @@ namespace Stackwell.Game;
 /// Falls on a character without crushing it: takes it out of play and falls on into its cell, and
 /// half a second after landing lets a new character out on top of itself, once in its life.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
 public class CharacterBlock : Block
 {
     public Template<Player>? character;

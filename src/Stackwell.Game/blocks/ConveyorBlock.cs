@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Stackwell.Platform;
 
@@ -7,6 +8,7 @@ namespace Stackwell.Game;
 /// Slides whatever comes to rest on it one cell sideways: right, or left when the right is taken,
 /// or on in the direction it was moved in. A row of them carries an object along. Never breaks.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
 public class ConveyorBlock : Block, IConveyorBlock
 {
     public float conveyorSpeed = 5f;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Stackwell.Platform;
 
@@ -8,6 +9,7 @@ namespace Stackwell.Game;
 /// first block about to land on it, away to the left out of the well. One character per drone,
 /// at most one drone per character.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
 public class Dron : Behaviour
 {
     public enum State

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Stackwell.Platform;
 
@@ -7,6 +8,7 @@ namespace Stackwell.Game;
 /// Starts switched off; the first charged battery within reach switches it on, and at the end of
 /// its switch-on it calls an extra character in from the top of its column.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
 public class RadioBlock : Block
 {
     public bool activated;

@@ -57,7 +57,7 @@ public static class BlockTemplates
         b.sprites = Sprites.PlainBlocks;
         b.mass = 1f;
         b.blockType = Block.BlockType.DefaultBlock;
-        b.destroyParticle = Effects.BlockDebris;
-        b.hardFallClip = "land_hard";
+        b.destroyParticle = ParticleContent.BlockDebris;
+        b.HardFallClip = "land_hard";
     });
 }

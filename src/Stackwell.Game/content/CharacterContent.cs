@@ -37,21 +37,10 @@ public static class CharacterContent
         return template;
     }
 
-    private static Template<Player> Build(LevelSettings level) => new("Character", p =>
-    {
-        p.moveSpeed = level.moveSpeed;
-        p.jumpSpeed = level.jumpSpeed;
-    }, BuildParts);
+    private static Template<Player> Build(LevelSettings level) => new("Character", p => level.Character?.Invoke(p), BuildParts);
 
-    private static SpriteRenderer Part(SceneObject parent, string name, Sprite sprite, float x, float y, int order)
-    {
-        var obj = parent.World.CreateObject(name, parent);
-        obj.LocalPosition = new Vector3(x, y, 0f);
-        var r = obj.AddComponent<SpriteRenderer>();
-        r.Sprite = sprite;
-        r.SortingOrder = order;
-        return r;
-    }
+    private static SpriteRenderer Part(SceneObject parent, string name, Sprite sprite, float x, float y, int order) =>
+        GameScene.Picture(parent, name, sprite, x, y, order);
 
     private static void BuildParts(SceneObject root, Player player)
     {
@@ -91,10 +80,10 @@ public static class CharacterContent
         player.shadow = shadow;
         player.fallSound = fall;
         player.moveSound = step;
-        player.jumpSound = jump;
-        player.dust = Effects.AddDust(root);
-        player.sparks = Effects.AddSparks(root);
-        player.deathSparks = Effects.DeathSparks;
+        player.JumpSound = jump;
+        player.dust = ParticleContent.AddDust(root);
+        player.sparks = ParticleContent.AddSparks(root);
+        player.deathSparks = ParticleContent.DeathSparks;
         player.character = body;
         player.modifierContainer = container;
     }

@@ -20,18 +20,6 @@ public static class DeliveryContent
         _ => AddConveyor(world, level),
     };
 
-    private static void Settings(Spawner s, LevelSettings level)
-    {
-        s._blocksBeforePlayer = level._blocksBeforePlayer;
-        s._blocksBeforeBonus = level._blocksBeforeBonus;
-        s._specialBlockChance = level._specialBlockChance;
-        s._specialBlockChanceMultiplier = level._specialBlockChanceMultiplier;
-        s._minCountDown = level._minCountDown;
-        s._maxCountDown = level._maxCountDown;
-        s._minSpeedMultiplier = level._minSpeedMultiplier;
-        s._maxSpeedMultiplier = level._maxSpeedMultiplier;
-    }
-
     public static ConveyorSpawner AddConveyor(World world, LevelSettings level)
     {
         var obj = world.CreateObject("Conveyor");
@@ -51,17 +39,12 @@ public static class DeliveryContent
         var spawner = new ConveyorSpawner
         {
             _blockPrefab = DeliveryTemplates.BeltItem(level),
-            _blocksBeforeReal = level._blocksBeforeReal,
-            _blocksBeforeRealMin = level._blocksBeforeRealMin,
-            _blocksBeforeRealMax = level._blocksBeforeRealMax,
-            _startConveyorPosition = level._startConveyorPosition,
-            _endConveyorPosition = level._endConveyorPosition,
-            _startConveyorSpeed = level._startConveyorSpeed,
             _lightOnSprite = Sprites.LightOn,
             _lightOffSprite = Sprites.LightOff,
             _lights = lights,
         };
-        Settings(spawner, level);
+        level.Spawner?.Invoke(spawner);
+        level.Conveyor?.Invoke(spawner);
         RunBelt(tread, rollers, spawner);
         return obj.AddComponent(spawner);
     }
@@ -105,9 +88,9 @@ public static class DeliveryContent
         var spawner = new CraneSpawner
         {
             _cranePrefab = DeliveryTemplates.Crane(level),
-            _craneStartPosiitons = level._craneStartPosiitons,
         };
-        Settings(spawner, level);
+        level.Spawner?.Invoke(spawner);
+        level.Cranes?.Invoke(spawner);
         return obj.AddComponent(spawner);
     }
 }

@@ -7,18 +7,15 @@ namespace Stackwell.Game;
 public static class DeliveryTemplates
 {
     public const int ItemSortingOrder = 10;
-    public static readonly Rgba ItemStartColor = new(1f, 1f, 1f, 0.55f);
 
     /// <summary>Slow start, quick middle, soft stop.</summary>
     public static readonly AnimationCurve DropCurve = new(true, (0f, 0f), (0.6f, 0.85f), (1f, 1f));
 
     public static Template<BlockOnConveyor> BeltItem(LevelSettings level) => new("BlockOnConveyor", item =>
     {
-        item._dropOffsetY = level._dropOffsetY;
-        item._dropDuration = level._dropDuration;
         item._dropAnimationCurve = DropCurve;
-        item._startColor = ItemStartColor;
         item._spriteSortingOrder = ItemSortingOrder;
+        level.BeltItem?.Invoke(item);
     }, (root, item) =>
     {
         var visual = root.World.CreateObject("Visual", root);
@@ -27,7 +24,7 @@ public static class DeliveryTemplates
         var sound = root.AddComponent<AudioSource>();
         sound.Clip = "belt_drop";
         sound.Volume = 0.6f;
-        item.dropSound = sound;
+        item.DropSound = sound;
     });
 
     // crane layout, local to the trolley's riding point; the carried block hangs one row lower
@@ -65,22 +62,21 @@ public static class DeliveryTemplates
     /// <summary>"Diraction" mirrors trolley and hook; "Speed" spins the wheels and swings the hook.</summary>
     private static void DriveCrane(Animator a)
     {
-        var root = a.Owner;
         int dir = a.GetInteger("Diraction");
         float speed = a.GetFloat("Speed");
         bool left = dir < 0;
-        var trolley = root.Find("Trolley")?.GetComponent<SpriteRenderer>();
+        var trolley = a.Part("Trolley")?.GetComponent<SpriteRenderer>();
         if (trolley is not null) trolley.FlipX = left;
         float spin = -(dir == 0 ? 1 : dir) * speed * WheelSpin * a.Time.DeltaTime;
         float turned = 0f;
         foreach (var name in Wheels)
         {
-            var wheel = root.Find(name);
+            var wheel = a.Part(name);
             if (wheel is null) continue;
             wheel.LocalRotation = (wheel.LocalRotation + spin) % 360f;
             turned = wheel.LocalRotation;
         }
-        var hook = root.Find("Hook");
+        var hook = a.Part("Hook");
         if (hook is null) return;
         if (hook.GetComponent<SpriteRenderer>() is { } hr) hr.FlipX = left;
         // the swing follows the wheels' turn, so it needs no state of its own
@@ -89,7 +85,7 @@ public static class DeliveryTemplates
 
     private static readonly string[] Wheels = { "WheelL", "WheelR" };
 
-    public static Template<Crane> Crane(LevelSettings level) => new("Crane", crane => crane.speed = level.craneSpeed, (root, crane) =>
+    public static Template<Crane> Crane(LevelSettings level) => new("Crane", crane => level.Crane?.Invoke(crane), (root, crane) =>
     {
         var world = root.World;
         Part(world, root, "Trolley", Sprites.CraneTrolley, new Vector2(0f, 0.15f), 6);
@@ -106,16 +102,9 @@ public static class DeliveryTemplates
         var sound = root.AddComponent<AudioSource>();
         sound.Clip = "crane";
         sound.Volume = 0.6f;
-        crane.dropSound = sound;
+        crane.DropSound = sound;
     });
 
-    private static SpriteRenderer Part(World world, SceneObject root, string name, Sprite? sprite, Vector2 at, int order)
-    {
-        var obj = world.CreateObject(name, root);
-        obj.LocalPosition = new Vector3(at.X, at.Y, 0f);
-        var r = obj.AddComponent<SpriteRenderer>();
-        r.Sprite = sprite;
-        r.SortingOrder = order;
-        return r;
-    }
+    private static SpriteRenderer Part(World world, SceneObject root, string name, Sprite? sprite, Vector2 at, int order) =>
+        GameScene.Picture(root, name, sprite, at.X, at.Y, order);
 }

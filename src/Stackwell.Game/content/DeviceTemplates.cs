@@ -57,15 +57,16 @@ public static class DeviceTemplates
     private static AnimationClip FuseClip()
     {
         float L = FuseSeconds;
-        var clip = new AnimationClip("TNT", L) { HoldAtEnd = true };
+        var tracks = new List<Track>();
+        var events = new List<AnimationEvent>();
         // the burning spot runs down the wick, flickering
-        clip.Tracks.Add(Curve("Spark", AnimatedProperty.OffsetX, (0f, 0f), (L * 0.6f, (WickCap.X - WickTip.X) * 0.6f), (L, WickCap.X - WickTip.X)));
-        clip.Tracks.Add(Curve("Spark", AnimatedProperty.OffsetY, (0f, 0f), (L * 0.5f, 0.04f), (L, WickCap.Y - WickTip.Y)));
+        tracks.Add(Curve("Spark", AnimatedProperty.OffsetX, (0f, 0f), (L * 0.6f, (WickCap.X - WickTip.X) * 0.6f), (L, WickCap.X - WickTip.X)));
+        tracks.Add(Curve("Spark", AnimatedProperty.OffsetY, (0f, 0f), (L * 0.5f, 0.04f), (L, WickCap.Y - WickTip.Y)));
         var flicker = new List<(float, float)>();
         for (float t = 0f; t < L; t += 0.08f) flicker.Add((t, ((int)(t / 0.08f + 0.5f)) % 2 == 0 ? 1.25f : 0.8f));
         flicker.Add((L, 1.6f));
-        clip.Tracks.Add(Steps("Spark", AnimatedProperty.Scale, flicker.ToArray()));
-        clip.Tracks.Add(Steps("Spark", AnimatedProperty.Alpha, (0f, 1f)));
+        tracks.Add(Steps("Spark", AnimatedProperty.Scale, flicker.ToArray()));
+        tracks.Add(Steps("Spark", AnimatedProperty.Alpha, (0f, 1f)));
         // the block blinks, faster as the fuse runs out
         var blink = new List<(float, float)>();
         float at = 0.4f, gap = 0.5f;
@@ -78,11 +79,11 @@ public static class DeviceTemplates
             gap = MathF.Max(0.12f, gap * 0.75f);
         }
         blink.Add((L, 0.9f));
-        clip.Tracks.Add(new Track("Glow", AnimatedProperty.Alpha, new AnimationCurve(false, blink.ToArray())));
+        tracks.Add(new Track("Glow", AnimatedProperty.Alpha, new AnimationCurve(false, blink.ToArray())));
         for (float t = 0.2f; t < L; t += 0.35f)
-            clip.Events.Add(new AnimationEvent(t, a => a.Owner.Find("Spark")?.GetComponent<ParticleEffect>()?.Play()));
-        clip.Events.Add(new AnimationEvent(L, a => Up<BoomBlock>(a.Owner)?.Explosion()));
-        return clip;
+            events.Add(new AnimationEvent(t, a => a.Owner.Find("Spark")?.GetComponent<ParticleEffect>()?.Play()));
+        events.Add(new AnimationEvent(L, a => Up<BoomBlock>(a.Owner)?.Explosion()));
+        return new AnimationClip("TNT", L) { HoldAtEnd = true, Tracks = tracks, Events = events };
     }
 
     public static readonly AnimatorController FuseAnimations = new() { Triggers = { ["TNT"] = FuseClip() } };
@@ -227,19 +228,20 @@ public static class DeviceTemplates
     private static AnimationClip SwitchOnClip()
     {
         float L = SwitchOnSeconds;
-        var clip = new AnimationClip("On", L) { HoldAtEnd = true };
+        var tracks = new List<Track>();
+        var events = new List<AnimationEvent>();
         // three rings go out from the antenna, then the call goes through
         for (int i = 0; i < 3; i++)
         {
             float s = i * 0.3f;
-            clip.Tracks.Add(Curve($"Wave{i}", AnimatedProperty.Scale, (s, 0.2f), (s + 0.6f, 2.4f)));
-            clip.Tracks.Add(Curve($"Wave{i}", AnimatedProperty.Alpha, (0f, 0f), (s, 0f), (s + 0.05f, 0.9f), (s + 0.6f, 0f)));
+            tracks.Add(Curve($"Wave{i}", AnimatedProperty.Scale, (s, 0.2f), (s + 0.6f, 2.4f)));
+            tracks.Add(Curve($"Wave{i}", AnimatedProperty.Alpha, (0f, 0f), (s, 0f), (s + 0.05f, 0.9f), (s + 0.6f, 0f)));
         }
-        clip.Tracks.Add(Curve("Lamp", AnimatedProperty.Alpha, (0f, 0f), (0.1f, 1f), (0.5f, 0.6f), (0.9f, 1f), (L, 0.8f)));
-        clip.Tracks.Add(Curve("Lamp", AnimatedProperty.Scale, (0f, 0.6f), (0.15f, 1.4f), (0.5f, 1f), (0.9f, 1.3f), (L, 1f)));
-        clip.Events.Add(new AnimationEvent(0f, a => a.Owner.GetComponent<AudioSource>()?.Play()));
-        clip.Events.Add(new AnimationEvent(L, a => Up<RadioBlock>(a.Owner)?.SummonPlayer()));
-        return clip;
+        tracks.Add(Curve("Lamp", AnimatedProperty.Alpha, (0f, 0f), (0.1f, 1f), (0.5f, 0.6f), (0.9f, 1f), (L, 0.8f)));
+        tracks.Add(Curve("Lamp", AnimatedProperty.Scale, (0f, 0.6f), (0.15f, 1.4f), (0.5f, 1f), (0.9f, 1.3f), (L, 1f)));
+        events.Add(new AnimationEvent(0f, a => a.Owner.GetComponent<AudioSource>()?.Play()));
+        events.Add(new AnimationEvent(L, a => Up<RadioBlock>(a.Owner)?.SummonPlayer()));
+        return new AnimationClip("On", L) { HoldAtEnd = true, Tracks = tracks, Events = events };
     }
 
     public static readonly AnimatorController SignalAnimations = new() { Triggers = { ["On"] = SwitchOnClip() } };
@@ -347,8 +349,8 @@ public static class DeviceTemplates
         b.sprites = new[] { look };
         b.mass = 1f;
         b.blockType = type;
-        b.destroyParticle = Effects.BlockDebris;
-        b.hardFallClip = "land_hard";
+        b.destroyParticle = ParticleContent.BlockDebris;
+        b.HardFallClip = "land_hard";
     }
 }
 

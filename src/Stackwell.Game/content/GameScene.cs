@@ -13,8 +13,7 @@ public static class GameScene
 
     public static void Build(World world, LevelSettings level)
     {
-        GameManager.ResetStatics();
-        PauseMenu.paused = false;
+        GameStatics.ResetForNewGame();
         world.Time.TimeScale = 1f;
 
         AddCamera(world, CameraPosition, 8f);
@@ -35,13 +34,12 @@ public static class GameScene
             _mainSpawner = spawner,
             _scoreManager = scoreManager,
             _blockGroup = LineClearTemplate.Template,
-            _gameSpeedMultiplier = level._gameSpeedMultiplier,
-            _blocksPrefabs = level._blocksPrefabs,
+            // every level's own blocks unless it says otherwise; the shop's come after them
+            _blocksPrefabs = new[] { BlockTemplates.Plain, DeviceTemplates.Boom },
             _shopBlocksPrefabs = ShopBlocks.All,
-            _firstLineBlocksCount = level._firstLineBlocksCount,
-            _secondLineBlocksCount = level._secondLineBlocksCount,
             _changeSceneAnimation = change,
         };
+        level.Game?.Invoke(gm);
         world.CreateObject("GameManager").AddComponent(gm);
         CharacterContent.AddControls(world, level);
     }
@@ -57,9 +55,13 @@ public static class GameScene
     }
 
     /// <summary>A still picture placed in the scenery under <paramref name="parent"/>.</summary>
-    internal static SpriteRenderer Tile(World world, SceneObject parent, Sprite sprite, float x, float y, int order)
+    internal static SpriteRenderer Tile(World world, SceneObject parent, Sprite sprite, float x, float y, int order) =>
+        Picture(parent, sprite.Name, sprite, x, y, order);
+
+    /// <summary>A child object named <paramref name="name"/> at a local position, showing a sprite (or nothing yet) at a drawing order.</summary>
+    internal static SpriteRenderer Picture(SceneObject parent, string name, Sprite? sprite, float x, float y, int order)
     {
-        var obj = world.CreateObject(sprite.Name, parent);
+        var obj = parent.World.CreateObject(name, parent);
         obj.LocalPosition = new Vector3(x, y, 0f);
         var r = obj.AddComponent<SpriteRenderer>();
         r.Sprite = sprite;
@@ -128,7 +130,7 @@ public static class GameScene
         curtain.Rect = new ScreenRect(-world.Input.ScreenWidth, 0f, world.Input.ScreenWidth, world.Input.ScreenHeight);
         curtain.Order = 1000;
         curtainObj.SetActive(false);
-        change.curtain = curtain;
+        change.Curtain = curtain;
         return change;
     }
 }

@@ -1,5 +1,3 @@
-using Stackwell.Platform;
-
 namespace Stackwell.Game;
 
 public enum DelivererKind
@@ -8,47 +6,59 @@ public enum DelivererKind
     Crane,
 }
 
-/// <summary>Every tuning value of one game level, named as the rules name them.</summary>
+/// <summary>
+/// One game level: its scene number, title and deliverer, and only what it changes from the
+/// components' own defaults. The defaults live on the classes (GameManager, Spawner,
+/// ConveyorSpawner, ...); a level never restates them, so a changed default reaches every level
+/// that does not change it itself.
+/// </summary>
+/// <remarks>
+/// Each component has one optional configure step, run inside that component's template or scene
+/// builder after the content's own wiring, so a level may change anything it needs to (the block
+/// lists on <see cref="Game"/> too). To tune a new component per level: add an
+/// <c>Action&lt;TheComponent&gt;?</c> property here, invoke it where the component is built, and
+/// add a matching parameter to <see cref="Then"/>.
+/// </remarks>
 public sealed record LevelSettings
 {
     public required int Scene { get; init; }
     public required string Title { get; init; }
     public required DelivererKind Deliverer { get; init; }
 
-    // game controller
-    /// <summary>The scene's own block templates; the shop's come after them.</summary>
-    public Template<Block>[] _blocksPrefabs { get; init; } = { BlockTemplates.Plain, DeviceTemplates.Boom };
-    public int _firstLineBlocksCount { get; init; } = 5;
-    public int _secondLineBlocksCount { get; init; } = 2;
-    public float _gameSpeedMultiplier { get; init; } = 0.01f;
+    /// <summary>The game controller: starting rows, game speed step, block lists.</summary>
+    public Action<GameManager>? Game { get; init; }
 
-    // any deliverer
-    public int _blocksBeforePlayer { get; init; } = 4;
-    public int _blocksBeforeBonus { get; init; } = 12;
-    public int _specialBlockChance { get; init; } = 10;
-    public float _specialBlockChanceMultiplier { get; init; } = 25f;
-    public float _minCountDown { get; init; } = 0.8f;
-    public float _maxCountDown { get; init; } = 2.0f;
-    public float _minSpeedMultiplier { get; init; }
-    public float _maxSpeedMultiplier { get; init; } = 3f;
+    /// <summary>Either deliverer; runs before <see cref="Conveyor"/> or <see cref="Cranes"/>.</summary>
+    public Action<Spawner>? Spawner { get; init; }
 
-    // conveyor
-    public int _blocksBeforeReal { get; init; } = 1;
-    public int _blocksBeforeRealMin { get; init; }
-    public int _blocksBeforeRealMax { get; init; } = 3;
-    public GridPos _startConveyorPosition { get; init; } = new(-1, 14);
-    public GridPos _endConveyorPosition { get; init; } = new(8, 14);
-    public float _startConveyorSpeed { get; init; } = 3f;
-    public float _dropOffsetY { get; init; } = -1f;
-    public float _dropDuration { get; init; } = 0.35f;
+    public Action<ConveyorSpawner>? Conveyor { get; init; }
 
-    // crane
-    public GridPos[] _craneStartPosiitons { get; init; } = { new(-2, 14), new(8, 14) };
-    public float craneSpeed { get; init; } = 4f;
+    public Action<BlockOnConveyor>? BeltItem { get; init; }
 
-    // character
-    public float moveSpeed { get; init; } = 6f;
-    public float jumpSpeed { get; init; } = 7f;
+    public Action<CraneSpawner>? Cranes { get; init; }
+
+    public Action<Crane>? Crane { get; init; }
+
+    public Action<Player>? Character { get; init; }
+
+    /// <summary>This level with further steps, each run after the level's own step for that component.</summary>
+    public LevelSettings Then(
+        Action<GameManager>? game = null,
+        Action<Spawner>? spawner = null,
+        Action<ConveyorSpawner>? conveyor = null,
+        Action<BlockOnConveyor>? beltItem = null,
+        Action<CraneSpawner>? cranes = null,
+        Action<Crane>? crane = null,
+        Action<Player>? character = null) => this with
+    {
+        Game = Game + game,
+        Spawner = Spawner + spawner,
+        Conveyor = Conveyor + conveyor,
+        BeltItem = BeltItem + beltItem,
+        Cranes = Cranes + cranes,
+        Crane = Crane + crane,
+        Character = Character + character,
+    };
 }
 
 /// <summary>The levels by scene number: 1 is the menu and 3 the tutorial, so games use the others.</summary>
@@ -62,10 +72,10 @@ public static class Levels
         Scene = 2,
         Title = "Factory",
         Deliverer = DelivererKind.Conveyor,
-        // items enter and leave just off screen; at full speed about 0.6 of them are real, so a block every ~0.8 s
-        _startConveyorPosition = new(-2, 14),
-        _minCountDown = 0.5f,
-        _maxCountDown = 2.0f,
+        // at full speed about 0.6 of the items are real, so a block every ~0.8 s
+        Spawner = s => s._minCountDown = 0.5f,
+        // items enter just off screen
+        Conveyor = c => c._startConveyorPosition = new(-2, 14),
     };
 
     public static readonly LevelSettings Docks = new()
@@ -73,10 +83,11 @@ public static class Levels
         Scene = 4,
         Title = "Docks",
         Deliverer = DelivererKind.Crane,
-        _maxCountDown = 2.0f,
-        _minCountDown = 0.8f,
-        _blocksBeforePlayer = 5,
-        _maxSpeedMultiplier = 4f,
+        Spawner = s =>
+        {
+            s._blocksBeforePlayer = 5;
+            s._maxSpeedMultiplier = 4f;
+        },
     };
 
     public static readonly IReadOnlyList<LevelSettings> All = new[] { Factory, Docks };

@@ -11,7 +11,15 @@ public static class LineClearTemplate
 
     private static AnimationClip ClearClip()
     {
-        var clip = new AnimationClip("Clear", RemoveAt) { HoldAtEnd = true };
+        var clip = new AnimationClip("Clear", RemoveAt)
+        {
+            HoldAtEnd = true,
+            Events = new[]
+            {
+                new AnimationEvent(EnableChecksAt, a => a.Owner.GetComponent<BlockGroup>()?.EnableNewGroup()),
+                new AnimationEvent(RemoveAt, a => a.Owner.GetComponent<BlockGroup>()?.DestroyGroup()),
+            },
+        };
         clip.Tracks.Add(new Track("Flash", AnimatedProperty.Alpha,
             new AnimationCurve(false, (0f, 0f), (0.1f, 0.7f), (0.2f, 0.2f), (0.3f, 0.7f), (0.45f, 0.9f), (0.7f, 0f))));
         for (int c = 0; c <= GameManager.WIDTH; c++)
@@ -23,29 +31,20 @@ public static class LineClearTemplate
             clip.Tracks.Add(new Track(path, AnimatedProperty.Rotation,
                 new AnimationCurve(false, (0.5f, 0f), (0.85f + lag, c % 2 == 0 ? 90f : -90f))));
         }
-        clip.Events.Add(new AnimationEvent(EnableChecksAt, a => a.Owner.GetComponent<BlockGroup>()?.EnableNewGroup()));
-        clip.Events.Add(new AnimationEvent(RemoveAt, a => a.Owner.GetComponent<BlockGroup>()?.DestroyGroup()));
         return clip;
     }
 
     public static readonly Template<BlockGroup> Template = new("BlockGroup", _ => { }, (root, group) =>
     {
-        var world = root.World;
         var pictures = new SpriteRenderer[GameManager.WIDTH + 1];
         for (int c = 0; c <= GameManager.WIDTH; c++)
         {
-            var pic = world.CreateObject($"Pic{c}", root);
-            pic.LocalPosition = new Vector3(c - 3, 0f, 0f);
-            var r = pic.AddComponent<SpriteRenderer>();
-            r.SortingOrder = 100;
+            var r = GameScene.Picture(root, $"Pic{c}", null, c - 3, 0f, 100);
             r.Enabled = false;
             pictures[c] = r;
         }
-        var flash = world.CreateObject("Flash", root);
-        flash.LocalScale = new Vector3(GameManager.WIDTH + 1, 1f, 1f);
-        var fr = flash.AddComponent<SpriteRenderer>();
-        fr.Sprite = Sprites.ClearFlash;
-        fr.SortingOrder = 101;
+        var fr = GameScene.Picture(root, "Flash", Sprites.ClearFlash, 0f, 0f, 101);
+        fr.Owner.LocalScale = new Vector3(GameManager.WIDTH + 1, 1f, 1f);
         fr.AnimationTint = Rgba.White.WithAlpha(0f);
         group.childrenBlocks = pictures;
         root.AddComponent(group);

@@ -4,7 +4,8 @@ namespace Stackwell.Game;
 
 /// <summary>
 /// Every sprite the game names, with its size in world units (UI sprites in screen pixels).
-/// The desktop paints each of these into its atlas at start-up.
+/// The desktop paints each of these into its atlas at start-up. This is the one list of sprites:
+/// to add one, add its line here and a paint routine under the same name in the desktop's painters.
 /// </summary>
 public static class Sprites
 {

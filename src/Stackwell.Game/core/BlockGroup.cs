@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Stackwell.Platform;
 
 namespace Stackwell.Game;
@@ -7,6 +8,7 @@ namespace Stackwell.Game;
 /// row in place of the blocks, removes them and lets everything above drop one row. Its clearing
 /// animation then re-enables line checks and removes the object.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
 public sealed class BlockGroup : Behaviour
 {
     public const float ClearDelay = 0.45f;

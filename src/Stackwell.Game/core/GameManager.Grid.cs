@@ -4,14 +4,24 @@ namespace Stackwell.Game;
 
 public sealed partial class GameManager
 {
-    /// <summary>The live object in a cell, or null for an empty cell or one holding a destroyed object.</summary>
+    /// <summary>
+    /// The live object in a cell, or null for an empty cell, one holding a destroyed object, or a
+    /// cell outside the well. Every read of the grid goes through here.
+    /// </summary>
     public static SceneObject? Cell(int x, int y)
     {
+        if (!new GridPos(x, y).InGrid) return null;
         var obj = Grid[x, y];
         return obj.Alive() ? obj : null;
     }
 
     public static SceneObject? Cell(GridPos p) => Cell(p.x, p.y);
+
+    /// <summary>Puts an object into a cell, or empties it with null; a cell outside the well is left alone.</summary>
+    public static void SetCell(GridPos p, SceneObject? obj)
+    {
+        if (p.InGrid) Grid[p.x, p.y] = obj;
+    }
 
     public static void UpdatePos(GridPos currentPos, GridPos newPos, SceneObject obj)
     {
@@ -39,13 +49,5 @@ public sealed partial class GameManager
         GameStats.LinesCleared++;
         Instance?.ScoreManager.UpdateScore(7);
         Instance?.InstBlockGroup();
-    }
-
-    /// <summary>Fresh statics for a new game scene: the grid, the controller and the counters.</summary>
-    public static void ResetStatics()
-    {
-        Grid = new SceneObject?[WIDTH + 1, HEIGHT + 1];
-        Instance = null;
-        GameStats.Reset();
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Stackwell.Platform;
 
@@ -8,10 +9,13 @@ namespace Stackwell.Game;
 /// delivery lists, lays the starting rows and the character, starts the deliverer, raises the game
 /// speed per delivery, starts line clears and decides what a defeat means.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
+[SuppressMessage("Usage", "CA2211", Justification = "Names fixed by the game's data and saved form")]
 public sealed partial class GameManager : Behaviour
 {
     public const int WIDTH = 6;
     public const int HEIGHT = 13;
+    [SuppressMessage("Naming", "CA1707", Justification = "Names fixed by the game's data and saved form")]
     public const int MAX_BLOCKS_HEIGHT = 4;
 
     /// <summary>Cell [x, y] holds the block or character in column x, row y. Destroyed objects read as empty.</summary>
@@ -30,11 +34,11 @@ public sealed partial class GameManager : Behaviour
     public ScoreManager? _scoreManager;
     public bool _isTutorial;
     public Template<BlockGroup>? _blockGroup;
-    public float _gameSpeedMultiplier;
+    public float _gameSpeedMultiplier = 0.01f;
     public Template<Block>[] _blocksPrefabs = Array.Empty<Template<Block>>();
     public Template<Block>[] _shopBlocksPrefabs = Array.Empty<Template<Block>>();
-    public int _firstLineBlocksCount;
-    public int _secondLineBlocksCount;
+    public int _firstLineBlocksCount = 5;
+    public int _secondLineBlocksCount = 2;
     public ChangeSceneAnimation? _changeSceneAnimation;
     /// <summary>The death menu; until it exists in a scene, a continue is spent at once.</summary>
     public SceneObject? _deathMenu;
@@ -171,7 +175,8 @@ public sealed partial class GameManager : Behaviour
         PauseMenu.paused = false;
         int x = Player.LastPosition.x;
         int y = 0;
-        while (y <= HEIGHT && Cell(x, y) is not null) y++;
+        // the lookup reads empty above the top row, so a full column stops one past it
+        while (Cell(x, y) is not null) y++;
         if (y > HEIGHT)
         {
             // a full column has no room for the character: the continue is refused and the game ends
@@ -190,5 +195,5 @@ public sealed partial class GameManager : Behaviour
     protected override void OnApplicationQuit() => SaveHook?.Invoke();
 
     /// <summary>Saves the global player state; set once the saved form exists.</summary>
-    public static Action? SaveHook;
+    public static Action? SaveHook { get; set; }
 }

@@ -3,17 +3,19 @@ namespace Stackwell.Game;
 /// <summary>What happened in the current game, for the run report and the bots. Reset with every game scene.</summary>
 public static class GameStats
 {
-    public static int BlocksDelivered;
-    public static int Decoys;
-    public static int LinesCleared;
-    public static int CharactersLost;
-    public static bool Defeat;
-    public static long DefeatFrame = -1;
-    public static int Defeats;
-    public static int Explosions;
+    public static int BlocksDelivered { get; set; }
+    public static int Decoys { get; set; }
+    public static int LinesCleared { get; set; }
+    public static int CharactersLost { get; set; }
+    public static bool Defeat { get; set; }
+    public static long DefeatFrame { get; set; } = -1;
+    public static int Defeats { get; set; }
+    public static int Explosions { get; set; }
+
+    private static readonly Dictionary<string, int> _deliveredByKind = NewKindTable();
 
     /// <summary>Blocks delivered this game by kind name, every kind listed (in this order) from the start.</summary>
-    public static readonly Dictionary<string, int> DeliveredByKind = NewKindTable();
+    public static IReadOnlyDictionary<string, int> DeliveredByKind => _deliveredByKind;
 
     public static void Reset()
     {
@@ -25,7 +27,7 @@ public static class GameStats
         DefeatFrame = -1;
         Defeats = 0;
         Explosions = 0;
-        foreach (var name in BlockKind.Names) DeliveredByKind[name] = 0;
+        foreach (var name in BlockKind.Names) _deliveredByKind[name] = 0;
     }
 
     /// <summary>A deliverer has let this block go into the well.</summary>
@@ -33,7 +35,7 @@ public static class GameStats
     {
         BlocksDelivered++;
         var kind = BlockKind.NameOf(block);
-        DeliveredByKind[kind] = DeliveredByKind.GetValueOrDefault(kind) + 1;
+        _deliveredByKind[kind] = _deliveredByKind.GetValueOrDefault(kind) + 1;
     }
 
     private static Dictionary<string, int> NewKindTable()

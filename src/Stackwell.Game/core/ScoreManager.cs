@@ -1,9 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Stackwell.Platform;
 
 namespace Stackwell.Game;
 
 /// <summary>Counts this game's score and the player's coins, shows both, and raises the global best and coin total at once.</summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
 public sealed class ScoreManager : Behaviour
 {
     public TextWidget? _scoreText;

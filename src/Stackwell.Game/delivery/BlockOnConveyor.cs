@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Stackwell.Platform;
 
@@ -7,6 +8,7 @@ namespace Stackwell.Game;
 /// An item riding the belt. A real one stops over its column, sinks and fades in, and becomes the
 /// block it stands for; a decoy rides to the belt's end and goes back to the pool.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
 public sealed class BlockOnConveyor : Behaviour
 {
     public SpriteRenderer? _sprite;
@@ -19,7 +21,7 @@ public sealed class BlockOnConveyor : Behaviour
     public int _spriteSortingOrder = 10;
 
     /// <summary>Plays when the item starts to sink.</summary>
-    public AudioSource? dropSound;
+    public AudioSource? DropSound { get; set; }
 
     private ConveyorSpawner? _conveyor;
     private Vector2 _travelPosition;
@@ -65,7 +67,7 @@ public sealed class BlockOnConveyor : Behaviour
         if (_sprite is not null) _sprite.SortingOrder = _spriteSortingOrder + 1;
         int index = (int)start.X;
         _conveyor!.UpdateLight(index, true);
-        dropSound?.Play();
+        DropSound?.Play();
         while (timer <= _dropDuration)
         {
             timer += Time.DeltaTime;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Stackwell.Platform;
 
@@ -7,6 +8,7 @@ namespace Stackwell.Game;
 /// The deliverer of belt levels: sends real and decoy items along the belt above the well, faster
 /// and more often as the game speed rises.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
 public sealed class ConveyorSpawner : Spawner
 {
     public const int PoolCapacity = 10;
@@ -16,7 +18,7 @@ public sealed class ConveyorSpawner : Spawner
     public int _blocksBeforeReal = 1;
     /// <summary>Range of the random addition to the real-item period; the maximum is excluded.</summary>
     public int _blocksBeforeRealMin;
-    public int _blocksBeforeRealMax;
+    public int _blocksBeforeRealMax = 3;
     public GridPos _startConveyorPosition = new(-1, 14);
     public GridPos _endConveyorPosition = new(8, 14);
     /// <summary>World units per second, before any speed multiplier.</summary>

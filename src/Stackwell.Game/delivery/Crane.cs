@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Stackwell.Platform;
 
@@ -7,6 +8,7 @@ namespace Stackwell.Game;
 /// One crane, for one delivery: carries a picture of the block to the target column, slowing over
 /// the last cell, drops the real block where the picture hangs, and goes back to remove itself.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
 public sealed class Crane : Behaviour
 {
     /// <summary>World units per second, before the delivery's speed multiplier.</summary>
@@ -15,7 +17,7 @@ public sealed class Crane : Behaviour
     public Animator? animator;
 
     /// <summary>Plays when the block is let go.</summary>
-    public AudioSource? dropSound;
+    public AudioSource? DropSound { get; set; }
 
     public bool HasDropped { get; private set; }
 
@@ -56,7 +58,7 @@ public sealed class Crane : Behaviour
         }
 
         animator?.SetTrigger("Drop");
-        dropSound?.Play();
+        DropSound?.Play();
         yield return Wait.Seconds(0.15f - pause);
 
         GameManager.Instance?.ScoreManager.UpdateScore(1);

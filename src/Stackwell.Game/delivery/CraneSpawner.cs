@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Stackwell.Platform;
 
@@ -7,6 +8,7 @@ namespace Stackwell.Game;
 /// The deliverer of crane levels: one crane per delivery, from the two start positions in turn,
 /// more often and faster as the game speed rises. Every crane carries a real block.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
 public sealed class CraneSpawner : Spawner
 {
     public Template<Crane>? _cranePrefab;

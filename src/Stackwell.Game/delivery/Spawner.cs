@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Stackwell.Platform;
 
 namespace Stackwell.Game;
@@ -6,6 +7,7 @@ namespace Stackwell.Game;
 /// The block deliverer a game scene holds, a conveyor or cranes: chooses each delivery's block and
 /// column, and paces the deliveries by the game speed.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
 public abstract class Spawner : Behaviour
 {
     public int _blocksBeforePlayer = 4;
@@ -47,8 +49,8 @@ public abstract class Spawner : Behaviour
 
     public bool HasBonus => _spawnCount % _blocksBeforeBonus == 0;
 
-    public GridPos GetPlayerPosition(SceneObject playerTransform, GridPos startPosition) =>
-        new(Arith.RoundHalfEven(playerTransform.Position.X), startPosition.y);
+    public static GridPos GetPlayerPosition(SceneObject playerTransform, GridPos startPosition) =>
+        new(GridPos.FromWorld(playerTransform.Position).x, startPosition.y);
 
     /// <summary>A random column whose row 4 is free, at the start's height; when there is none the game is lost and (0, 0) comes back.</summary>
     public GridPos GetRandomTravelPosition(GridPos startPosition)
@@ -106,10 +108,4 @@ public abstract class Spawner : Behaviour
     protected float CountDown(float g) => _maxCountDown + (_minCountDown - _maxCountDown) * Arith.Clamp01(g);
 
     protected float SpeedMultiplier(float g) => _minSpeedMultiplier + (_maxSpeedMultiplier - _minSpeedMultiplier) * Arith.Clamp01(g);
-
-    protected static Sprite? RandomLook(Template<Block> block)
-    {
-        var sprites = block.Prototype.sprites;
-        return sprites.Length > 0 ? Helpers.GetRandomFromList(sprites) : null;
-    }
 }

@@ -9,4 +9,12 @@ public static class InputActions
     public const string JumpLeft = "jump_left";
     public const string JumpRight = "jump_right";
     public const string Pause = "pause";
+
+    // Menu navigation: focus moves, the focused item is chosen, a menu is left.
+    public const string MenuUp = "menu_up";
+    public const string MenuDown = "menu_down";
+    public const string MenuLeft = "menu_left";
+    public const string MenuRight = "menu_right";
+    public const string Confirm = "confirm";
+    public const string Back = "back";
 }

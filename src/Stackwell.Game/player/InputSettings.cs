@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using Stackwell.Platform;
 
 namespace Stackwell.Game;
 
 /// <summary>The player's choice between on-screen buttons and swipes, kept in the settings store.</summary>
+[SuppressMessage("Usage", "CA2211", Justification = "Names fixed by the game's data and saved form")]
 public sealed class InputSettings : Behaviour
 {
     public enum InputSystem

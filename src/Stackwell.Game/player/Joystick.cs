@@ -1,9 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Stackwell.Platform;
 
 namespace Stackwell.Game;
 
 /// <summary>One on-screen button: a press raises <see cref="onClick"/> with the button's fixed direction.</summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
 public sealed class Joystick : Behaviour, IPointerDownHandler
 {
     public GridPos diraction;

@@ -7,9 +7,8 @@ public partial class Player
     /// <summary>True over an empty cell; a character on another character stays put. No effects.</summary>
     public bool CanFall()
     {
-        var p = GetPos();
-        if (p.y <= 0 || p.x < 0 || p.x > GameManager.WIDTH || p.y - 1 > TopRow) return false;
-        return At(p.x, p.y - 1) is null;
+        var below = GetPos() + new GridPos(0, -1);
+        return below.InGrid && GameManager.Cell(below) is null;
     }
 
     public void StartFall()
@@ -49,7 +48,7 @@ public partial class Player
     {
         var p = GetPos();
         if (p.y <= 0) return;
-        var below = At(p.x, p.y - 1);
+        var below = GameManager.Cell(p.x, p.y - 1);
         if (below is null) return;
         var block = below.GetComponent<Block>();
         if (block is IConveyorBlock conveyor)

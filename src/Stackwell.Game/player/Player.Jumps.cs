@@ -7,9 +7,9 @@ public partial class Player
     /// <summary>Whether there is room above; a block light enough for the head is broken on the way.</summary>
     public virtual bool CanJump()
     {
-        var p = GetPos();
-        if (p.y + 1 > TopRow || p.x < 0 || p.x > GameManager.WIDTH) return false;
-        var c = At(p.x, p.y + 1);
+        var above = GetPos() + new GridPos(0, 1);
+        if (!above.InGrid) return false;
+        var c = GameManager.Cell(above);
         if (c is null) return true;
         var block = c.GetComponent<Block>();
         if (block is null) return false;
@@ -45,7 +45,7 @@ public partial class Player
             StartCoroutine(FallCoroutine(fallSpeed));
             yield break;
         }
-        JumpSound();
+        PlayJumpSound();
         dust?.Play();
         animator?.SetTrigger("Jump");
         ShowShadow(false);

@@ -16,7 +16,7 @@ public partial class Player
         var p = GetPos();
         int a = p.x + diraction;
         if (a < 0 || a > gridWidth || p.y < 0 || p.y > TopRow) return false;
-        var c = At(a, p.y);
+        var c = GameManager.Cell(a, p.y);
         if (c is null || c == Owner) return true;
 
         if (c.GetComponent<Player>() is { } other)
@@ -32,7 +32,7 @@ public partial class Player
         _pushList.Clear();
         for (int y = p.y; budget > 0f && y <= TopRow; y++)
         {
-            var o = At(a, y);
+            var o = GameManager.Cell(a, y);
             if (o is null) break;
             var block = o.GetComponent<Block>();
             if (block is null) continue; // a character on the stack adds no mass
@@ -42,7 +42,7 @@ public partial class Player
         }
         if (_pushList.Count == 0) return false;
         int top = p.y + _pushList.Count;
-        if (top > TopRow || At(a, top) is not null) return false;
+        if (top > TopRow || GameManager.Cell(a, top) is not null) return false;
         foreach (var block in _pushList) block.StartMove(diraction, moveSpeed);
         _pushList.Clear();
         return true;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Stackwell.Platform;
 
@@ -8,6 +9,9 @@ namespace Stackwell.Game;
 /// cell by cell and dies under a falling block unless its head or drone saves it.
 /// Split by concern: moves, jumps, falls and death live in their own files.
 /// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
+[SuppressMessage("Usage", "CA2211", Justification = "Names fixed by the game's data and saved form")]
+[SuppressMessage("Naming", "CA1708", Justification = "Names fixed by the game's data and saved form")]
 public partial class Player : Behaviour
 {
     /// <summary>The cell of the character most recently taken out of play.</summary>
@@ -30,7 +34,7 @@ public partial class Player : Behaviour
     public AudioSource? fallSound;
     public AudioSource? moveSound;
     /// <summary>Sound of a jump; the step sound stands in when a template has none.</summary>
-    public AudioSource? jumpSound;
+    public AudioSource? JumpSound { get; set; }
     public ParticleEffect? dust;
     internal ParticleEffect? sparks;
     internal Template? deathSparks;
@@ -70,27 +74,19 @@ public partial class Player : Behaviour
         // rounded position too would leave a second cell holding this character
         if (!_registered && p.InGrid)
         {
-            GameManager.Grid[p.x, p.y] = Owner;
+            GameManager.SetCell(p, Owner);
             _registered = true;
         }
         AdModifiers();
     }
 
-    public GridPos GetPos()
-    {
-        var w = Owner.Position;
-        return new GridPos(Arith.RoundHalfEven(w.X), Arith.RoundHalfEven(w.Y));
-    }
+    public GridPos GetPos() => GridPos.FromWorld(Owner.Position);
 
     public void UpdatePos(GridPos currentPos, GridPos newPos)
     {
         _registered = true;
         GameManager.UpdatePos(currentPos, newPos, Owner);
     }
-
-    /// <summary>What stands in a cell, or null for an empty cell or one outside the well.</summary>
-    private static SceneObject? At(int x, int y) =>
-        x < 0 || x > GameManager.WIDTH || y < 0 || y > GameManager.HEIGHT ? null : GameManager.Cell(x, y);
 
     public bool GetDronState() => !dron.Alive();
 
@@ -100,7 +96,7 @@ public partial class Player : Behaviour
 
     protected void MoveSound() => PlayPitched(moveSound);
 
-    private void JumpSound() => PlayPitched(jumpSound ?? moveSound);
+    private void PlayJumpSound() => PlayPitched(JumpSound ?? moveSound);
 
     private void PlayPitched(AudioSource? source)
     {

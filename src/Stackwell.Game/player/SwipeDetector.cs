@@ -1,9 +1,12 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Stackwell.Platform;
 
 namespace Stackwell.Game;
 
 /// <summary>Turns swipes and taps on the touch screen into grid directions for the controller.</summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
+[SuppressMessage("Usage", "CA2211", Justification = "Names fixed by the game's data and saved form")]
 public sealed class SwipeDetector : Behaviour
 {
     internal PlayerController? playerController;

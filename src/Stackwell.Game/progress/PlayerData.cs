@@ -1,6 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Stackwell.Game;
 
 /// <summary>The global player state: best score, coins, bought blocks and modifier levels.</summary>
+[SuppressMessage("Usage", "CA2211", Justification = "Names fixed by the game's data and saved form")]
 public static class PlayerData
 {
     public const int ShopBlockCount = 5;

@@ -6,7 +6,7 @@ namespace Stackwell.Game;
 /// </summary>
 public static class RunUnlocks
 {
-    public static bool All;
+    public static bool All { get; set; }
 
     public static bool ShopBlock(int index) =>
         All || (index >= 0 && index < PlayerData.glShopBlocks.Length && PlayerData.glShopBlocks[index]);

@@ -1,4 +1,5 @@
 using Stackwell.Platform;
+using static Stackwell.Game.BotGrid;
 
 namespace Stackwell.Game;
 
@@ -12,7 +13,6 @@ internal sealed class AutoBot : IFrameSystem
     private readonly World _world;
     private readonly GameRandom _random;
     private readonly bool[] _incoming = new bool[GameManager.WIDTH + 1];
-    private readonly List<GridPos> _litBooms = new();
     private int _idle;
 
     public AutoBot(World world, ulong seed)
@@ -33,7 +33,7 @@ internal sealed class AutoBot : IFrameSystem
         if (Threatened(p.x, p.y))
         {
             // out of the way if there is a way; otherwise meet the block head first while rising
-            var escape = Escape(p) ?? (FallingInto(p.x, p.y + 2) && Open(p.x, p.y + 1) && !ExplosiveAt(p.x, p.y + 2) ? InputActions.Jump : null);
+            var escape = Escape(p) ?? (Moving(p.x, p.y + 2) && Open(p.x, p.y + 1) && !ExplosiveAt(p.x, p.y + 2) ? InputActions.Jump : null);
             if (escape is not null) _world.Input.Press(escape);
             return;
         }
@@ -52,7 +52,7 @@ internal sealed class AutoBot : IFrameSystem
         {
             int dx = i == 0 ? first : -first;
             int x = p.x + dx;
-            if (x < 0 || x > GameManager.WIDTH || Threatened(x, p.y)) continue;
+            if (!InWell(x) || Threatened(x, p.y)) continue;
             if (Open(x, p.y)) return dx < 0 ? InputActions.WalkLeft : InputActions.WalkRight;
             if (Open(p.x, p.y + 1) && Open(x, p.y + 1) && !Threatened(x, p.y + 1))
                 return dx < 0 ? InputActions.JumpLeft : InputActions.JumpRight;
@@ -68,7 +68,7 @@ internal sealed class AutoBot : IFrameSystem
         {
             int dx = i == 0 ? first : -first;
             int x = p.x + dx;
-            if (x < 0 || x > GameManager.WIDTH || Threatened(x, p.y)) continue;
+            if (!InWell(x) || Threatened(x, p.y)) continue;
             bool climb = !Open(x, p.y) && Open(x, p.y + 1) && Open(p.x, p.y + 1);
             if (climb) return dx < 0 ? InputActions.JumpLeft : InputActions.JumpRight;
         }
@@ -76,24 +76,11 @@ internal sealed class AutoBot : IFrameSystem
         {
             int dx = i == 0 ? first : -first;
             int x = p.x + dx;
-            if (x < 0 || x > GameManager.WIDTH || Threatened(x, p.y) || !Open(x, p.y)) continue;
+            if (!InWell(x) || Threatened(x, p.y) || !Open(x, p.y)) continue;
             if (LandingRow(x, p.y) >= p.y - 1) return dx < 0 ? InputActions.WalkLeft : InputActions.WalkRight;
         }
         return null;
     }
-
-    private static int LandingRow(int x, int y)
-    {
-        while (y > 0 && Open(x, y - 1)) y--;
-        return y;
-    }
-
-    /// <summary>An explosive block broken by the head takes the head with it.</summary>
-    private static bool ExplosiveAt(int x, int y) =>
-        y <= GameManager.HEIGHT && GameManager.Cell(x, y)?.GetComponent<BoomBlock>() is not null;
-
-    private static bool FallingInto(int x, int y) =>
-        y <= GameManager.HEIGHT && GameManager.Cell(x, y)?.GetComponent<Block>() is { moveEnable: false };
 
     /// <summary>Columns a belt item or a crane is bringing a block to, looked up once per decision.</summary>
     private void MarkIncoming()
@@ -103,34 +90,14 @@ internal sealed class AutoBot : IFrameSystem
             if (item.IsReal && item.Owner.ActiveInHierarchy) Mark(item.TravelPosition.X);
         foreach (var crane in _world.FindAll<Crane>())
             if (!crane.HasDropped) Mark(crane.Target.X);
-        _litBooms.Clear();
-        foreach (var boom in _world.FindAll<BoomBlock>())
-            if (boom.FuseLit && !boom.Exploded && !boom.Owner.IsBeingDestroyed) _litBooms.Add(boom.GetPos());
-    }
-
-    /// <summary>Inside the square a lit explosive block will blow up (one still falling is lit only when it lands).</summary>
-    private bool InBlast(int x, int y)
-    {
-        foreach (var at in _litBooms)
-            if (Math.Abs(at.x - x) <= 1 && Math.Abs(at.y - y) <= 1) return true;
-        return false;
     }
 
     private void Mark(float x)
     {
         int column = Arith.RoundHalfEven(x);
-        if (column >= 0 && column <= GameManager.WIDTH) _incoming[column] = true;
+        if (InWell(column)) _incoming[column] = true;
     }
 
-    /// <summary>Something is falling, dropping or being carried onto column x above row y.</summary>
-    private bool Threatened(int x, int y)
-    {
-        if (_incoming[x] || InBlast(x, y)) return true;
-        for (int row = y + 1; row <= GameManager.HEIGHT; row++)
-            if (GameManager.Cell(x, row)?.GetComponent<Block>() is { moveEnable: false }) return true;
-        return false;
-    }
-
-    private static bool Open(int x, int y) =>
-        x >= 0 && x <= GameManager.WIDTH && y >= 0 && y <= GameManager.HEIGHT && GameManager.Cell(x, y) is null;
+    /// <summary>Something is falling, dropping or being carried onto column x above row y, or a lit fuse burns beside it.</summary>
+    private bool Threatened(int x, int y) => _incoming[x] || FallingAbove(x, y) || NearLitFuse(x, y);
 }

@@ -1,4 +1,5 @@
 using Stackwell.Platform;
+using static Stackwell.Game.BotGrid;
 
 namespace Stackwell.Game;
 
@@ -63,6 +64,20 @@ public static class Bots
 
         public void AfterFrame() { }
 
+        private static bool Danger(int x, int y) => FallingAbove(x, y) || NearLitFuse(x, y);
+
+        private string? SafeStep(GridPos p)
+        {
+            int first = _random.Range(0, 2) == 0 ? -1 : 1;
+            for (int i = 0; i < 2; i++)
+            {
+                int dx = i == 0 ? first : -first;
+                int x = p.x + dx;
+                if (Open(x, p.y) && !Danger(x, p.y)) return dx < 0 ? InputActions.WalkLeft : InputActions.WalkRight;
+            }
+            return null;
+        }
+
         private string? Choose(GridPos p)
         {
             _choices.Clear();
@@ -87,7 +102,7 @@ public static class Bots
         private void AddSide(GridPos p, int dx, string walk, string jump)
         {
             int x = p.x + dx;
-            if (x < 0 || x > GameManager.WIDTH) return;
+            if (!InWell(x)) return;
             // open cells ahead are favoured, and more so out from under a falling block; a blocked
             // side is still tried now and then (a push, a climb)
             int safe = FallingAbove(x, p.y) ? 1 : 3;
@@ -97,38 +112,5 @@ public static class Bots
             _choices.Add((jump, Open(x, p.y + 1) && !overGap ? 4 * safe : 1));
         }
 
-        private static bool Danger(int x, int y) => FallingAbove(x, y) || NearLitFuse(x, y);
-
-        private string? SafeStep(GridPos p)
-        {
-            int first = _random.Range(0, 2) == 0 ? -1 : 1;
-            for (int i = 0; i < 2; i++)
-            {
-                int dx = i == 0 ? first : -first;
-                int x = p.x + dx;
-                if (Open(x, p.y) && !Danger(x, p.y)) return dx < 0 ? InputActions.WalkLeft : InputActions.WalkRight;
-            }
-            return null;
-        }
-
-        /// <summary>Within the square of a lit explosive block.</summary>
-        private static bool NearLitFuse(int x, int y)
-        {
-            for (int c = x - 1; c <= x + 1; c++)
-                for (int r = y - 1; r <= y + 1; r++)
-                    if (c >= 0 && c <= GameManager.WIDTH && r >= 0 && r <= GameManager.HEIGHT
-                        && GameManager.Cell(c, r)?.GetComponent<BoomBlock>() is { FuseLit: true }) return true;
-            return false;
-        }
-
-        private static bool FallingAbove(int x, int y)
-        {
-            for (int row = y + 1; row <= GameManager.HEIGHT; row++)
-                if (GameManager.Cell(x, row)?.GetComponent<Block>() is { moveEnable: false }) return true;
-            return false;
-        }
-
-        private static bool Open(int x, int y) =>
-            x >= 0 && x <= GameManager.WIDTH && y >= 0 && y <= GameManager.HEIGHT && GameManager.Cell(x, y) is null;
     }
 }

@@ -51,8 +51,7 @@ public sealed class InvariantCheck : IFrameSystem
     /// <summary>In its own cell, or moving (not at rest) from a neighbouring one.</summary>
     private static bool StandsIn(SceneObject obj, int x, int y)
     {
-        var w = obj.Position;
-        int rx = Arith.RoundHalfEven(w.X), ry = Arith.RoundHalfEven(w.Y);
+        var (rx, ry) = GridPos.FromWorld(obj.Position);
         if (rx == x && ry == y) return true;
         if (Math.Abs(rx - x) + Math.Abs(ry - y) != 1) return false;
         if (obj.GetComponent<Block>() is { } block) return !block.moveEnable;

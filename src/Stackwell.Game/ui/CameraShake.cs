@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using Stackwell.Platform;
 
 namespace Stackwell.Game;
 
 /// <summary>The camera shaker other rules call on a blast or a head break; the shake itself is an animation on its object.</summary>
+[SuppressMessage("Usage", "CA2211", Justification = "Names fixed by the game's data and saved form")]
 public sealed class CameraShake : Behaviour
 {
     public static CameraShake? shaker;

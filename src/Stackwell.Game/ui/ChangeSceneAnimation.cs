@@ -8,8 +8,8 @@ namespace Stackwell.Game;
 /// </summary>
 public sealed class ChangeSceneAnimation : Behaviour
 {
-    public ImageWidget? curtain;
-    public float slideSeconds = 0.6f;
+    public ImageWidget? Curtain { get; set; }
+    public float SlideSeconds { get; set; } = 0.6f;
 
     public bool Changing { get; private set; }
 
@@ -23,19 +23,18 @@ public sealed class ChangeSceneAnimation : Behaviour
 
     private IEnumerator<Wait?> Slide(int scene, float startX)
     {
-        if (curtain is not null)
+        if (Curtain is not null)
         {
-            curtain.Owner.SetActive(true);
+            Curtain.Owner.SetActive(true);
             float w = World.Input.ScreenWidth;
             float from = startX < 0 ? -w : w;
-            for (float t = 0f; t < slideSeconds; t += Time.UnscaledDeltaTime)
+            for (float t = 0f; t < SlideSeconds; t += Time.UnscaledDeltaTime)
             {
-                float u = Arith.Clamp01(t / slideSeconds);
-                u = u * u * (3f - 2f * u);
-                curtain.Rect = curtain.Rect with { X = from * (1f - u) };
+                float u = Arith.SmoothStep(Arith.Clamp01(t / SlideSeconds));
+                Curtain.Rect = Curtain.Rect with { X = from * (1f - u) };
                 yield return null;
             }
-            curtain.Rect = curtain.Rect with { X = 0f };
+            Curtain.Rect = Curtain.Rect with { X = 0f };
         }
         World.Time.TimeScale = 1f;
         World.Scenes.Load(scene);

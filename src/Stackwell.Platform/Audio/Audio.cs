@@ -8,7 +8,7 @@ public interface IAudioOutput
 {
     void Play(in PlayedSound sound, AudioSource source);
 
-    void Stop(AudioSource source);
+    void StopSource(AudioSource source);
 }
 
 /// <summary>A sound emitter on an object: a clip name with volume and pitch (a playback-rate factor).</summary>
@@ -149,7 +149,7 @@ public sealed class AudioSystem
 
     internal void Stop(AudioSource source)
     {
-        try { Output?.Stop(source); }
+        try { Output?.StopSource(source); }
         catch (Exception ex) { _world.Log.Exception("audio output", ex); Output = null; }
     }
 }

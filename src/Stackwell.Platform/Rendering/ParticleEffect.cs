@@ -10,13 +10,13 @@ public sealed class ParticleEffect : Behaviour
 {
     public struct Particle
     {
-        public Vector2 Position;
-        public Vector2 Velocity;
-        public float Age;
-        public float Life;
-        public float Size;
-        public float Spin;
-        public float Rotation;
+        public Vector2 Position { get; set; }
+        public Vector2 Velocity { get; set; }
+        public float Age { get; set; }
+        public float Life { get; set; }
+        public float Size { get; set; }
+        public float Spin { get; set; }
+        public float Rotation { get; set; }
     }
 
     private readonly List<Particle> _live = new();
@@ -106,7 +106,7 @@ public sealed class ParticleEffect : Behaviour
                 _live.RemoveAt(i);
                 continue;
             }
-            p.Velocity.Y -= Gravity * dt;
+            p.Velocity = p.Velocity with { Y = p.Velocity.Y - Gravity * dt };
             p.Position += p.Velocity * dt;
             p.Rotation += p.Spin * dt;
             p.Size = Arith.Lerp(StartSize, EndSize, p.Age / p.Life);

@@ -11,6 +11,8 @@ public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
 
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     private readonly Dictionary<string, int> _ints = new();
     private readonly Dictionary<string, string> _strings = new();
     private readonly string? _path;
@@ -123,19 +125,8 @@ public sealed class SettingsStore
         if (_path is null) return;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            var json = JsonSerializer.Serialize(new FileForm { Ints = new(_ints), Strings = new(_strings) },
-                new JsonSerializerOptions { WriteIndented = true });
-            var tmp = _path + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new StreamWriter(fs))
-            {
-                w.Write(json);
-                w.Flush();
-                fs.Flush(flushToDisk: true);
-            }
-            if (File.Exists(_path)) File.Replace(tmp, _path, _path + ".bak", ignoreMetadataErrors: true);
-            else File.Move(tmp, _path);
+            var json = JsonSerializer.Serialize(new FileForm { Ints = new(_ints), Strings = new(_strings) }, Indented);
+            AtomicFile.Write(_path, json, keepBackup: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -1,35 +1,21 @@
 using SkiaSharp;
 using Stackwell.Desktop.Art;
+using Stackwell.Game;
 
 namespace Stackwell.Desktop.Tests.Art;
 
 public class ArtPainterTests
 {
-    // The names the renderer asks for; a missing one would show as a placeholder in game.
-    private static readonly string[] RequiredNames =
-    [
-        "block_plain_0", "block_plain_1", "block_plain_2", "block_plain_3", "block_plain_4", "block_plain_5",
-        "block_heavy", "block_light", "block_light_cracked", "block_boom", "block_boom_lit", "block_coin",
-        "block_conveyor_left", "block_conveyor_right", "block_battery", "block_battery_spent", "block_radio",
-        "block_radio_on", "block_character", "block_drone", "coin", "drone",
-        "well_wall", "well_floor", "well_back", "bg_sky", "bg_hills_far", "bg_hills_near", "bg_cloud",
-        "belt", "belt_roller", "light_on", "light_off",
-        "crane_trolley", "crane_cable", "crane_hook", "crane_rail", "crane_wheel", "clear_flash",
-        "char_head_0", "char_head_1", "char_head_2", "char_head_3", "char_body_0", "char_body_1", "char_body_2",
-        "char_arm_0", "char_arm_1", "char_arm_2", "char_arm_3", "char_leg_0", "char_leg_1", "char_leg_2", "char_leg_3",
-        "char_shadow", "particle_dust", "particle_spark", "particle_debris", "particle_smoke",
-        "ui_btn_left", "ui_btn_right", "ui_btn_jump", "ui_btn_jump_left", "ui_btn_jump_right",
-        "ui_coin", "ui_panel", "ui_pause", "ui_button", "white",
-    ];
-
-    public static TheoryData<string> AllNames() => new(ArtPainter.KnownNames);
+    public static TheoryData<string> AllNames() => new(Sprites.All.Select(s => s.Name));
 
     [Fact]
-    public void Every_required_name_is_known_and_has_a_default_size()
+    public void The_painters_know_exactly_the_sprites_the_game_names()
     {
-        Assert.Equal(RequiredNames.OrderBy(n => n, StringComparer.Ordinal), ArtPainter.KnownNames);
-        Assert.Equal(ArtPainter.KnownNames.Order(StringComparer.Ordinal), ArtPainter.DefaultSizes.Keys.Order(StringComparer.Ordinal));
-        Assert.All(ArtPainter.KnownNames, n => Assert.True(ArtPainter.CanPaint(n)));
+        var catalogue = Sprites.All.Select(s => s.Name).ToHashSet(StringComparer.Ordinal);
+        var unpainted = catalogue.Where(n => !ArtPainter.CanPaint(n)).ToList();
+        var unnamed = ArtPainter.KnownNames.Where(n => !catalogue.Contains(n)).ToList();
+        Assert.True(unpainted.Count == 0, "no painter (a placeholder in game): " + string.Join(", ", unpainted));
+        Assert.True(unnamed.Count == 0, "painted but not in the catalogue: " + string.Join(", ", unnamed));
         Assert.False(ArtPainter.CanPaint("block_plain_6"));
     }
 
@@ -114,10 +100,10 @@ public class ArtPainterTests
     [InlineData("ui_btn_left", 32, 140, 140)] // pixel-sized UI ignores the world scale
     [InlineData("white", 1, 4, 4)]
     [InlineData("crane_cable", 1, 1, 1)]      // never rounds to zero
-    public void Default_atlas_list_scales_world_sizes_but_not_pixel_sizes(string name, int ppu, int w, int h)
+    public void Catalog_list_scales_world_sizes_but_not_pixel_sizes(string name, int ppu, int w, int h)
     {
-        var list = ArtPainter.DefaultAtlasList(ppu);
-        Assert.Equal(ArtPainter.KnownNames.Count, list.Count);
+        var list = ArtPainter.CatalogList(ppu);
+        Assert.Equal(Sprites.All.Count, list.Count);
         Assert.Equal((name, w, h), list.Single(s => s.Name == name));
     }
 

@@ -5,7 +5,7 @@ namespace Stackwell.Desktop.Tests.Art;
 
 public class AtlasBuilderTests
 {
-    private static readonly Lazy<PaintedAtlas> Default = new(() => AtlasBuilder.Build(ArtPainter.DefaultAtlasList()));
+    private static readonly Lazy<PaintedAtlas> Default = new(() => AtlasBuilder.Build(ArtPainter.CatalogList()));
 
     private static SKRectI Padded(SKRectI r) =>
         new(r.Left - AtlasBuilder.Padding, r.Top - AtlasBuilder.Padding, r.Right + AtlasBuilder.Padding, r.Bottom + AtlasBuilder.Padding);
@@ -25,7 +25,7 @@ public class AtlasBuilderTests
     public void Default_atlas_packs_every_sprite_tightly_without_overlap()
     {
         var atlas = Default.Value;
-        var list = ArtPainter.DefaultAtlasList();
+        var list = ArtPainter.CatalogList();
         Assert.Empty(atlas.Missing);
         Assert.Equal(list.Count, atlas.Rects.Count);
         foreach (var (name, w, h) in list)
@@ -108,7 +108,7 @@ public class AtlasBuilderTests
         int at = (white.Top * Default.Value.Width + white.Left) * 4;
         Assert.Equal(new byte[] { 255, 255, 255, 255 }, bytes[at..(at + 4)]);
 
-        using var again = AtlasBuilder.Build(ArtPainter.DefaultAtlasList());
+        using var again = AtlasBuilder.Build(ArtPainter.CatalogList());
         Assert.True(bytes.AsSpan().SequenceEqual(again.GetRgbaBytes()), "painting is not deterministic");
     }
 

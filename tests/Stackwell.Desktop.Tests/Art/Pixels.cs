@@ -8,7 +8,7 @@ internal static class Pixels
 {
     public static (int W, int H) DefaultSize(string name)
     {
-        var s = ArtPainter.DefaultAtlasList().Single(x => x.Name == name);
+        var s = ArtPainter.CatalogList().Single(x => x.Name == name);
         return (s.Width, s.Height);
     }
 

@@ -4,6 +4,9 @@ namespace Stackwell.Desktop.Tests.Host;
 
 public class CommandLineTests
 {
+    private static readonly string[] BadScene = { "--scene", "99" };
+    private static readonly string[] Help = { "--help" };
+
     private static HostOptions Ok(params string[] args)
     {
         var (options, error) = CommandLine.Parse(args);
@@ -67,13 +70,13 @@ public class CommandLineTests
     public void Bad_arguments_exit_2_with_the_error_and_usage_on_stderr_and_help_exits_0()
     {
         var (stdout, stderr) = (new StringWriter(), new StringWriter());
-        Assert.Equal(2, HostRunner.Run(new[] { "--scene", "99" }, stdout, stderr));
+        Assert.Equal(2, HostRunner.Run(BadScene, stdout, stderr));
         Assert.StartsWith("error: --scene 99", stderr.ToString());
         Assert.Contains("Usage:", stderr.ToString());
         Assert.Equal("", stdout.ToString());
 
         (stdout, stderr) = (new StringWriter(), new StringWriter());
-        Assert.Equal(0, HostRunner.Run(new[] { "--help" }, stdout, stderr));
+        Assert.Equal(0, HostRunner.Run(Help, stdout, stderr));
         Assert.Contains("--screenshot FILE", stdout.ToString());
         Assert.Equal("", stderr.ToString());
     }

@@ -5,7 +5,7 @@ namespace Stackwell.Desktop.Tests.Host;
 
 /// <summary>Headless runs share the game's process-wide state, so they never run side by side.</summary>
 [CollectionDefinition("game statics", DisableParallelization = true)]
-public class GameStaticsCollection
+public class GameStaticsGroup
 {
 }
 
@@ -17,6 +17,7 @@ public class HeadlessRunTests : IDisposable
     public void Dispose()
     {
         if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+        GC.SuppressFinalize(this);
     }
 
     private static readonly string[] Keys =
@@ -24,6 +25,8 @@ public class HeadlessRunTests : IDisposable
         "frames", "seconds", "seed", "scene", "score", "bestScore", "coins", "blocksDelivered", "decoys",
         "linesCleared", "charactersLost", "deliveredByKind", "explosions", "gameSpeed", "defeat", "defeatFrame", "invariantViolations", "exceptions", "timings",
     };
+
+    private static readonly string[] TimingKeys = { "allocatedBytesPerFrame", "updateMsP50", "updateMsP99" };
 
     private JsonElement RunToReport(string name, params string[] args)
     {
@@ -40,10 +43,10 @@ public class HeadlessRunTests : IDisposable
     {
         var r = RunToReport("a", "--headless", "--scene", "2", "--seconds", "3", "--seed", "7", "--bot", "idle");
         Assert.Equal(Keys.OrderBy(k => k), r.EnumerateObject().Select(p => p.Name).OrderBy(k => k));
-        Assert.Equal(new[] { "allocatedBytesPerFrame", "updateMsP50", "updateMsP99" },
+        Assert.Equal(TimingKeys,
             r.GetProperty("timings").EnumerateObject().Select(p => p.Name).OrderBy(k => k));
         Assert.Equal(180, r.GetProperty("frames").GetInt64());
-        Assert.Equal(new[] { "plain", "heavy", "light", "explosive", "coin", "conveyor", "battery", "radio", "character", "drone" },
+        Assert.Equal(Stackwell.Game.BlockKind.Names,
             r.GetProperty("deliveredByKind").EnumerateObject().Select(p => p.Name));
         Assert.Equal(3.0, r.GetProperty("seconds").GetDouble(), 3);
         Assert.Equal(7UL, r.GetProperty("seed").GetUInt64());

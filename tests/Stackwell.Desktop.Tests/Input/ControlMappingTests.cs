@@ -8,6 +8,8 @@ namespace Stackwell.Desktop.Tests.Input;
 
 public class ControlMappingTests
 {
+    private static readonly int[] OnePressPerHold = { 1, 0, 0, 0, 1 };
+
     public static TheoryData<C, C, string[]> Cases => new()
     {
         { C.None, C.Left, new[] { InputActions.WalkLeft } },
@@ -25,7 +27,11 @@ public class ControlMappingTests
         { C.None, C.Pause, new[] { InputActions.Pause } },
         { C.Pause, C.Pause, Array.Empty<string>() },
         { C.Left | C.Jump, C.None, Array.Empty<string>() }, // releases press nothing
-        { C.None, C.Confirm, Array.Empty<string>() },
+        { C.None, C.Confirm, new[] { InputActions.Confirm } },
+        { C.None, C.Pause | C.Back, new[] { InputActions.Pause, InputActions.Back } }, // Esc
+        { C.None, C.Left | C.MenuLeft, new[] { InputActions.WalkLeft, InputActions.MenuLeft } },
+        { C.MenuDown, C.MenuDown | C.MenuUp, new[] { InputActions.MenuUp } },
+        { C.MenuRight, C.MenuRight, Array.Empty<string>() },
     };
 
     [Theory]
@@ -36,6 +42,20 @@ public class ControlMappingTests
         ControlMapping.Actions(before, now, actions);
         Assert.Equal(expected, actions);
     }
+
+    public static TheoryData<C, string[]> HeldCases => new()
+    {
+        { C.None, Array.Empty<string>() },
+        { C.Left | C.MenuLeft, new[] { InputActions.WalkLeft, InputActions.MenuLeft } },
+        { C.Jump | C.Right, new[] { InputActions.WalkRight, InputActions.Jump, InputActions.JumpRight } },
+        { C.Pause | C.Back, new[] { InputActions.Pause, InputActions.Back } },
+        { C.Confirm | C.MenuDown, new[] { InputActions.MenuDown, InputActions.Confirm } },
+    };
+
+    [Theory]
+    [MemberData(nameof(HeldCases))]
+    public void Actions_stay_held_while_their_controls_are_down(C now, string[] expected) =>
+        Assert.Equal(expected, ControlMapping.AllActions.Where(a => ControlMapping.IsHeld(a, now)));
 
     [Fact]
     public void Holding_a_key_for_many_frames_presses_once()
@@ -49,7 +69,7 @@ public class ControlMappingTests
             perFrame.Add(actions.Count);
             before = now;
         }
-        Assert.Equal(new[] { 1, 0, 0, 0, 1 }, perFrame);
+        Assert.Equal(OnePressPerHold, perFrame);
     }
 
     [Fact]

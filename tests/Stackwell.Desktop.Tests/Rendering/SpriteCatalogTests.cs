@@ -9,7 +9,7 @@ public class SpriteCatalogTests
     [Fact]
     public void Every_sprite_the_game_names_is_painted_at_its_size()
     {
-        var list = SpriteAtlas.CatalogList();
+        var list = ArtPainter.CatalogList(SpriteAtlas.PixelsPerUnit);
         using var atlas = AtlasBuilder.Build(list);
         Assert.Empty(atlas.Missing);
         Assert.Equal(Sprites.All.Select(s => s.Name).Distinct().Count(), atlas.Rects.Count);

@@ -7,8 +7,9 @@ namespace Stackwell.Game.Tests;
 /// <summary>A bare game world for the machine blocks: a controller that can call characters in, a camera shaker, and a check that no behaviour threw.</summary>
 public abstract class DeviceRig : IDisposable
 {
-    protected readonly GameFixture F = new();
-    protected readonly Animator Shaker;
+    protected GameFixture F { get; } = new();
+
+    protected Animator Shaker { get; }
 
     protected DeviceRig()
     {

@@ -5,6 +5,8 @@ namespace Stackwell.Game.Tests;
 
 public class ExplosiveTests : DeviceRig
 {
+    private static readonly bool[] OnlyFirstHeard = { true, false, false };
+
     private static Animator Fuse(BoomBlock b) => b.Owner.Find(BoomBlock.FusePath)!.GetComponent<Animator>()!;
 
     [Fact]
@@ -75,7 +77,7 @@ public class ExplosiveTests : DeviceRig
         Assert.Equal(3, Shaker.TriggerCount("Shake"));
         Assert.Equal(0, BoomBlock.explosionCount);
         var sounds = F.World.Objects.Where(o => o.Name == "Explosion").Select(o => o.GetComponent<AudioSource>()!.Enabled).ToList();
-        Assert.Equal(new[] { true, false, false }, sounds);
+        Assert.Equal(OnlyFirstHeard, sounds);
         Assert.False(At<BoomBlock>(5, 0).FuseLit);
     }
 

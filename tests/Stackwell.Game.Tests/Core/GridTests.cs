@@ -65,6 +65,31 @@ public class GridTests
     }
 
     [Fact]
+    public void Cells_outside_the_well_read_empty_and_take_nothing()
+    {
+        var f = new GameFixture();
+        for (int x = 0; x <= GameManager.WIDTH; x++)
+            for (int y = 0; y <= GameManager.HEIGHT; y++)
+                GameManager.Grid[x, y] = f.World.CreateObject("b");
+        foreach (var p in new GridPos[] { new(-1, 0), new(7, 0), new(0, -1), new(0, 14), new(-1, 14) })
+        {
+            Assert.Null(GameManager.Cell(p));
+            GameManager.SetCell(p, f.World.CreateObject("outside"));
+            Assert.Null(GameManager.Cell(p));
+        }
+        Assert.NotNull(GameManager.Cell(6, 13));
+        GameManager.SetCell(new GridPos(6, 13), null);
+        Assert.Null(GameManager.Cell(6, 13));
+    }
+
+    [Theory]
+    [InlineData(2.5f, 3.5f, 2, 4)]
+    [InlineData(2.49f, 2.51f, 2, 3)]
+    [InlineData(-0.5f, -1.5f, 0, -2)]
+    public void World_positions_round_to_cells_with_halves_to_even(float wx, float wy, int x, int y) =>
+        Assert.Equal(new GridPos(x, y), GridPos.FromWorld(new System.Numerics.Vector3(wx, wy, 0f)));
+
+    [Fact]
     public void CheckForLine_does_nothing_while_a_clear_runs()
     {
         var f = new GameFixture();

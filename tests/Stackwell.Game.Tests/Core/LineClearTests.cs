@@ -9,7 +9,7 @@ public class LineClearTests
     {
         var f = new GameFixture();
         var gm = f.AddGameManager();
-        var rows = rowsAbove.Concat(new[] { "BBBBBB." }).ToArray();
+        var rows = rowsAbove.Append("BBBBBB.").ToArray();
         f.PlaceRows(rows);
         f.Frames(1);
         return (f, gm);

@@ -5,15 +5,19 @@ namespace Stackwell.Game.Tests;
 
 public class ConveyorTests
 {
-    private static LevelSettings Belt(int everyReal, float pause = 0.2f) => DeliveryRig.Factory with
-    {
-        _blocksBeforeReal = everyReal,
-        _blocksBeforeRealMin = 0,
-        _blocksBeforeRealMax = 0,
-        _maxCountDown = pause,
-        _minCountDown = pause,
-        _blocksBeforePlayer = 1000,
-    };
+    private static LevelSettings Belt(int everyReal, float pause = 0.2f) => DeliveryRig.Factory.Then(
+        spawner: s =>
+        {
+            s._maxCountDown = pause;
+            s._minCountDown = pause;
+            s._blocksBeforePlayer = 1000;
+        },
+        conveyor: c =>
+        {
+            c._blocksBeforeReal = everyReal;
+            c._blocksBeforeRealMin = 0;
+            c._blocksBeforeRealMax = 0;
+        });
 
     [Theory]
     [InlineData(1, "RRRRRRRRR")]
@@ -58,7 +62,7 @@ public class ConveyorTests
         var item = Assert.Single(rig.RidingItems());
         int column = (int)item.TravelPosition.X;
         var look = item._sprite!.Sprite;
-        Assert.Equal(DeliveryTemplates.ItemStartColor, item._sprite.Color);
+        Assert.Equal(item._startColor, item._sprite.Color);
 
         rig.F.Until(() => rig.LightOn(column));
         Assert.Equal(1, rig.LightsOn());
@@ -85,7 +89,7 @@ public class ConveyorTests
     [Fact]
     public void An_item_aimed_at_the_column_where_the_belt_starts_drops_at_once()
     {
-        var level = Belt(everyReal: 1, pause: 100f) with { _startConveyorPosition = new(3, 14) };
+        var level = Belt(everyReal: 1, pause: 100f).Then(conveyor: c => c._startConveyorPosition = new(3, 14));
         var rig = DeliveryRig.Build(level, layout: DeliveryRig.StacksToRow4(open: 3));
         rig.Start();
         Assert.True(rig.LightOn(3));
@@ -95,7 +99,13 @@ public class ConveyorTests
     [Fact]
     public void A_faster_belt_speeds_up_the_items_already_riding()
     {
-        var level = Belt(everyReal: 1000, pause: 0.5f) with { _startConveyorSpeed = 3f, _minSpeedMultiplier = 0f, _maxSpeedMultiplier = 3f };
+        var level = Belt(everyReal: 1000, pause: 0.5f).Then(
+            spawner: s =>
+            {
+                s._minSpeedMultiplier = 0f;
+                s._maxSpeedMultiplier = 3f;
+            },
+            conveyor: c => c._startConveyorSpeed = 3f);
         var rig = DeliveryRig.Build(level, speedStep: 1f);
         rig.Start();
         var first = Assert.Single(rig.RidingItems());

@@ -7,7 +7,12 @@ namespace Stackwell.Game.Tests;
 public class CraneTests
 {
     private static DeliveryRig Rig(float pause = 100f) =>
-        DeliveryRig.Build(DeliveryRig.Docks with { _maxCountDown = pause, _minCountDown = pause, _blocksBeforePlayer = 1000 });
+        DeliveryRig.Build(DeliveryRig.Docks.Then(spawner: s =>
+        {
+            s._maxCountDown = pause;
+            s._minCountDown = pause;
+            s._blocksBeforePlayer = 1000;
+        }));
 
     private static Crane Send(DeliveryRig rig, float fromX, float toX, float speedMultiplier = 0f)
     {

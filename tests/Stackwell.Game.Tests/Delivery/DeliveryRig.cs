@@ -59,6 +59,13 @@ internal sealed class DeliveryRig
 
     public static LevelSettings Docks => Levels.Docks;
 
+    /// <summary>The level with a fixed range of pauses between deliveries.</summary>
+    public static LevelSettings Paced(LevelSettings level, float max, float min) => level.Then(spawner: s =>
+    {
+        s._maxCountDown = max;
+        s._minCountDown = min;
+    });
+
     public void Start() => Gm.StartGame();
 
     public List<Block> Blocks() => World.FindAll<Block>().ToList();

@@ -5,6 +5,11 @@ namespace Stackwell.Game.Tests;
 
 public class SpawnerTests
 {
+    private static readonly float[] DocksGaps = { 1f, 1f, 0.6f, 0.2f, 0.2f };
+    private static readonly int[] EveryThird = { 0, 3, 6 };
+    private static readonly int[] EveryFourth = { 0, 4, 8 };
+    private static readonly int[] OpenColumns = { 0, 1, 3, 4, 5, 6 };
+
     /// <summary>Exposes the delivery counter and the controller's speed step, and delivers nothing by itself.</summary>
     private sealed class BareSpawner : Spawner
     {
@@ -42,7 +47,7 @@ public class SpawnerTests
     [InlineData(0f, 0, 0f)]
     public void Game_speed_rises_per_delivery_up_to_exactly_one_and_stays(float step, int deliveriesToTop, float top)
     {
-        var rig = DeliveryRig.Build(DeliveryRig.Docks with { _maxCountDown = 0.1f, _minCountDown = 0.1f }, step);
+        var rig = DeliveryRig.Build(DeliveryRig.Paced(DeliveryRig.Docks, 0.1f, 0.1f), step);
         rig.Start();
         rig.F.Until(() => rig.Spawner.SpawnCount >= deliveriesToTop);
         Assert.Equal(top, rig.Gm.GameSpeed);
@@ -53,7 +58,7 @@ public class SpawnerTests
     [Fact]
     public void The_pause_after_a_delivery_follows_the_game_speed_read_one_delivery_earlier()
     {
-        var level = DeliveryRig.Docks with { _maxCountDown = 1f, _minCountDown = 0.2f };
+        var level = DeliveryRig.Paced(DeliveryRig.Docks, max: 1f, min: 0.2f);
         var rig = DeliveryRig.Build(level, speedStep: 0.5f);
         rig.Start();
         var at = new List<long> { rig.World.Time.FrameCount };
@@ -65,7 +70,7 @@ public class SpawnerTests
         }
         var gaps = at.Zip(at.Skip(1), (a, b) => (b - a) / 60f).ToArray();
         // speed read at deliveries 1, 2, 3: 0, 0.5, 1
-        Assert.Equal(new[] { 1f, 1f, 0.6f, 0.2f, 0.2f }, gaps.Select(g => MathF.Round(g, 2)));
+        Assert.Equal(DocksGaps, gaps.Select(g => MathF.Round(g, 2)));
     }
 
     [Fact]
@@ -82,8 +87,8 @@ public class SpawnerTests
             if (s.OnPlayer) onPlayer.Add(n);
             if (s.GetBlock() == DeliveryRig.Bonus) bonus.Add(n);
         }
-        Assert.Equal(new[] { 0, 3, 6 }, onPlayer);
-        Assert.Equal(new[] { 0, 4, 8 }, bonus);
+        Assert.Equal(EveryThird, onPlayer);
+        Assert.Equal(EveryFourth, bonus);
     }
 
     [Fact]
@@ -120,14 +125,14 @@ public class SpawnerTests
         var start = new GridPos(-2, 14);
         var seen = Enumerable.Range(0, 300).Select(_ => s.GetRandomTravelPosition(start)).ToList();
         Assert.All(seen, p => Assert.Equal(14, p.y));
-        Assert.Equal(new[] { 0, 1, 3, 4, 5, 6 }, seen.Select(p => p.x).Distinct().Order());
+        Assert.Equal(OpenColumns, seen.Select(p => p.x).Distinct().Order());
 
         var character = f.World.CreateObject("Character");
         character.Tag = Tags.Player;
         foreach (var (x, column) in new[] { (2f, 2), (2.5f, 2), (3.5f, 4), (2.51f, 3) })
         {
             character.Position = new System.Numerics.Vector3(x, 5f, 0f);
-            Assert.Equal(new GridPos(column, 14), s.GetPlayerPosition(character, start));
+            Assert.Equal(new GridPos(column, 14), Spawner.GetPlayerPosition(character, start));
         }
     }
 
@@ -145,7 +150,7 @@ public class SpawnerTests
     [InlineData(DelivererKind.Crane)]
     public void The_delivery_that_finds_the_well_full_brings_no_block(DelivererKind kind)
     {
-        var level = (kind == DelivererKind.Crane ? DeliveryRig.Docks : DeliveryRig.Factory) with { _blocksBeforePlayer = 1000 };
+        var level = (kind == DelivererKind.Crane ? DeliveryRig.Docks : DeliveryRig.Factory).Then(spawner: s => s._blocksBeforePlayer = 1000);
         var rig = DeliveryRig.Build(level, layout: DeliveryRig.StacksToRow4());
         int blocks = rig.Blocks().Count;
         rig.Start();

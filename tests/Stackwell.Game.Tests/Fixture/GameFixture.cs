@@ -17,14 +17,8 @@ public sealed class GameFixture
 
     public GameFixture(ulong seed = 1)
     {
-        PlayerData.ResetToDefaults();
-        RunUnlocks.All = false;
-        GameManager.ResetStatics();
-        GameManager.BlockGroupCreated = false;
-        PlayerController.ResetStatics();
-        PauseMenu.paused = false;
-        Player.LastPosition = GridPos.Zero;
-        World = new World(seed);
+        GameStatics.ResetForNewProcess();
+        World = new World(seed) { Strict = true };
     }
 
     public World World { get; }
@@ -36,6 +30,10 @@ public sealed class GameFixture
         var gm = new GameManager
         {
             _isTutorial = true,
+            // a bare controller: no starting rows and a steady game speed unless a test asks
+            _firstLineBlocksCount = 0,
+            _secondLineBlocksCount = 0,
+            _gameSpeedMultiplier = 0f,
             _scoreManager = score,
             _blockGroup = LineClearTemplate.Template,
             _blocksPrefabs = new[] { BlockTemplates.Plain },

@@ -6,6 +6,8 @@ namespace Stackwell.Game.Tests;
 
 public class DeathTests
 {
+    private static readonly string[] LoneCharacter = { "...C..." };
+
     private static Animator AddShaker(GameFixture f)
     {
         var camera = f.World.CreateObject("Main Camera");
@@ -25,7 +27,7 @@ public class DeathTests
         var f = new GameFixture();
         f.AddGameManager();
         var shake = AddShaker(f);
-        var (p, _) = f.Scene(new[] { "...C..." }, ModifierType.HeadModifier, head);
+        var (p, _) = f.Scene(LoneCharacter, ModifierType.HeadModifier, head);
         p!.StartJump(0);
         var block = f.PlaceBlock(3, 2, CharacterFixture.BlockOfMass(mass));
         f.Frames(1);
@@ -42,7 +44,7 @@ public class DeathTests
     {
         var f = new GameFixture();
         f.AddGameManager();
-        var (p, _) = f.Scene(new[] { "...C..." }, ModifierType.HeadModifier, 3f);
+        var (p, _) = f.Scene(LoneCharacter, ModifierType.HeadModifier, 3f);
         var block = f.PlaceBlock(3, 3);
         f.Settle();
 

@@ -6,6 +6,8 @@ namespace Stackwell.Game.Tests;
 
 public class JumpTests
 {
+    private static readonly string[] LoneCharacter = { "...C..." };
+
     // a block falling down column 3 has claimed the cell above the character when the jump is asked for
     [Theory]
     [InlineData(1f, 1f, false)]
@@ -17,7 +19,7 @@ public class JumpTests
     {
         var f = new GameFixture();
         f.AddGameManager();
-        var (p, _) = f.Scene(new[] { "...C..." }, ModifierType.HeadModifier, head);
+        var (p, _) = f.Scene(LoneCharacter, ModifierType.HeadModifier, head);
         var block = f.PlaceBlock(3, 6, CharacterFixture.BlockOfMass(mass));
         f.Until(() => GameManager.Cell(3, 1) == block.Owner);
 

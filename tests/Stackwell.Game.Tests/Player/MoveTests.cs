@@ -6,6 +6,8 @@ namespace Stackwell.Game.Tests;
 
 public class MoveTests
 {
+    private static readonly string[] BesideTwoBlocks = { "..B....", ".CB...." };
+
     [Theory]
     [InlineData(0, -1)]
     [InlineData(6, 1)]
@@ -105,7 +107,7 @@ public class MoveTests
     {
         var f = new GameFixture();
         f.AddGameManager();
-        var (p, _) = f.Scene(new[] { "..B....", ".CB...." }, ModifierType.StrengthModifier, 2f);
+        var (p, _) = f.Scene(BesideTwoBlocks, ModifierType.StrengthModifier, 2f);
         var top = GameManager.Cell(2, 1)!;
 
         p!.StartMove(1);

@@ -5,6 +5,8 @@ namespace Stackwell.Game.Tests;
 
 public class WeightTests
 {
+    private static readonly string[] TwoRowsUp = { "...C...", ".......", "......." };
+
     [Theory]
     [InlineData(0.9f, true, true)]
     [InlineData(1f, true, false)]
@@ -14,7 +16,7 @@ public class WeightTests
         var f = new GameFixture();
         f.AddGameManager();
         var light = f.World.Instantiate(TestLightBlock.Make(crashable), new Vector3(3f, 0f, 0f));
-        var (p, _) = f.Scene(new[] { "...C...", ".......", "......." }, ModifierType.WeightModifier, weight);
+        var (p, _) = f.Scene(TwoRowsUp, ModifierType.WeightModifier, weight);
 
         p!.StartFall();
         f.Settle();

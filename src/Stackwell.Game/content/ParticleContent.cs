@@ -4,7 +4,7 @@ using Stackwell.Platform;
 namespace Stackwell.Game;
 
 /// <summary>Effect templates cloned where something breaks, lands or dies.</summary>
-public static class Effects
+public static class ParticleContent
 {
     private static Template Burst(string name, Action<ParticleEffect> configure, string? sound = null) => new(name, root =>
     {

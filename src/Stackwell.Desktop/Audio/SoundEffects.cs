@@ -6,7 +6,7 @@ namespace Stackwell.Desktop.Audio;
 /// One-shot sound effects. Everything is kept soft (sines, low-passed noise, few sharp edges)
 /// because most of these fire many times a minute.
 /// </summary>
-internal static class Effects
+internal static class SoundEffects
 {
     private readonly record struct Recipe(Func<float[]> Render, double Loudness);
 

@@ -1,0 +1,215 @@
+using System.Collections.ObjectModel;
+using System.Text.Json;
+using Microsoft.Xna.Framework.Input;
+
+namespace Stackwell.Desktop.Input;
+
+/// <summary>The keys and pad buttons that hold one control down.</summary>
+public sealed record Binding(IReadOnlyList<Keys> Keys, IReadOnlyList<Buttons> Buttons);
+
+/// <summary>
+/// Which keys and pad buttons hold each control: built-in defaults, overridden entry by entry from the player's
+/// <c>bindings.json</c> in the data directory. The left stick counts as the pad's thumbstick "buttons", read with
+/// a dead zone by <see cref="StickDirection"/>.
+/// </summary>
+/// <remarks>
+/// The file maps a control's id to the keys and buttons that replace its defaults; a list left out keeps its
+/// defaults, an empty list unbinds it:
+/// <code>{ "jump": { "keys": ["Up", "Space"], "buttons": ["A"] }, "pause": { "keys": ["P"] } }</code>
+/// Names are MonoGame's <see cref="Microsoft.Xna.Framework.Input.Keys"/> and
+/// <see cref="Microsoft.Xna.Framework.Input.Buttons"/> names, in any case.
+/// </remarks>
+public sealed class Bindings
+{
+    public const string FileName = "bindings.json";
+
+    /// <summary>Each control's id in the file, in the order they are listed.</summary>
+    public static readonly IReadOnlyList<(Controls Control, string Id)> Ids =
+    [
+        (Controls.Left, "left"),
+        (Controls.Right, "right"),
+        (Controls.Jump, "jump"),
+        (Controls.JumpLeft, "jump_left"),
+        (Controls.JumpRight, "jump_right"),
+        (Controls.Pause, "pause"),
+        (Controls.Confirm, "confirm"),
+        (Controls.Back, "back"),
+        (Controls.MenuUp, "menu_up"),
+        (Controls.MenuDown, "menu_down"),
+        (Controls.MenuLeft, "menu_left"),
+        (Controls.MenuRight, "menu_right"),
+    ];
+
+    public static Bindings Defaults { get; } = new(new Dictionary<Controls, Binding>
+    {
+        [Controls.Left] = new([Keys.Left, Keys.A], [Buttons.DPadLeft, Buttons.LeftThumbstickLeft]),
+        [Controls.Right] = new([Keys.Right, Keys.D], [Buttons.DPadRight, Buttons.LeftThumbstickRight]),
+        [Controls.Jump] = new([Keys.Up, Keys.W, Keys.Space], [Buttons.A]),
+        [Controls.JumpLeft] = new([Keys.Q], [Buttons.LeftShoulder]),
+        [Controls.JumpRight] = new([Keys.E], [Buttons.RightShoulder]),
+        [Controls.Pause] = new([Keys.Escape, Keys.P], [Buttons.Start]),
+        [Controls.Confirm] = new([Keys.Enter], [Buttons.A]),
+        [Controls.Back] = new([Keys.Escape], [Buttons.B]),
+        [Controls.MenuUp] = new([Keys.Up, Keys.W], [Buttons.DPadUp, Buttons.LeftThumbstickUp]),
+        [Controls.MenuDown] = new([Keys.Down, Keys.S], [Buttons.DPadDown, Buttons.LeftThumbstickDown]),
+        [Controls.MenuLeft] = new([Keys.Left, Keys.A], [Buttons.DPadLeft, Buttons.LeftThumbstickLeft]),
+        [Controls.MenuRight] = new([Keys.Right, Keys.D], [Buttons.DPadRight, Buttons.LeftThumbstickRight]),
+    });
+
+    private static readonly JsonDocumentOptions ReadOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+    };
+
+    // flat copies of the table, walked every frame
+    private readonly (Controls Control, Keys[] Keys)[] _keys;
+    private readonly (Controls Control, Buttons[] Buttons)[] _buttons;
+
+    public Bindings(IReadOnlyDictionary<Controls, Binding> table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        var copy = new Dictionary<Controls, Binding>();
+        foreach (var (control, _) in Ids)
+            copy[control] = table.TryGetValue(control, out var b) ? new Binding(b.Keys.ToArray(), b.Buttons.ToArray()) : new Binding([], []);
+        Table = new ReadOnlyDictionary<Controls, Binding>(copy);
+        _keys = copy.Select(e => (e.Key, e.Value.Keys.ToArray())).ToArray();
+        _buttons = copy.Select(e => (e.Key, e.Value.Buttons.ToArray())).ToArray();
+    }
+
+    /// <summary>Every control with what holds it.</summary>
+    public IReadOnlyDictionary<Controls, Binding> Table { get; }
+
+    /// <summary>
+    /// The controls the keys hold down. With Alt held, Enter belongs to the fullscreen toggle and holds nothing.
+    /// </summary>
+    public Controls FromKeys(Func<Keys, bool> isDown)
+    {
+        ArgumentNullException.ThrowIfNull(isDown);
+        bool alt = isDown(Keys.LeftAlt) || isDown(Keys.RightAlt);
+        var c = Controls.None;
+        foreach (var (control, keys) in _keys)
+            foreach (var k in keys)
+                if (isDown(k) && !(alt && k == Keys.Enter))
+                {
+                    c |= control;
+                    break;
+                }
+        return c;
+    }
+
+    /// <summary>The controls the pad's buttons (the stick's directions among them) hold down.</summary>
+    public Controls FromButtons(Func<Buttons, bool> isDown)
+    {
+        ArgumentNullException.ThrowIfNull(isDown);
+        var c = Controls.None;
+        foreach (var (control, buttons) in _buttons)
+            foreach (var b in buttons)
+                if (isDown(b))
+                {
+                    c |= control;
+                    break;
+                }
+        return c;
+    }
+
+    /// <summary>
+    /// The defaults with the entries of <c>bindings.json</c> in <paramref name="directory"/> laid over them. A missing
+    /// file is the defaults; a damaged one is the defaults with one log line; bad entries are skipped, with one log
+    /// line naming them, and the rest used.
+    /// </summary>
+    public static Bindings Load(string directory, Action<string> log)
+    {
+        ArgumentNullException.ThrowIfNull(directory);
+        ArgumentNullException.ThrowIfNull(log);
+        var path = Path.Combine(directory, FileName);
+        if (!File.Exists(path)) return Defaults;
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"{FileName}: cannot be read ({e.Message}); using the default bindings");
+            return Defaults;
+        }
+        return Parse(text, log);
+    }
+
+    /// <summary>The defaults with the entries of a bindings file's text laid over them; see <see cref="Load"/>.</summary>
+    public static Bindings Parse(string text, Action<string> log)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(log);
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text, ReadOptions); }
+        catch (JsonException e)
+        {
+            log($"{FileName}: damaged ({e.Message}); using the default bindings");
+            return Defaults;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                log($"{FileName}: expected an object of bindings; using the default bindings");
+                return Defaults;
+            }
+            var table = new Dictionary<Controls, Binding>(Defaults.Table);
+            var bad = new List<string>();
+            foreach (var entry in doc.RootElement.EnumerateObject())
+            {
+                if (ControlOf(entry.Name) is not { } control) bad.Add($"{entry.Name} (no such control)");
+                else if (ReadEntry(entry.Value, table[control], out var binding) is { } why) bad.Add($"{entry.Name} ({why})");
+                else table[control] = binding;
+            }
+            if (bad.Count > 0) log($"{FileName}: ignored {string.Join(", ", bad)}");
+            return new Bindings(table);
+        }
+    }
+
+    private static Controls? ControlOf(string id)
+    {
+        foreach (var (control, name) in Ids)
+            if (string.Equals(name, id, StringComparison.OrdinalIgnoreCase)) return control;
+        return null;
+    }
+
+    /// <summary>Reads one entry over its defaults; returns why it is bad, or null.</summary>
+    private static string? ReadEntry(JsonElement e, Binding defaults, out Binding binding)
+    {
+        binding = defaults;
+        if (e.ValueKind != JsonValueKind.Object) return "not an object";
+        var keys = defaults.Keys;
+        var buttons = defaults.Buttons;
+        foreach (var field in e.EnumerateObject())
+        {
+            string? why = field.Name.ToLowerInvariant() switch
+            {
+                "keys" => ReadNames(field.Value, "key", out keys),
+                "buttons" => ReadNames(field.Value, "button", out buttons),
+                _ => $"unknown field \"{field.Name}\"",
+            };
+            if (why is not null) return why;
+        }
+        binding = new Binding(keys, buttons);
+        return null;
+    }
+
+    private static string? ReadNames<T>(JsonElement e, string what, out IReadOnlyList<T> names) where T : struct, Enum
+    {
+        names = [];
+        if (e.ValueKind != JsonValueKind.Array) return $"{what}s must be a list of names";
+        var list = new List<T>();
+        foreach (var item in e.EnumerateArray())
+        {
+            var name = item.ValueKind == JsonValueKind.String ? item.GetString()! : item.ToString();
+            // names only: Enum.TryParse would also take numbers and "A, B", and values no device has
+            if (name.Length == 0 || !char.IsLetter(name[0]) || !name.All(char.IsLetterOrDigit)
+                || !Enum.TryParse<T>(name, ignoreCase: true, out var v)
+                || !Enum.IsDefined(v))
+                return $"unknown {what} \"{name}\"";
+            if (!list.Contains(v)) list.Add(v);
+        }
+        names = list;
+        return null;
+    }
+}

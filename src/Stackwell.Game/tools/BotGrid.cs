@@ -1,0 +1,40 @@
+namespace Stackwell.Game;
+
+/// <summary>What the bots read off the grid; shared so they judge a cell the same way.</summary>
+internal static class BotGrid
+{
+    /// <summary>Inside the well and empty.</summary>
+    public static bool Open(int x, int y) => new GridPos(x, y).InGrid && GameManager.Cell(x, y) is null;
+
+    public static bool InWell(int column) => column >= 0 && column <= GameManager.WIDTH;
+
+    /// <summary>The cell holds a block on its way somewhere (falling or pushed).</summary>
+    public static bool Moving(int x, int y) => GameManager.Cell(x, y)?.GetComponent<Block>() is { moveEnable: false };
+
+    /// <summary>A block is coming down column x somewhere above row y.</summary>
+    public static bool FallingAbove(int x, int y)
+    {
+        for (int row = y + 1; row <= GameManager.HEIGHT; row++)
+            if (Moving(x, row)) return true;
+        return false;
+    }
+
+    /// <summary>The lowest row a character walking into column x at row y would fall to.</summary>
+    public static int LandingRow(int x, int y)
+    {
+        while (y > 0 && Open(x, y - 1)) y--;
+        return y;
+    }
+
+    /// <summary>Within the square a lit explosive block will blow up (one still falling is lit only when it lands).</summary>
+    public static bool NearLitFuse(int x, int y)
+    {
+        for (int c = x - 1; c <= x + 1; c++)
+            for (int r = y - 1; r <= y + 1; r++)
+                if (new GridPos(c, r).InGrid && GameManager.Cell(c, r)?.GetComponent<BoomBlock>() is { FuseLit: true, Exploded: false }) return true;
+        return false;
+    }
+
+    /// <summary>An explosive block broken by the head takes the head with it.</summary>
+    public static bool ExplosiveAt(int x, int y) => new GridPos(x, y).InGrid && GameManager.Cell(x, y)?.GetComponent<BoomBlock>() is not null;
+}
