@@ -26,6 +26,7 @@ public sealed class InvariantCheck : IFrameSystem
             {
                 var obj = grid[x, y];
                 if (!obj.Alive()) continue; // a destroyed object reads as an empty cell
+                if (obj!.IsBeingDestroyed) Report($"cell ({x}, {y}) holds {obj}, which is being removed");
                 if (!_seen.Add(obj!)) Report($"{obj} is in more than one cell, one of them ({x}, {y})");
                 if (!StandsIn(obj!, x, y)) Report($"cell ({x}, {y}) holds {obj} at {obj!.Position}");
             }
@@ -45,7 +46,21 @@ public sealed class InvariantCheck : IFrameSystem
             for (int j = 0; j < characters.Count; j++)
                 if (characters[j] == c) listed++;
             if (listed != 1) Report($"character {c.Owner} is listed {listed} times");
+            CheckDrones(c);
         }
+    }
+
+    private readonly List<Dron> _drones = new();
+
+    /// <summary>At most one drone flies to or guards a character, and the character's drone knows it serves it.</summary>
+    private void CheckDrones(Player c)
+    {
+        _drones.Clear();
+        foreach (var d in _world.FindAll<Dron>())
+            if (!d.Owner.IsBeingDestroyed && d.Player == c && d.CurrentState != Dron.State.MoveAway) _drones.Add(d);
+        if (_drones.Count > 1) Report($"character {c.Owner} has {_drones.Count} drones");
+        var own = c.Drone;
+        if (own.Alive() && !own!.Owner.IsBeingDestroyed && own.Player != c) Report($"the drone of {c.Owner} serves {own.Player?.Owner}");
     }
 
     /// <summary>In its own cell, or moving (not at rest) from a neighbouring one.</summary>
