@@ -31,8 +31,9 @@ public class CommandLineTests
     public void Every_flag_is_read()
     {
         var o = Ok("--headless", "--seed", "18446744073709551615", "--scene", "4", "--frames", "90", "--bot", "idle",
-            "--data-dir", "/tmp/d", "--report", "r.json", "--fullscreen");
-        Assert.True(o.Headless && o.Fullscreen);
+            "--data-dir", "/tmp/d", "--report", "r.json", "--fullscreen", "--unlock-all");
+        Assert.True(o.Headless && o.Fullscreen && o.UnlockAll);
+        Assert.False(Ok("--headless").UnlockAll);
         Assert.Equal(ulong.MaxValue, o.Seed);
         Assert.Equal(4, o.Scene);
         Assert.Equal(90, o.FrameLimit);
