@@ -302,7 +302,8 @@ public static class DeviceTemplates
 
     public static readonly Template<Dron> Drone = new("Drone", d =>
     {
-        d.offset = new Vector3(0f, 0.85f, 0f);
+        // high enough that a carried block hangs clear of the character's head
+        d.offset = new Vector3(0f, 1.25f, 0f);
         d.maxFlySpeed = 8f;
         d.minFlySpeed = 2f;
         d.followSpeed = 10f;
@@ -324,8 +325,8 @@ public static class DeviceTemplates
             rotor.Owner.LocalScale = new Vector3(0.28f / Sprites.White.Width, 0.03f / Sprites.White.Height, 1f);
         }
         var carried = world.CreateObject("Block", root);
-        carried.LocalPosition = new Vector3(0f, -0.5f, 0f);
-        carried.LocalScale = new Vector3(0.7f, 0.7f, 1f);
+        carried.LocalPosition = new Vector3(0f, -0.42f, 0f);
+        carried.LocalScale = new Vector3(0.6f, 0.6f, 1f);
         var block = carried.AddComponent<SpriteRenderer>();
         block.SortingOrder = DroneOrder - 1;
         block.Enabled = false;
