@@ -82,7 +82,11 @@ public static class DeviceTemplates
         tracks.Add(new Track("Glow", AnimatedProperty.Alpha, new AnimationCurve(false, blink.ToArray())));
         for (float t = 0.2f; t < L; t += 0.35f)
             events.Add(new AnimationEvent(t, a => a.Owner.Find("Spark")?.GetComponent<ParticleEffect>()?.Play()));
-        events.Add(new AnimationEvent(L, a => Up<BoomBlock>(a.Owner)?.Explosion()));
+        // a block taken by a line clear goes with its row: a blast then would empty the row under the clear
+        events.Add(new AnimationEvent(L, a =>
+        {
+            if (Up<BoomBlock>(a.Owner) is { Enabled: true } boom) boom.Explosion();
+        }));
         return new AnimationClip("TNT", L) { HoldAtEnd = true, Tracks = tracks, Events = events };
     }
 

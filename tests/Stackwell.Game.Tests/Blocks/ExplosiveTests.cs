@@ -6,6 +6,7 @@ namespace Stackwell.Game.Tests;
 public class ExplosiveTests : DeviceRig
 {
     private static readonly bool[] OnlyFirstHeard = { true, false, false };
+    private static readonly string[] LoneCharacter = { "...C..." };
 
     private static Animator Fuse(BoomBlock b) => b.Owner.Find(BoomBlock.FusePath)!.GetComponent<Animator>()!;
 
@@ -132,5 +133,37 @@ public class ExplosiveTests : DeviceRig
         F.Frames(2);
         // its character gone and nobody else left, the drone removes itself
         Assert.False(drone.Owner.IsAlive);
+    }
+
+    [Fact]
+    public void A_character_breaking_an_explosive_block_with_its_head_dies_in_the_blast_and_leaves_no_cell_behind()
+    {
+        var (p, _) = F.Scene(LoneCharacter, ModifierType.HeadModifier, 2f);
+        var boom = Place<BoomBlock>(3, 4, DeviceTemplates.Boom);
+        // jumping into the cell it is falling into breaks it with the head
+        F.Until(() => GameManager.Cell(3, 1) == boom.Owner && boom.Owner.Position.Y < 1.5f);
+        p!.StartJump(0);
+        Assert.True(boom.Exploded);
+        Assert.False(p.InPlay);
+        F.Frames(1);
+        for (int y = 0; y <= GameManager.HEIGHT; y++) Assert.NotSame(p.Owner, GameManager.Grid[3, y]);
+    }
+
+    [Fact]
+    public void A_fuse_running_out_while_its_row_is_being_cleared_sets_off_no_blast()
+    {
+        Rows("B......", "BBB..BB");
+        var boom = Place<BoomBlock>(3, 2, DeviceTemplates.Boom);
+        F.Until(() => boom.FuseLit);
+        // the row fills 2.1 s into the 2.4 s fuse, and the clear takes it 0.45 s later
+        F.Seconds(2f);
+        Plain(4, 1);
+        F.Until(() => GameManager.BlockGroupCreated);
+        F.Seconds(1.5f);
+        Assert.Equal(0, GameStats.Explosions);
+        Assert.Equal(1, GameStats.LinesCleared);
+        Assert.False(boom.Owner.IsAlive);
+        // the block that stood on the row came down a row and is still there
+        Assert.Equal("B......", Grid(0));
     }
 }
