@@ -29,7 +29,7 @@ internal sealed class AutoBot : IFrameSystem
         var player = characters[0];
         if (!player.InPlay || !player.moveEnable || player.jumping is not null) return;
         var p = player.GetPos();
-        MarkIncoming();
+        MarkIncoming(_world, _incoming);
         if (Threatened(p.x, p.y))
         {
             // out of the way if there is a way; otherwise meet the block head first while rising
@@ -80,22 +80,6 @@ internal sealed class AutoBot : IFrameSystem
             if (LandingRow(x, p.y) >= p.y - 1) return dx < 0 ? InputActions.WalkLeft : InputActions.WalkRight;
         }
         return null;
-    }
-
-    /// <summary>Columns a belt item or a crane is bringing a block to, looked up once per decision.</summary>
-    private void MarkIncoming()
-    {
-        Array.Clear(_incoming);
-        foreach (var item in _world.FindAll<BlockOnConveyor>())
-            if (item.IsReal && item.Owner.ActiveInHierarchy) Mark(item.TravelPosition.X);
-        foreach (var crane in _world.FindAll<Crane>())
-            if (!crane.HasDropped) Mark(crane.Target.X);
-    }
-
-    private void Mark(float x)
-    {
-        int column = Arith.RoundHalfEven(x);
-        if (InWell(column)) _incoming[column] = true;
     }
 
     /// <summary>Something is falling, dropping or being carried onto column x above row y, or a lit fuse burns beside it.</summary>

@@ -53,6 +53,19 @@ public static class Bots
             if (characters.Count == 0 || PauseMenu.paused || !characters[0].InPlay) return;
             var player = characters[0];
             var p = player.GetPos();
+            // a block about to land on it is a reflex, not a choice: step aside, or meet it rising when the head can take it
+            if (player.moveEnable && player.jumping is null && Moving(p.x, p.y + 2) && Open(p.x, p.y + 1))
+            {
+                MarkIncoming(_world, _incoming);
+                var reflex = SafeStep(p) ?? (HeadFirst(player, p) ? InputActions.Jump : null);
+                if (reflex is not null)
+                {
+                    _since = 0;
+                    _world.Input.Press(reflex);
+                    return;
+                }
+            }
+            MarkIncoming(_world, _incoming);
             // a block coming down overhead or a lit fuse beside cuts the wait short, never below the shortest gap
             bool due = _since >= _wait || (_since >= MinGap && Danger(p.x, p.y));
             if (!due) return;
@@ -64,7 +77,13 @@ public static class Bots
 
         public void AfterFrame() { }
 
-        private static bool Danger(int x, int y) => FallingAbove(x, y) || NearLitFuse(x, y);
+        private readonly bool[] _incoming = new bool[GameManager.WIDTH + 1];
+
+        /// <summary>A block coming down (or being brought) onto the column above, or a lit fuse beside.</summary>
+        private bool Danger(int x, int y) => _incoming[x] || FallingAbove(x, y) || NearLitFuse(x, y);
+
+        private static bool HeadFirst(Player player, GridPos p) =>
+            !ExplosiveAt(p.x, p.y + 2) && GameManager.Cell(p.x, p.y + 2)!.GetComponent<Block>() is { } b && b.CanBeDestroyed() && player.HeadValue >= b.mass;
 
         private string? SafeStep(GridPos p)
         {
@@ -105,7 +124,7 @@ public static class Bots
             if (!InWell(x)) return;
             // open cells ahead are favoured, and more so out from under a falling block; a blocked
             // side is still tried now and then (a push, a climb)
-            int safe = FallingAbove(x, p.y) ? 1 : 3;
+            int safe = Danger(x, p.y) ? 1 : 3;
             // over a gap a jump is only a fall, so walk instead
             bool overGap = Open(p.x, p.y - 1);
             _choices.Add((walk, Open(x, p.y) ? 4 * safe : 1));
