@@ -98,6 +98,7 @@ public static class Bots
                     return;
                 }
             }
+            if (_since < MinGap) return;
             MarkIncoming(_world, _incoming);
             // a block coming down overhead or a lit fuse beside cuts the wait short, never below the shortest gap
             bool due = _since >= _wait || (_since >= MinGap && Danger(p.x, p.y));
