@@ -81,47 +81,43 @@ public class ConveyorBlock : Block, IConveyorBlock
         slideSound?.Play();
     }
 
-    private IEnumerator<Wait?> MoveBlock(GridPos pos, Block block, int diraction)
-    {
-        var from = new GridPos(pos.x, pos.y + 1);
-        var to = new GridPos(pos.x + diraction, pos.y + 1);
-        block.UpdatePos(from, to);
-        block.moveEnable = false;
-        var target = new Vector3(to.x, to.y, 0f);
-        while (block.Owner.Position.X != to.x)
-        {
-            block.Owner.Position = Arith.MoveTowards(block.Owner.Position, target, conveyorSpeed * block.Time.DeltaTime);
-            yield return null;
-        }
-        if (block.CanFall())
-        {
-            block.StartCoroutine(block.FallCoroutine(fallSpeed));
-            yield break;
-        }
-        if (block.Owner.IsBeingDestroyed) yield break;
-        block.moveEnable = true;
-        block.CheckForActiveBlocks(diraction);
-    }
+    private IEnumerator<Wait?> MoveBlock(GridPos pos, Block block, int diraction) =>
+        Slide(pos, diraction, block, new Rider(block.UpdatePos, e => block.moveEnable = e, block.CanFall, block.FallCoroutine, block.CheckForActiveBlocks));
 
-    private IEnumerator<Wait?> MovePlayer(GridPos pos, Player player, int diraction)
+    private IEnumerator<Wait?> MovePlayer(GridPos pos, Player player, int diraction) =>
+        Slide(pos, diraction, player, new Rider(player.UpdatePos, e => player.moveEnable = e, player.CanFall, player.FallCoroutine, player.CheckForActiveBlocks));
+
+    /// <summary>What a slide needs of the block or character it carries.</summary>
+    private readonly record struct Rider(
+        Action<GridPos, GridPos> UpdatePos,
+        Action<bool> SetMoveEnable,
+        Func<bool> CanFall,
+        Func<float, IEnumerator<Wait?>> Fall,
+        Action<int> CheckForActiveBlocks);
+
+    /// <summary>One cell sideways from above the conveyor, then a fall, the next slide or rest.</summary>
+    private IEnumerator<Wait?> Slide(GridPos pos, int diraction, Behaviour moved, Rider rider)
     {
         var from = new GridPos(pos.x, pos.y + 1);
         var to = new GridPos(pos.x + diraction, pos.y + 1);
-        player.UpdatePos(from, to);
-        player.moveEnable = false;
+        rider.UpdatePos(from, to);
+        rider.SetMoveEnable(false);
+        var owner = moved.Owner;
         var target = new Vector3(to.x, to.y, 0f);
-        while (player.Owner.Position.X != to.x)
+        while (owner.Position.X != to.x)
         {
-            player.Owner.Position = Arith.MoveTowards(player.Owner.Position, target, conveyorSpeed * player.Time.DeltaTime);
+            owner.Position = Arith.MoveTowards(owner.Position, target, conveyorSpeed * moved.Time.DeltaTime);
             yield return null;
         }
-        if (player.CanFall())
+        if (rider.CanFall())
         {
-            player.StartCoroutine(player.FallCoroutine(fallSpeed));
+            moved.StartCoroutine(rider.Fall(fallSpeed));
             yield break;
         }
-        player.moveEnable = true;
-        player.CheckForActiveBlocks(diraction);
+        // a block broken as it arrived has nothing left to rest on
+        if (owner.IsBeingDestroyed) yield break;
+        rider.SetMoveEnable(true);
+        rider.CheckForActiveBlocks(diraction);
     }
 
     public override void FallInAnimation(float speed)

@@ -95,9 +95,7 @@ public static class DeviceTemplates
     public static readonly Template Explosion = new("Explosion", root =>
     {
         var world = root.World;
-        var audio = root.AddComponent<AudioSource>();
-        audio.Clip = "explosion";
-        audio.PlayOnStart = true;
+        Sound(root, "explosion").PlayOnStart = true;
 
         var flash = Overlay(root, "Flash", Sprites.ClearFlash, Vector3.Zero, 70, 0f);
         flash.Color = Rgba.Hex(0xFFE9A0);
@@ -180,9 +178,7 @@ public static class DeviceTemplates
         sparks.EndColor = Rgba.Hex(0xFF7A30, 0f);
         sparks.SortingOrder = 60;
         fuse.AddComponent<Animator>().Controller = FuseAnimations;
-        var tnt = root.AddComponent<AudioSource>();
-        tnt.Clip = "fuse";
-        b.tntSound = tnt;
+        b.tntSound = Sound(root, "fuse");
     });
 
     // ---- conveyor block ----
@@ -211,10 +207,7 @@ public static class DeviceTemplates
     }, (root, conveyor) =>
     {
         root.GetComponent<Animator>()!.Controller = ConveyorAnimations;
-        var slide = root.AddComponent<AudioSource>();
-        slide.Clip = "conveyor_block";
-        slide.Volume = 0.6f;
-        conveyor.slideSound = slide;
+        conveyor.slideSound = Sound(root, "conveyor_block", 0.6f);
     });
 
     // ---- battery and radio ----
@@ -264,9 +257,7 @@ public static class DeviceTemplates
         Overlay(signal, "Lamp", Sprites.LightOn, Vector3.Zero, OverlayOrder + 1, 0f);
         for (int i = 0; i < 3; i++) Overlay(signal, $"Wave{i}", Sprites.ParticleDust, Vector3.Zero, OverlayOrder, 0f).Color = Rgba.Hex(0xFFF27A);
         signal.AddComponent<Animator>().Controller = SignalAnimations;
-        var call = signal.AddComponent<AudioSource>();
-        call.Clip = "radio";
-        call.Volume = 0.7f;
+        Sound(signal, "radio", 0.7f);
     });
 
     // ---- character block ----
@@ -337,10 +328,7 @@ public static class DeviceTemplates
         d.blockSprite = block;
         root.AddComponent(d);
         root.AddComponent<Animator>().Controller = DroneAnimations;
-        var fly = root.AddComponent<AudioSource>();
-        fly.Clip = "drone";
-        fly.Volume = 0.7f;
-        d.flySound = fly;
+        d.flySound = Sound(root, "drone", 0.7f);
     });
 
     public static readonly Template<Block> DroneBlock = BlockTemplates.Make<DronBlock>("DronBlock", b =>
@@ -348,6 +336,14 @@ public static class DeviceTemplates
         Configure(b, Sprites.BlockDrone, Block.BlockType.BonusBlock);
         b.dronPrefab = Drone;
     });
+
+    private static AudioSource Sound(SceneObject obj, string clip, float volume = 1f)
+    {
+        var source = obj.AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Volume = volume;
+        return source;
+    }
 
     private static void Configure(Block b, Sprite look, Block.BlockType type)
     {
