@@ -102,11 +102,11 @@ public class ConveyorBlock : Block, IConveyorBlock
         var to = new GridPos(pos.x + diraction, pos.y + 1);
         rider.UpdatePos(from, to);
         rider.SetMoveEnable(false);
-        var owner = moved.Owner;
         var target = new Vector3(to.x, to.y, 0f);
-        while (owner.Position.X != to.x)
+        // read through the moved behaviour every time: stopping a sequence clears the locals it holds
+        while (moved.Owner.Position.X != to.x)
         {
-            owner.Position = Arith.MoveTowards(owner.Position, target, conveyorSpeed * moved.Time.DeltaTime);
+            moved.Owner.Position = Arith.MoveTowards(moved.Owner.Position, target, conveyorSpeed * moved.Time.DeltaTime);
             yield return null;
         }
         if (rider.CanFall())
@@ -114,8 +114,8 @@ public class ConveyorBlock : Block, IConveyorBlock
             moved.StartCoroutine(rider.Fall(fallSpeed));
             yield break;
         }
-        // a block broken as it arrived has nothing left to rest on
-        if (owner.IsBeingDestroyed) yield break;
+        // a block broken as it arrived (a rising head) has nothing left to rest on
+        if (moved.Owner.IsBeingDestroyed) yield break;
         rider.SetMoveEnable(true);
         rider.CheckForActiveBlocks(diraction);
     }

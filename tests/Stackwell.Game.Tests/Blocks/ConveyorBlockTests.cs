@@ -102,4 +102,20 @@ public class ConveyorBlockTests : DeviceRig
         Assert.Equal(fallIn, conveyor.Owner.GetComponent<Animator>()!.TriggerCount("FallIn"));
         if (smallBelow >= 0) Assert.Equal(smallBelow, At<Block>(3, 0).Owner.GetComponent<Animator>()!.TriggerCount("SmallFallIn"));
     }
+
+    [Fact]
+    public void A_block_carried_over_a_rising_head_is_broken_by_it_and_its_slide_ends_with_it()
+    {
+        Rows("...B...", "...K...", "...BP..");
+        var (block, p) = (At<Block>(3, 2), PlayerController.Characters.Single());
+        // the slide starts as the block is set down on the conveyor again
+        block.moveEnable = true;
+        block.CheckForActiveBlocks(0);
+        F.Until(() => block.Owner.Position.X > 3.45f);
+        p.StartJump(0);
+        F.Until(() => !block.Owner.IsAlive, 60);
+        Assert.True(p.InPlay);
+        Settle();
+        Assert.Equal(new GridPos(4, 0), p.GetPos());
+    }
 }
