@@ -11,9 +11,12 @@ public sealed record RunReport
     public double Seconds { get; init; }
     public ulong Seed { get; init; }
     public int Scene { get; init; }
+    /// <summary>Every scene the run went through, in order.</summary>
+    public IReadOnlyList<int> Scenes { get; init; } = Array.Empty<int>();
     public int Score { get; init; }
     public int BestScore { get; init; }
     public int Coins { get; init; }
+    public int CoinsCollected { get; init; }
     public int BlocksDelivered { get; init; }
     /// <summary>Blocks delivered this game by kind name (plain, heavy, light, explosive, coin, conveyor, battery, radio, character, drone).</summary>
     public Dictionary<string, int> DeliveredByKind { get; init; } = new();

@@ -35,6 +35,7 @@ public sealed class SessionHost
             var bot = Bots.Create(name, World, _options.Seed)
                 ?? throw new ArgumentException($"unknown bot '{name}'");
             World.AddSystem(bot);
+            World.Input.Automated = true;
         }
         World.AddSystem(_check);
     }
@@ -51,9 +52,11 @@ public sealed class SessionHost
         Seconds = Math.Round(Frames * (double)GameSession.FrameSeconds, 4),
         Seed = _options.Seed,
         Scene = World.Scenes.Current,
+        Scenes = Session.ScenesVisited.ToArray(),
         Score = Session.Score,
         BestScore = PlayerData.glHighScore,
         Coins = PlayerData.glCoins,
+        CoinsCollected = GameStats.CoinsCollected,
         BlocksDelivered = GameStats.BlocksDelivered,
         DeliveredByKind = new Dictionary<string, int>(GameStats.DeliveredByKind),
         Explosions = GameStats.Explosions,

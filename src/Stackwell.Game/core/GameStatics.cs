@@ -25,6 +25,8 @@ public static class GameStatics
         SwipeDetector.isTaping = false;
         CameraShake.shaker = null;
         Block.parentBlock = null;
+        ShopManager.instance = null;
+        Coin.ResetStatics();
         BoomBlock.explosionCount = 0;
         Player.deathWait = null;
     }
@@ -40,6 +42,11 @@ public static class GameStatics
         ResetForNewGame();
         PlayerData.ResetToDefaults();
         InputSettings.currentInput = InputSettings.InputSystem.Buttons;
+        SoundTrack.soundTrack = null;
+        ChangeSceneAnimation.lastTargetX = ChangeSceneAnimation.MENU_SCENE_POSITON_X;
+        FocusGroup.showFocus = true;
+        MenuInput.Reset();
+        FocusGroup.ForgetAll();
         SaveSystem.ResetStatics();
         DeathMenu.ResetStatics();
         Services.ResetStatics();

@@ -10,6 +10,7 @@ public static class GameStats
     public static bool Defeat { get; set; }
     public static long DefeatFrame { get; set; } = -1;
     public static int Defeats { get; set; }
+    public static int CoinsCollected { get; set; }
     public static int Explosions { get; set; }
 
     private static readonly Dictionary<string, int> _deliveredByKind = NewKindTable();
@@ -26,6 +27,7 @@ public static class GameStats
         Defeat = false;
         DefeatFrame = -1;
         Defeats = 0;
+        CoinsCollected = 0;
         Explosions = 0;
         foreach (var name in BlockKind.Names) _deliveredByKind[name] = 0;
     }

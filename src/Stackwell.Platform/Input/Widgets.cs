@@ -29,6 +29,9 @@ public abstract class Widget : Behaviour
     public bool RaycastTarget { get; set; } = true;
 
     public Rgba Color { get; set; } = Rgba.White;
+
+    /// <summary>Has the keyboard and pad focus of its menu; the host draws a ring around it.</summary>
+    public bool Focused { get; set; }
 }
 
 public enum TextAlign
@@ -110,16 +113,71 @@ public sealed class ToggleWidget : Widget
     public event Action<ToggleWidget>? Changed;
 }
 
+/// <summary>A horizontal scrollbar: <see cref="Value"/> runs from 0 at the left end to 1 at the right.</summary>
+public sealed class ScrollbarWidget : Widget
+{
+    private float _value;
+
+    public float Value
+    {
+        get => _value;
+        set => _value = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    /// <summary>Share of the track the handle covers, 0..1.</summary>
+    public float HandleSize { get; set; } = 0.2f;
+}
+
+/// <summary>How a widget that can be pressed should look this frame.</summary>
+public enum WidgetState
+{
+    Normal,
+    /// <summary>The mouse pointer rests on it.</summary>
+    Hovered,
+    /// <summary>A finger or the mouse button is down on it, and still over it.</summary>
+    Pressed,
+    /// <summary>It ignores presses (a button that is not interactable).</summary>
+    Disabled,
+}
+
 /// <summary>Hands presses to the topmost widget under each new touch, before the frame's rules run.</summary>
 public sealed class UiSystem
 {
     private readonly World _world;
     private readonly Dictionary<int, Widget> _downOn = new();
+    private readonly Dictionary<int, Vector2> _fingerAt = new();
 
     internal UiSystem(World world) => _world = world;
 
     /// <summary>The widget the last press landed on, if any.</summary>
     public Widget? LastPressed { get; private set; }
+
+    /// <summary>The topmost widget under the resting mouse pointer this frame, if any.</summary>
+    public Widget? Hovered { get; private set; }
+
+    /// <summary>Whether a widget takes presses: buttons, toggles, and images with a press handler (the on-screen pads).</summary>
+    public static bool IsPressable(Widget widget)
+    {
+        ArgumentNullException.ThrowIfNull(widget);
+        if (widget is ButtonWidget or ToggleWidget) return true;
+        if (!widget.RaycastTarget) return false;
+        var behaviours = widget.Owner.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+            if (behaviours[i] is IPointerDownHandler) return true;
+        return false;
+    }
+
+    /// <summary>The look a pressable widget takes now; hovering never shows on a widget below another.</summary>
+    public WidgetState StateOf(Widget widget)
+    {
+        ArgumentNullException.ThrowIfNull(widget);
+        if (widget is ButtonWidget { Interactable: false }) return WidgetState.Disabled;
+        foreach (var (finger, down) in _downOn)
+        {
+            if (down == widget && _fingerAt.TryGetValue(finger, out var at) && widget.Rect.Contains(at)) return WidgetState.Pressed;
+        }
+        return Hovered == widget ? WidgetState.Hovered : WidgetState.Normal;
+    }
 
     public Widget? HitTest(Vector2 p)
     {
@@ -135,9 +193,12 @@ public sealed class UiSystem
     internal void Dispatch()
     {
         var input = _world.Input;
+        Hovered = input.PointerPosition is { } pointer && HitTest(pointer) is { } over && IsPressable(over) ? over : null;
         for (int i = 0; i < input.TouchCount; i++)
         {
             var t = input.GetTouch(i);
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) _fingerAt.Remove(t.FingerId);
+            else _fingerAt[t.FingerId] = t.Position;
             if (t.Phase == TouchPhase.Began)
             {
                 var hit = HitTest(t.Position);

@@ -22,8 +22,8 @@ public class HeadlessRunTests : IDisposable
 
     private static readonly string[] Keys =
     {
-        "frames", "seconds", "seed", "scene", "score", "bestScore", "coins", "blocksDelivered", "decoys",
-        "linesCleared", "charactersLost", "deliveredByKind", "explosions", "gameSpeed", "defeat", "defeatFrame", "invariantViolations", "exceptions", "deathMenus", "continues", "saves", "timings",
+        "frames", "seconds", "seed", "scene", "score", "bestScore", "coins", "coinsCollected", "blocksDelivered", "decoys",
+        "linesCleared", "charactersLost", "deliveredByKind", "explosions", "gameSpeed", "defeat", "defeatFrame", "invariantViolations", "exceptions", "deathMenus", "continues", "saves", "timings", "scenes",
     };
 
     private static readonly string[] TimingKeys = { "allocatedBytesPerFrame", "updateMsP50", "updateMsP99" };
@@ -51,6 +51,7 @@ public class HeadlessRunTests : IDisposable
         Assert.Equal(3.0, r.GetProperty("seconds").GetDouble(), 3);
         Assert.Equal(7UL, r.GetProperty("seed").GetUInt64());
         Assert.Equal(2, r.GetProperty("scene").GetInt32());
+        Assert.Equal([2], r.GetProperty("scenes").EnumerateArray().Select(e => e.GetInt32()));
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
         Assert.Equal(0, r.GetProperty("invariantViolations").GetInt32());
         Assert.Equal(JsonValueKind.False, r.GetProperty("defeat").ValueKind);
@@ -83,6 +84,20 @@ public class HeadlessRunTests : IDisposable
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData(1)]
+    public void A_run_from_the_loading_scene_reports_its_scenes_the_tutorial_first_until_it_is_done(int? tutorial)
+    {
+        string data = Path.Combine(_dir, "loading" + tutorial);
+        if (tutorial is int t) Stackwell.Platform.SettingsStore.Open(data).SetInt("Tutorial", t);
+        var r = RunToReport("loading" + tutorial, "--headless", "--scene", "0", "--frames", "30", "--data-dir", data);
+        // the menu stands in for the tutorial until that scene exists
+        int first = tutorial is null && Stackwell.Game.GameSession.IsKnownScene(Stackwell.Game.Levels.TutorialScene) ? Stackwell.Game.Levels.TutorialScene : 1;
+        Assert.Equal([0, first], r.GetProperty("scenes").EnumerateArray().Select(e => e.GetInt32()));
+        Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+    }
+
     [Fact]
     public void Best_score_and_coins_survive_from_one_run_to_the_next_in_the_saved_record()
     {
@@ -94,16 +109,19 @@ public class HeadlessRunTests : IDisposable
         var first = RunToReport("k1", "--headless", "--scene", "4", "--seed", "1", "--seconds", "100", "--data-dir", data).Clone();
         int best = first.GetProperty("bestScore").GetInt32();
         Assert.True(best > 3, "the first run raised the best");
-        Assert.Equal(35, first.GetProperty("coins").GetInt32());
+        // the balance carries on from the record and grows by the coins collected
+        int coins = 35 + first.GetProperty("coinsCollected").GetInt32();
+        Assert.Equal(coins, first.GetProperty("coins").GetInt32());
         Assert.True(first.GetProperty("saves").GetInt32() >= 2, "end of game and quit save");
 
         var second = RunToReport("k2", "--headless", "--scene", "2", "--seed", "9", "--seconds", "2", "--data-dir", data);
         Assert.Equal(best, second.GetProperty("bestScore").GetInt32());
-        Assert.Equal(35, second.GetProperty("coins").GetInt32());
+        coins += second.GetProperty("coinsCollected").GetInt32();
+        Assert.Equal(coins, second.GetProperty("coins").GetInt32());
 
         var entry = Stackwell.Platform.SettingsStore.Open(data).GetString("playerData");
         var json = System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(entry));
-        Assert.Equal($$"""{"highScore":{{best}},"coins":35,"shopBlocks":[false,false,false,false,false],"characterModifiers":[0,0,0,0,0],"test":[]}""", json);
+        Assert.Equal($$"""{"highScore":{{best}},"coins":{{coins}},"shopBlocks":[false,false,false,false,false],"characterModifiers":[0,0,0,0,0],"test":[]}""", json);
     }
 
     [Fact]

@@ -35,12 +35,21 @@ public class GameStaticsTests
         ["SwipeDetector.isTaping"] = Scope.Game,
         ["CameraShake.shaker"] = Scope.Game,
         ["Block.parentBlock"] = Scope.Game,
+        ["Coin.OnDestroy"] = Scope.Game,
+        ["GameStats.CoinsCollected"] = Scope.Game,
         // the saved progress outlives games: only a new process (then the saved record) resets it
         ["PlayerData.glHighScore"] = Scope.Process,
         ["PlayerData.glLastHighScore"] = Scope.Process,
         ["PlayerData.glCoins"] = Scope.Process,
         // the player's choice, read again from the settings store
         ["InputSettings.currentInput"] = Scope.Process,
+        ["ShopManager.instance"] = Scope.Game,
+        // menus and music live across scenes
+        ["SoundTrack.soundTrack"] = Scope.Process,
+        ["ChangeSceneAnimation.lastTargetX"] = Scope.Process,
+        ["FocusGroup.showFocus"] = Scope.Process,
+        ["MenuInput._frame"] = Scope.Process,
+        ["MenuInput._world"] = Scope.Process,
         // counters of the whole run for its report
         ["SaveSystem.Saves"] = Scope.Process,
         ["SaveSystem.LastSetAside"] = Scope.Process,
@@ -114,6 +123,7 @@ public class GameStaticsTests
         GridPos p => new GridPos(p.x + 3, p.y + 5),
         Enum e => Enum.GetValues(type).Cast<object>().First(v => !v.Equals(e)),
         null when type == typeof(Action) => (Action)(() => { }),
+        null when type == typeof(Coin.DestroyAction) => (Coin.DestroyAction)(() => { }),
         null when type == typeof(string) => "dirty",
         null when type == typeof(IAdvertisingService) => new FakeAds(),
         null when type == typeof(IGamesService) => new FakeGames(),
