@@ -87,10 +87,11 @@ public static class Bots
             var player = characters[0];
             var p = player.GetPos();
             // a block about to land on it is a reflex, not a choice: step aside, or meet it rising when the head can take it
-            if (player.moveEnable && player.jumping is null && Moving(p.x, p.y + 2) && Open(p.x, p.y + 1))
+            bool coming = Open(p.x, p.y + 1) && (Moving(p.x, p.y + 2) || Moving(p.x, p.y + 3));
+            if (player.moveEnable && player.jumping is null && (coming || Moving(p.x, p.y + 1)))
             {
                 MarkIncoming(_world, _incoming);
-                var reflex = SafeStep(p) ?? (HeadFirst(player, p) ? InputActions.Jump : null);
+                var reflex = SafeStep(p) ?? (coming && HeadFirst(player, p) ? InputActions.Jump : null);
                 if (reflex is not null)
                 {
                     _since = 0;
@@ -116,8 +117,12 @@ public static class Bots
         /// <summary>A block coming down (or being brought) onto the column above, or a lit fuse beside.</summary>
         private bool Danger(int x, int y) => _incoming[x] || FallingAbove(x, y) || NearLitFuse(x, y);
 
-        private static bool HeadFirst(Player player, GridPos p) =>
-            !ExplosiveAt(p.x, p.y + 2) && GameManager.Cell(p.x, p.y + 2)!.GetComponent<Block>() is { } b && b.CanBeDestroyed() && player.HeadValue >= b.mass;
+        /// <summary>The block coming down is one the rising head breaks (never an explosive one: its blast takes the head too).</summary>
+        private static bool HeadFirst(Player player, GridPos p)
+        {
+            var b = (GameManager.Cell(p.x, p.y + 2) ?? GameManager.Cell(p.x, p.y + 3))?.GetComponent<Block>();
+            return b is not null and not BoomBlock && b.CanBeDestroyed() && player.HeadValue >= b.mass;
+        }
 
         private string? SafeStep(GridPos p)
         {
@@ -156,9 +161,10 @@ public static class Bots
         {
             int x = p.x + dx;
             if (!InWell(x)) return;
-            // open cells ahead are favoured, and more so out from under a falling block; a blocked
+            // never into a column something is coming down; open cells ahead are favoured, a blocked
             // side is still tried now and then (a push, a climb)
-            int safe = Danger(x, p.y) ? 1 : 3;
+            if (Danger(x, p.y)) return;
+            const int safe = 3;
             // over a gap a jump is only a fall, so walk instead
             bool overGap = Open(p.x, p.y - 1);
             _choices.Add((walk, Open(x, p.y) ? 4 * safe : 1));
