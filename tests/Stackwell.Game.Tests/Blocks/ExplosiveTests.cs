@@ -82,20 +82,10 @@ public class ExplosiveTests : DeviceRig
         Assert.False(At<BoomBlock>(5, 0).FuseLit);
     }
 
-    /// <summary>Stands in for the heavy block: nothing breaks it.</summary>
-    private sealed class Unbreakable : Block
-    {
-        public override bool CanBeDestroyed() => false;
-    }
-
-    private static readonly Template<Block> Heavy = BlockTemplates.Make<Unbreakable>("TestUnbreakable", b =>
-    {
-        b.sprites = new[] { Sprites.BlockHeavy };
-        b.mass = 3f;
-    });
+    private static Template<Block> Heavy => WeightBlockTemplates.Heavy;
 
     [Fact]
-    public void An_unbreakable_block_above_survives_and_falls_into_the_blast_and_a_late_cell_clear_spares_it()
+    public void A_heavy_block_above_survives_and_falls_into_the_blast_and_a_late_cell_clear_spares_it()
     {
         F.PlaceBlock(3, 0, DeviceTemplates.Boom);
         var lower = F.PlaceBlock(3, 1, Heavy);
@@ -109,8 +99,8 @@ public class ExplosiveTests : DeviceRig
         Assert.Same(lower.Owner, GameManager.Cell(3, 0));
         Settle();
         Assert.Equal((new GridPos(3, 0), new GridPos(3, 1)), (lower.GetPos(), upper.GetPos()));
-        // an unbreakable block in the square stays where it stood; the plain block on it is gone
-        Assert.Equal(new GridPos(4, 0), F.World.FindAll<Unbreakable>().Single(b => b != lower && b != upper).GetPos());
+        // a heavy block in the square stays where it stood; the plain block on it is gone
+        Assert.Equal(new GridPos(4, 0), F.World.FindAll<HeavyBlock>().Single(b => b != lower && b != upper).GetPos());
         Assert.False(onTop.Owner.IsAlive);
     }
 
