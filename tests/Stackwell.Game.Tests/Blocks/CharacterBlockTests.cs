@@ -90,4 +90,31 @@ public class CharacterBlockTests : DeviceRig
         Assert.Empty(PlayerController.Characters);
         Assert.Equal(1, GameStats.Defeats);
     }
+
+    [Fact]
+    public void A_block_broken_during_the_release_still_lets_its_character_out()
+    {
+        Rows("...P...");
+        var block = DropOn(PlayerController.Characters.Single());
+        F.Until(() => block.Released is not null);
+        block.Explode();
+        F.Frames(1);
+        var released = block.Released!;
+        Assert.True(Shown(released));
+        Assert.True(released.moveEnable);
+        Assert.Equal(0, GameStats.Defeats);
+    }
+
+    [Fact]
+    public void A_block_gone_before_it_lands_with_the_last_character_taken_in_loses_the_game()
+    {
+        Rows("...P...");
+        var old = PlayerController.Characters.Single();
+        var block = Place<CharacterBlock>(3, 1, DeviceTemplates.Character);
+        F.Frames(1);
+        Assert.False(old.InPlay);
+        block.Explode();
+        F.Frames(3);
+        Assert.Equal(1, GameStats.Defeats);
+    }
 }
