@@ -69,6 +69,7 @@ public static class CharacterContent
         container._strengthModifier = Tiers(StrengthTiers, Sprites.CharArm, armBack, armFront);
         container._horizontalJumpModifier = Tiers(HorizontalJumpTiers, Sprites.CharLeg, legBack, legFront);
         container._weightModifier = Tiers(WeightTiers, Sprites.CharBody, torso);
+        container.dronPrefab = DeviceTemplates.Drone;
 
         root.AddComponent<Animator>().Controller = Animations;
         // moved by its sequences; collects the coins it touches
