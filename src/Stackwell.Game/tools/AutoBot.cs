@@ -13,10 +13,9 @@ internal sealed class AutoBot : IFrameSystem
     private readonly World _world;
     private readonly GameRandom _random;
     private readonly bool[] _incoming = new bool[GameManager.WIDTH + 1];
+    private readonly IncomingSources _sources;
     private readonly Bots.ContinueTaker _continue;
     private readonly Func<bool> _always = static () => true;
-    private readonly KindCache<BlockOnConveyor> _items;
-    private readonly KindCache<Crane> _cranes;
     private int _idle;
 
     public AutoBot(World world, ulong seed)
@@ -25,8 +24,7 @@ internal sealed class AutoBot : IFrameSystem
         _random = new GameRandom(seed ^ 0xA070UL);
         _idle = _random.Range(30, 90);
         _continue = new Bots.ContinueTaker(world);
-        _items = new KindCache<BlockOnConveyor>(world);
-        _cranes = new KindCache<Crane>(world);
+        _sources = new IncomingSources(world);
     }
 
     public void BeforeUpdate()
@@ -38,7 +36,7 @@ internal sealed class AutoBot : IFrameSystem
         var player = characters[0];
         if (!player.InPlay || !player.moveEnable || player.jumping is not null) return;
         var p = player.GetPos();
-        MarkIncoming();
+        MarkIncoming(_sources, _incoming);
         if (Threatened(p.x, p.y))
         {
             // out of the way if there is a way; otherwise meet the block head first while rising
@@ -147,29 +145,11 @@ internal sealed class AutoBot : IFrameSystem
         return null;
     }
 
-    /// <summary>A block falling into (x, y) that the rising head can break: never a heavy one.</summary>
+    /// <summary>A block falling into (x, y) that the rising head can break: never a heavy one, nor an explosive one, whose blast takes the head with it.</summary>
     private static bool Breakable(Player player, int x, int y) =>
-        y <= GameManager.HEIGHT && Moving(x, y) && GameManager.Cell(x, y)!.GetComponent<Block>() is { } block
+        y <= GameManager.HEIGHT && Moving(x, y) && !ExplosiveAt(x, y) && GameManager.Cell(x, y)!.GetComponent<Block>() is { } block
         && block.CanBeDestroyed() && player.HeadValue >= block.mass;
 
-    /// <summary>Columns a belt item or a crane is bringing a block to, looked up once per decision.</summary>
-    private void MarkIncoming()
-    {
-        Array.Clear(_incoming);
-        var items = _items.Items;
-        for (int i = 0; i < items.Count; i++)
-            if (items[i].IsReal && items[i].Owner.ActiveInHierarchy) Mark(items[i].TravelPosition.X);
-        var cranes = _cranes.Items;
-        for (int i = 0; i < cranes.Count; i++)
-            if (!cranes[i].HasDropped) Mark(cranes[i].Target.X);
-    }
-
-    private void Mark(float x)
-    {
-        int column = Arith.RoundHalfEven(x);
-        if (InWell(column)) _incoming[column] = true;
-    }
-
-    /// <summary>Something is falling, dropping or being carried onto column x above row y.</summary>
-    private bool Threatened(int x, int y) => _incoming[x] || FallingAbove(x, y);
+    /// <summary>Something is falling, dropping or being carried onto column x above row y, or a lit fuse burns beside it.</summary>
+    private bool Threatened(int x, int y) => _incoming[x] || FallingAbove(x, y) || NearLitFuse(x, y);
 }
