@@ -39,10 +39,25 @@ public sealed class SpriteAtlas : IDisposable
         using var owned = painted;
         if (painted.Missing.Count > 0) log("sprites without a painter: " + string.Join(", ", painted.Missing));
         var texture = new Texture2D(device, painted.Width, painted.Height, false, SurfaceFormat.Color);
-        texture.SetData(painted.GetRgbaBytes());
+        Upload(texture, painted);
         var rects = new Dictionary<string, Rectangle>(StringComparer.Ordinal);
         foreach (var (name, r) in painted.Rects) rects[name] = new Rectangle(r.Left, r.Top, r.Width, r.Height);
         return new SpriteAtlas(texture, rects);
+    }
+
+    /// <summary>In bands of rows through one small buffer, so the picture is never copied whole into managed memory.</summary>
+    private static void Upload(Texture2D texture, PaintedAtlas painted)
+    {
+        const int BandRows = 16;
+        int w = painted.Width, h = painted.Height, stride = painted.Bitmap.RowBytes;
+        var band = new byte[w * 4 * BandRows];
+        for (int y = 0; y < h; y += BandRows)
+        {
+            int rows = Math.Min(BandRows, h - y);
+            var src = painted.Bitmap.GetPixelSpan();
+            for (int r = 0; r < rows; r++) src.Slice((y + r) * stride, w * 4).CopyTo(band.AsSpan(r * w * 4));
+            texture.SetData(0, new Rectangle(0, y, w, rows), band, 0, w * 4 * rows);
+        }
     }
 
     /// <summary>Where a sprite lies; unknown sprites draw as the white patch.</summary>
