@@ -8,7 +8,7 @@ namespace Stackwell.Harness;
 /// <summary>
 /// Runs the built game and the bare MonoGame program side by side, interleaved over several rounds, under
 /// its own Xvfb, and prints the medians and ratios as a table (also written to a file).
-/// Usage: --rounds N (3) --seconds S (window runs, 20) --headless-seconds S (60) --hours H (memory run, 10)
+/// Usage: --rounds N (3) --seconds S (window runs, 20) --headless-seconds S (100) --hours H (memory run, 10)
 ///        --size PX (bare sprites, 64) --out FILE (bench/perf-table.md) --commit NAME (else git describe)
 /// Build first: dotnet build -c Release.
 /// </summary>
@@ -103,7 +103,7 @@ internal sealed record Options(int Rounds, int Seconds, int HeadlessSeconds, int
 {
     public static Options Parse(string[] args)
     {
-        var o = new Options(3, 20, 60, 10, 64, "bench/perf-table.md");
+        var o = new Options(3, 20, 100, 10, 64, "bench/perf-table.md");
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             string v = args[i + 1];

@@ -38,6 +38,7 @@ public sealed class FrameTimer
     private long _eventFrames;
     private long _eventAllocated;
     private double _totalMs;
+    private double _warmMs;
     private double _maxWarmMs;
     private double _lineClearFirstMs = -1;
     private double _lineClearMaxWarmMs;
@@ -59,6 +60,7 @@ public sealed class FrameTimer
         _totalMs += ms;
         _buckets[Bucket(ms)]++;
         bool warm = _frames >= WarmFrames;
+        if (warm) _warmMs += ms;
         if (warm && ms > _maxWarmMs) _maxWarmMs = ms;
         if ((events & FrameEvents.LineCleared) != 0)
         {
@@ -77,6 +79,14 @@ public sealed class FrameTimer
             _eventAllocated += allocated;
         }
         _frames++;
+    }
+
+    /// <summary>Over the frames after the warm-up when there are any (start-up and first-time costs aside), else over all.</summary>
+    private double FramesPerSecond()
+    {
+        long warmFrames = _frames - WarmFrames;
+        if (warmFrames > 0 && _warmMs > 0) return Math.Round(warmFrames / (_warmMs / 1000.0));
+        return _totalMs <= 0 ? 0 : Math.Round(_frames / (_totalMs / 1000.0));
     }
 
     internal static int Bucket(double ms)
@@ -113,7 +123,7 @@ public sealed class FrameTimer
             UpdateMsMaxWarm = Math.Round(_maxWarmMs, 4),
             LineClearMsFirst = _lineClearFirstMs < 0 ? null : Math.Round(_lineClearFirstMs, 4),
             LineClearMsMaxWarm = _lineClearMaxWarmMs <= 0 ? null : Math.Round(_lineClearMaxWarmMs, 4),
-            UpdateFramesPerSecond = _totalMs <= 0 ? 0 : Math.Round(_frames / (_totalMs / 1000.0)),
+            UpdateFramesPerSecond = FramesPerSecond(),
             AllocatedBytesPerFrame = Math.Round((double)_allocated / _frames, 1),
             SteadyFrames = _steadyFrames,
             AllocatedBytesPerSteadyFrame = _steadyFrames == 0 ? 0 : Math.Round((double)_steadyAllocated / _steadyFrames, 1),

@@ -59,7 +59,7 @@ public sealed record RunTimings
     public double? LineClearMsFirst { get; init; }
     /// <summary>The longest later line clear after the warm-up frames (null without one).</summary>
     public double? LineClearMsMaxWarm { get; init; }
-    /// <summary>Frames the update alone could run in a second (headless: the loop's speed).</summary>
+    /// <summary>Frames the update alone could run in a second after the warm-up frames (headless: the loop's speed).</summary>
     public double UpdateFramesPerSecond { get; init; }
     /// <summary>Frames that neither started a sequence nor cleared a line.</summary>
     public long SteadyFrames { get; init; }

@@ -12,7 +12,13 @@ public sealed class InvariantCheck : IFrameSystem
     private readonly HashSet<Coin> _insideLastFrame = new();
     private readonly HashSet<Coin> _inside = new();
 
-    public InvariantCheck(World world) => _world = world;
+    private readonly KindCache<Dron> _allDrones;
+
+    public InvariantCheck(World world)
+    {
+        _world = world;
+        _allDrones = new KindCache<Dron>(world);
+    }
 
     public int Violations { get; private set; }
 
@@ -65,8 +71,12 @@ public sealed class InvariantCheck : IFrameSystem
     private void CheckDrones(Player c)
     {
         _drones.Clear();
-        foreach (var d in _world.FindAll<Dron>())
+        var all = _allDrones.Items;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var d = all[i];
             if (!d.Owner.IsBeingDestroyed && d.Player == c && d.CurrentState != Dron.State.MoveAway) _drones.Add(d);
+        }
         if (_drones.Count > 1) Report($"character {c.Owner} has {_drones.Count} drones");
         var own = c.Drone;
         if (own.Alive() && !own!.Owner.IsBeingDestroyed && own.Player != c) Report($"the drone of {c.Owner} serves {own.Player?.Owner}");
