@@ -82,7 +82,8 @@ public sealed class WorldRenderer : IDisposable
     {
         var camera = world.MainCamera;
         bool cameraOn = camera is not null && camera.Owner.IsAlive && camera.IsActiveAndEnabled;
-        _device.Clear(cameraOn ? Premultiplied(camera!.Background) : XnaColor.Black);
+        _highContrast = Stackwell.Game.Accessibility.HighContrast(world);
+        _device.Clear(cameraOn && !_highContrast ? Premultiplied(camera!.Background) : XnaColor.Black);
 
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         if (cameraOn) DrawWorld(world, camera!);
@@ -133,9 +134,12 @@ public sealed class WorldRenderer : IDisposable
             new(Letterbox.VirtualWidth / 2f + (wx - X) * PixelsPerUnit, Letterbox.VirtualHeight / 2f - (wy - Y) * PixelsPerUnit);
     }
 
+    private bool _highContrast;
+
     private void DrawSprite(SpriteRenderer r, in CameraView view)
     {
         var sprite = r.Sprite!;
+        if (_highContrast && Stackwell.Game.Sprites.ContrastOf(sprite) is { } contrast) sprite = contrast;
         var owner = r.Owner;
         var pos = owner.Position;
         var scale = owner.LossyScale;

@@ -48,5 +48,6 @@ public static class GameStatics
         SaveSystem.ResetStatics();
         DeathMenu.ResetStatics();
         Services.ResetStatics();
+        ResultsCard.pending = null;
     }
 }
