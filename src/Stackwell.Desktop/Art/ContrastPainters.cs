@@ -32,18 +32,30 @@ internal static class ContrastPainters
             if (!d.TryGetValue(name, out var painter)) continue;
             d[contrast.Name] = name switch
             {
-                "well_back" => (c, w, h) => c.Clear(WellDark),
-                "bg_sky" => (c, w, h) => c.Clear(Night),
-                "bg_hills_far" or "bg_hills_near" or "bg_cloud" => (c, w, h) => { },
+                "well_back" => (c, w, h) => Plain(c, w, h, WellDark, Hex(0x141822)),
+                "bg_sky" => (c, w, h) => Plain(c, w, h, Night, Hex(0x0C0E15)),
+                "bg_hills_far" or "bg_hills_near" or "bg_cloud" => (c, w, h) => Darkened(c, w, h, painter),
                 "well_wall" or "well_floor" => (c, w, h) => Wall(c, w, h),
                 _ => (c, w, h) => Block(c, w, h, painter, special.Contains(name) ? IconScale : 1f),
             };
         }
     }
 
+    /// <summary>Nearly flat: a faint fall from top to bottom, no pattern.</summary>
+    private static void Plain(SKCanvas c, float w, float h, SKColor top, SKColor bottom) =>
+        VerticalGradient(c, new SKRect(0, 0, w, h), [top, bottom]);
+
+    /// <summary>The usual picture as a dark shape that barely stands out from the night behind it.</summary>
+    private static void Darkened(SKCanvas c, float w, float h, ArtPainter.Painter painter)
+    {
+        painter(c, w, h);
+        using var shade = new SKPaint { Color = Hex(0x10131B, 235), BlendMode = SKBlendMode.SrcATop };
+        c.DrawRect(new SKRect(0, 0, w, h), shade);
+    }
+
     private static void Wall(SKCanvas c, float w, float h)
     {
-        c.Clear(WallGrey);
+        Plain(c, w, h, WallGrey, Hex(0x323743));
         using var p = Stroke(Hex(0x555C6A), MathF.Max(1f, MathF.Min(w, h) * 0.04f), round: false);
         c.DrawRect(new SKRect(0.5f, 0.5f, w - 0.5f, h - 0.5f), p);
     }

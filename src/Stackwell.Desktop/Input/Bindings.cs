@@ -173,8 +173,9 @@ public sealed class Bindings
     public static bool IsReserved(Keys key) => key is Keys.F11 or Keys.None;
 
     /// <summary>
-    /// <paramref name="key"/> becomes the control's first key (its other keys stay). If another control of the same
-    /// kind (play or menus) held it, that one takes the rebound control's old first key in its place: a swap.
+    /// <paramref name="key"/> takes the place of the control's first key (its other keys stay; one of its own keys
+    /// just moves to the front). If another control of the same kind (play or menus) held it, that one takes the
+    /// replaced key in its place: a swap.
     /// </summary>
     public (Bindings Result, Controls Swapped, Keys? SwappedGets) Rebind(Controls control, Keys key)
     {
@@ -195,12 +196,18 @@ public sealed class Bindings
         var table = new Dictionary<Controls, Binding>(Table);
         var own = get(table[control]).ToList();
         T? oldFirst = own.Count > 0 ? own[0] : null;
-        own.Remove(value);
-        own.Insert(0, value);
-        table[control] = set(table[control], own);
         var swapped = Controls.None;
         T? gets = null;
-        if (oldFirst is { } first && EqualityComparer<T>.Default.Equals(first, value)) return (table, swapped, gets);
+        if (own.Remove(value))
+        {
+            // one of its own: it only moves to the front, and nobody else held it
+            own.Insert(0, value);
+            table[control] = set(table[control], own);
+            return (table, swapped, gets);
+        }
+        if (own.Count > 0) own[0] = value;
+        else own.Add(value);
+        table[control] = set(table[control], own);
         bool play = (PlayControls & control) != 0;
         foreach (var (other, _) in Ids)
         {

@@ -49,7 +49,8 @@ public sealed class BindingsEditor : IControlsTable
     public RebindOutcome? Rebind(string controlId, BindingDevice device, string rawName)
     {
         var id = Bindings.Ids.FirstOrDefault(e => e.Id == controlId);
-        if (id.Id is null) return null;
+        // names only: a number would parse as some key
+        if (id.Id is null || rawName.Length == 0 || !char.IsLetter(rawName[0])) return null;
         Controls swapped;
         string name;
         string? gets;
