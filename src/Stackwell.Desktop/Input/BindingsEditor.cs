@@ -98,14 +98,14 @@ public sealed class BindingsEditor : IControlsTable
 
     public static string Describe(Buttons button) => button switch
     {
-        Buttons.DPadLeft => "D-pad left",
-        Buttons.DPadRight => "D-pad right",
-        Buttons.DPadUp => "D-pad up",
-        Buttons.DPadDown => "D-pad down",
-        Buttons.LeftThumbstickLeft => "Stick left",
-        Buttons.LeftThumbstickRight => "Stick right",
-        Buttons.LeftThumbstickUp => "Stick up",
-        Buttons.LeftThumbstickDown => "Stick down",
+        Buttons.DPadLeft => "D-pad ←",
+        Buttons.DPadRight => "D-pad →",
+        Buttons.DPadUp => "D-pad ↑",
+        Buttons.DPadDown => "D-pad ↓",
+        Buttons.LeftThumbstickLeft => "Stick ←",
+        Buttons.LeftThumbstickRight => "Stick →",
+        Buttons.LeftThumbstickUp => "Stick ↑",
+        Buttons.LeftThumbstickDown => "Stick ↓",
         Buttons.LeftShoulder => "LB",
         Buttons.RightShoulder => "RB",
         Buttons.LeftTrigger => "LT",

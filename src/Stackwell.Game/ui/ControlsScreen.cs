@@ -16,6 +16,8 @@ public sealed class ControlsScreen : Behaviour
 
     private const float RowStep = 58f;
     private const float FirstRowY = 1108f;
+    private const float KeysX = 338f, KeysWidth = 210f;
+    private const float PadX = 576f, PadWidth = 250f;
 
     private IControlsTable? _table;
     private readonly List<(ControlRow Row, ButtonWidget Keys, ButtonWidget Pad)> _rows = new();
@@ -58,19 +60,19 @@ public sealed class ControlsScreen : Behaviour
     {
         var world = root.World;
         float w = world.Input.ScreenWidth, h = world.Input.ScreenHeight;
-        UiKit.Shade(root, ScreenOrder, Rgba.Hex(0x14182A, 0.97f));
+        UiKit.Shade(root, ScreenOrder, Rgba.Hex(0x14182A));
         UiKit.Text(root, "Title", "CONTROLS", ScreenRect.Centered(w / 2f, h - 60f, 600f, 80f), 54f, ScreenOrder + 1);
-        UiKit.Text(root, "KeysHeader", "Keys", ScreenRect.Centered(385f, h - 122f, 250f, 40f), 28f, ScreenOrder + 1);
-        UiKit.Text(root, "PadHeader", "Pad", ScreenRect.Centered(590f, h - 122f, 220f, 40f), 28f, ScreenOrder + 1);
+        UiKit.Text(root, "KeysHeader", "Keys", ScreenRect.Centered(KeysX, h - 122f, KeysWidth, 40f), 28f, ScreenOrder + 1);
+        UiKit.Text(root, "PadHeader", "Pad", ScreenRect.Centered(PadX, h - 122f, PadWidth, 40f), 28f, ScreenOrder + 1);
         var items = new List<Widget>();
         float y = FirstRowY;
         foreach (var row in _table!.Rows)
         {
             var r = row;
-            UiKit.Text(root, "Name " + r.Id, r.Title, new ScreenRect(24f, y - 24f, 230f, 48f), 27f, ScreenOrder + 1, TextAlign.Left);
-            var keys = UiKit.Button(root, "Keys " + r.Id, "", ScreenRect.Centered(385f, y, 250f, 50f), UiKit.ButtonBlue, ScreenOrder + 1,
+            UiKit.Text(root, "Name " + r.Id, r.Title, new ScreenRect(20f, y - 24f, 210f, 48f), 26f, ScreenOrder + 1, TextAlign.Left);
+            var keys = UiKit.Button(root, "Keys " + r.Id, "", ScreenRect.Centered(KeysX, y, KeysWidth, 50f), UiKit.ButtonBlue, ScreenOrder + 1,
                 () => Wait(r.Id, r.Title, BindingDevice.Keyboard), click, 24f);
-            var pad = UiKit.Button(root, "Pad " + r.Id, "", ScreenRect.Centered(590f, y, 220f, 50f), UiKit.ButtonGreen, ScreenOrder + 1,
+            var pad = UiKit.Button(root, "Pad " + r.Id, "", ScreenRect.Centered(PadX, y, PadWidth, 50f), UiKit.ButtonGreen, ScreenOrder + 1,
                 () => Wait(r.Id, r.Title, BindingDevice.Gamepad), click, 24f);
             _rows.Add((r, keys, pad));
             items.Add(keys);

@@ -72,7 +72,7 @@ public sealed class RebindingTests : IDisposable
         Assert.Equal(C.JumpLeft | C.MenuUp, loaded.FromKeys(k => k == Keys.Up));
         Assert.Equal("Q, W, Space", string.Join(", ", editor.Rows.Single(r => r.Id == "jump").Keys));
 
-        Assert.Equal(new RebindOutcome("left", "Stick right", "Walk right", "D-pad left"), editor.Rebind("left", BindingDevice.Gamepad, "LeftThumbstickRight"));
+        Assert.Equal(new RebindOutcome("left", "Stick →", "Walk right", "D-pad ←"), editor.Rebind("left", BindingDevice.Gamepad, "LeftThumbstickRight"));
 
         editor.ResetToDefaults();
         Assert.Equal("{}", File.ReadAllText(Path.Combine(_dir, Bindings.FileName)));
