@@ -26,6 +26,7 @@ public sealed class DesktopInput
     private KeyboardState _keyboard;
     private GamePadState _pad;
     private int _stickXNow, _stickYNow;
+    private System.Numerics.Vector2? _lastMouse;
 
     private readonly HashSet<Keys> _tapped = new();
 
@@ -96,7 +97,11 @@ public sealed class DesktopInput
             if (_wheelKnown && windowActive) input.ScrollDelta = (m.ScrollWheelValue - _wheel) / 120f;
             _wheel = m.ScrollWheelValue;
             _wheelKnown = true;
+            bool moved = _lastMouse is { } last && System.Numerics.Vector2.DistanceSquared(last, pos) > 4f;
+            _lastMouse = pos;
+            if (windowActive && (down || clicked || moved)) input.UsingKeys = false;
         }
+        else input.UsingKeys = false;
 
         var keys = Controls.None;
         bool anyKey = false;
@@ -126,6 +131,7 @@ public sealed class DesktopInput
             else if (stick is { } d) input.RawButton = d.ToString();
         }
 
+        if ((now & ~_before) != Controls.None) input.UsingKeys = true;
         _actions.Clear();
         ControlMapping.Actions(_before, now, _actions);
         var settings = world.Settings;

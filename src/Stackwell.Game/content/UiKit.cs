@@ -170,6 +170,10 @@ public static class UiKit
         soundLevel.Changed += mixer.SlideSound;
         musicLevel.Changed += mixer.SlideMusic;
         Accessibility.Bind(world, contrast, large);
+        // a flip the player makes clicks (after the mixer, so turning sound on is heard); the stored
+        // state applied at start flips the switches in a closed window, which stays quiet
+        foreach (var toggle in new[] { sound, music, swipe, contrast, large })
+            toggle.Changed += t => { if (t.IsActiveAndEnabled) click.PlaySound(); };
         return new SettingsWindowParts(window, mixer, swipe);
     }
 }

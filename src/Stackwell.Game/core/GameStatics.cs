@@ -27,6 +27,8 @@ public static class GameStatics
         Block.parentBlock = null;
         ShopManager.instance = null;
         Coin.ResetStatics();
+        BoomBlock.explosionCount = 0;
+        Player.deathWait = null;
     }
 
     /// <summary>
@@ -49,5 +51,6 @@ public static class GameStatics
         DeathMenu.ResetStatics();
         Services.ResetStatics();
         ResultsCard.pending = null;
+        RunUnlocks.All = false;
     }
 }

@@ -72,7 +72,7 @@ public sealed class ResultsCard : Behaviour
         string title = level?.Title ?? "the level";
 
         UiKit.Shade(root, order);
-        UiKit.Panel(root, ScreenRect.Centered(w / 2f, h / 2f, 600f, 760f), order + 1);
+        UiKit.Panel(root, ScreenRect.Centered(w / 2f, h / 2f, 600f, 760f), order + 1).Color = UiKit.PanelColor.WithAlpha(1f);
         UiKit.Text(root, "Title", "GAME OVER", ScreenRect.Centered(w / 2f, h / 2f + 300f, 560f, 80f), 60f, order + 2);
         UiKit.Text(root, "Level", title, ScreenRect.Centered(w / 2f, h / 2f + 235f, 560f, 50f), 34f, order + 2);
         UiKit.Text(root, "ScoreLabel", "SCORE", ScreenRect.Centered(w / 2f, h / 2f + 170f, 400f, 44f), 30f, order + 2);

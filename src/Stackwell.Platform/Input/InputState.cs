@@ -69,6 +69,11 @@ public sealed class InputState
 
     /// <summary>The pad button that went down this frame, by the host's name for it, while <see cref="CaptureRaw"/> is on.</summary>
     public string? RawButton { get; set; }
+    /// <summary>
+    /// True from a key or pad press until the next mouse or touch input: the on-screen buttons
+    /// hide meanwhile. The host sets it; it outlasts the frame.
+    /// </summary>
+    public bool UsingKeys { get; set; }
 
     public void AddTouch(Touch touch) => _touches.Add(touch);
 

@@ -25,6 +25,9 @@ public class GameStaticsTests
         ["GameStats.Defeat"] = Scope.Game,
         ["GameStats.DefeatFrame"] = Scope.Game,
         ["GameStats.Defeats"] = Scope.Game,
+        ["GameStats.Explosions"] = Scope.Game,
+        ["BoomBlock.explosionCount"] = Scope.Game,
+        ["Player.deathWait"] = Scope.Game,
         ["PlayerController.Characters"] = Scope.Game,
         ["PlayerController.PlayerTransform"] = Scope.Game,
         ["Player.LastPosition"] = Scope.Game,
@@ -61,6 +64,8 @@ public class GameStaticsTests
         ["Services.Controls"] = Scope.Process,
         // a finished game's result waits for the menu scene that shows it
         ["ResultsCard.pending"] = Scope.Process,
+        // trying everything out lasts the run
+        ["RunUnlocks.All"] = Scope.Process,
     };
 
     private sealed class FakeControls : IControlsTable
