@@ -90,22 +90,8 @@ public sealed class ControlsScreen : Behaviour
             store.SetInt(WalkRepeat.OnKey, t.IsOn ? 1 : 0);
             ShowRepeat();
         };
-        _delay = UiKit.Slider(root, "RepeatDelay", "Delay", new ScreenRect(40f, y - 132f, 640f, 48f), ScreenOrder + 1, 0.28f);
-        _delay.Step = 50f / (WalkRepeat.MaxDelayMs - WalkRepeat.MinDelayMs);
-        _delay.Value = (WalkRepeat.DelayMs(store) - WalkRepeat.MinDelayMs) / (float)(WalkRepeat.MaxDelayMs - WalkRepeat.MinDelayMs);
-        _delay.Changed += s =>
-        {
-            store.SetInt(WalkRepeat.DelayKey, WalkRepeat.MinDelayMs + (int)MathF.Round(s.Value * (WalkRepeat.MaxDelayMs - WalkRepeat.MinDelayMs)));
-            ShowRepeat();
-        };
-        _rate = UiKit.Slider(root, "RepeatRate", "Rate", new ScreenRect(40f, y - 192f, 640f, 48f), ScreenOrder + 1, 0.28f);
-        _rate.Step = 1f / (WalkRepeat.MaxRate - WalkRepeat.MinRate);
-        _rate.Value = (WalkRepeat.Rate(store) - WalkRepeat.MinRate) / (float)(WalkRepeat.MaxRate - WalkRepeat.MinRate);
-        _rate.Changed += s =>
-        {
-            store.SetInt(WalkRepeat.RateKey, WalkRepeat.MinRate + (int)MathF.Round(s.Value * (WalkRepeat.MaxRate - WalkRepeat.MinRate)));
-            ShowRepeat();
-        };
+        _delay = RepeatSlider(root, "RepeatDelay", "Delay", y - 132f, WalkRepeat.DelayKey, WalkRepeat.MinDelayMs, WalkRepeat.MaxDelayMs, 50, WalkRepeat.DelayMs(store));
+        _rate = RepeatSlider(root, "RepeatRate", "Rate", y - 192f, WalkRepeat.RateKey, WalkRepeat.MinRate, WalkRepeat.MaxRate, 1, WalkRepeat.Rate(store));
 
         ResetButton = UiKit.Button(root, "Reset", "Reset to defaults", ScreenRect.Centered(w / 2f - 150f, 60f, 360f, 84f), UiKit.ButtonOrange, ScreenOrder + 1,
             ResetToDefaults, click, 34f);
@@ -116,6 +102,20 @@ public sealed class ControlsScreen : Behaviour
         focus.holdKeys = () => Waiting;
         Refresh();
         ShowRepeat();
+    }
+
+    /// <summary>A slider over whole steps of min..max, stored under <paramref name="key"/> as it moves.</summary>
+    private SliderWidget RepeatSlider(SceneObject root, string name, string label, float y, string key, int min, int max, int step, int now)
+    {
+        var slider = UiKit.Slider(root, name, label, new ScreenRect(40f, y, 640f, 48f), ScreenOrder + 1, 0.28f);
+        slider.Step = step / (float)(max - min);
+        slider.Value = (now - min) / (float)(max - min);
+        slider.Changed += s =>
+        {
+            World.Settings.SetInt(key, min + (int)MathF.Round(s.Value * (max - min)));
+            ShowRepeat();
+        };
+        return slider;
     }
 
     private void ShowRepeat()
