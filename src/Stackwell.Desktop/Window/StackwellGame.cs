@@ -75,14 +75,16 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.Title = "Stackwell";
 
+        _input = new DesktopInput(Bindings.Load(dir, log.WriteLine));
         _starting = Task.Run(() =>
         {
             var host = new SessionHost(options, _settings);
+            // after the session's fresh start has reset the services, before its first scene reads them
+            Stackwell.Game.Services.Controls = new BindingsEditor(_input.Bindings, dir, b => _input.Bindings = b, log.WriteLine);
             host.World.Log.Line += log.WriteLine;
             host.Begin();
             return host;
         });
-        _input = new DesktopInput(Bindings.Load(dir, log.WriteLine));
     }
 
     /// <summary>The windowed size at start-up: the one the player left, or one that suits the display.</summary>
