@@ -20,12 +20,13 @@ public sealed class GameSession
             var l = level;
             World.Scenes.Register(l.Scene, w => GameScene.Build(w, l));
         }
+        World.Scenes.Register(Levels.TutorialScene, TutorialContent.Build);
         World.Scenes.Unloading += _ => Remember();
     }
 
     public World World { get; }
 
-    public static bool IsKnownScene(int scene) => scene == Levels.MenuScene || Levels.ForScene(scene) is not null;
+    public static bool IsKnownScene(int scene) => scene == Levels.MenuScene || scene == Levels.TutorialScene || Levels.ForScene(scene) is not null;
 
     public void Start(int scene) => World.Scenes.LoadNow(scene);
 

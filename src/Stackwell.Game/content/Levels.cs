@@ -90,6 +90,16 @@ public static class Levels
         },
     };
 
+    /// <summary>The tutorial's game: no starting rows or character of its own (the scene lays them) and no continue.</summary>
+    public static readonly LevelSettings Tutorial = new()
+    {
+        Scene = TutorialScene,
+        Title = "Tutorial",
+        Deliverer = DelivererKind.Conveyor,
+        Game = g => g._isTutorial = true,
+        Conveyor = c => c._startConveyorPosition = new(-2, 14),
+    };
+
     public static readonly IReadOnlyList<LevelSettings> All = new[] { Factory, Docks };
 
     public static LevelSettings? ForScene(int scene) => All.FirstOrDefault(l => l.Scene == scene);

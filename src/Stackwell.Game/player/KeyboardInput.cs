@@ -7,7 +7,11 @@ public sealed class KeyboardInput : Behaviour
 {
     internal PlayerController? playerController;
 
-    private static readonly (string Action, GridPos Diraction)[] Map =
+    /// <summary>Every request a key or pad button made, after the controller has it (the tutorial listens).</summary>
+    public event Action<GridPos>? Requested;
+
+    /// <summary>The action that sends each of the five directions.</summary>
+    internal static readonly (string Action, GridPos Diraction)[] Map =
     {
         (InputActions.WalkLeft, new GridPos(-1, 0)),
         (InputActions.WalkRight, new GridPos(1, 0)),
@@ -21,6 +25,10 @@ public sealed class KeyboardInput : Behaviour
         if (playerController is null || PauseMenu.paused) return;
         var input = World.Input;
         foreach (var (action, diraction) in Map)
-            if (input.WasPressed(action)) playerController.SwipeController(diraction);
+        {
+            if (!input.WasPressed(action)) continue;
+            playerController.SwipeController(diraction);
+            Requested?.Invoke(diraction);
+        }
     }
 }

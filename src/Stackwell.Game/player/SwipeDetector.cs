@@ -19,10 +19,15 @@ public sealed class SwipeDetector : Behaviour
     private bool isSwiping;
     private float screenWidth;
 
+    /// <summary>Every recognised swipe or tap, after the controller has it (the tutorial listens).</summary>
+    public event Action<GridPos>? Recognised;
+
     protected override void Awake() => screenWidth = World.Input.ScreenWidth;
 
     public void SwipeInput()
     {
+        // switched off (the tutorial's introduction): touches steer nothing
+        if (!Enabled) return;
         var input = World.Input;
         if (input.TouchCount == 0) return;
         var touch = input.GetTouch(0);
@@ -84,5 +89,9 @@ public sealed class SwipeDetector : Behaviour
         swipeDelta = Vector2.Zero;
     }
 
-    private void Movement() => playerController?.SwipeController(diraction);
+    private void Movement()
+    {
+        playerController?.SwipeController(diraction);
+        if (diraction != GridPos.Zero) Recognised?.Invoke(diraction);
+    }
 }

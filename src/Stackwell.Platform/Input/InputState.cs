@@ -14,6 +14,14 @@ public enum TouchPhase
 /// <summary>A touch in screen pixels, origin at the bottom-left corner, y up.</summary>
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position);
 
+/// <summary>What the player last steered with, so prompts can name the right keys.</summary>
+public enum InputDevice
+{
+    Touch,
+    Keyboard,
+    Gamepad,
+}
+
 /// <summary>
 /// What the player did this frame, read once per frame: touches, named actions from keys and pads
 /// (one press is one action, never a key repeat), the screen size and the gyroscope.
@@ -40,6 +48,18 @@ public sealed class InputState
 
     /// <summary>Gravity as the device feels it, in g; (0, −1, 0) upright.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -1f, 0f);
+
+    /// <summary>Device orientation as a unit quaternion; identity upright.</summary>
+    public Quaternion Attitude { get; set; } = Quaternion.Identity;
+
+    /// <summary>The device of the last press or touch; the host sets it.</summary>
+    public InputDevice LastDevice { get; set; } = InputDevice.Touch;
+
+    /// <summary>For prompts: the keys bound to each action ("walk_left" → "← / A"), filled by the host.</summary>
+    public Dictionary<string, string> KeyNames { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>For prompts: the pad buttons bound to each action, filled by the host.</summary>
+    public Dictionary<string, string> PadNames { get; } = new(StringComparer.Ordinal);
 
     public void AddTouch(Touch touch) => _touches.Add(touch);
 

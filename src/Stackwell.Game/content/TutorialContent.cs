@@ -1,0 +1,104 @@
+using System.Numerics;
+using Stackwell.Platform;
+
+namespace Stackwell.Game;
+
+/// <summary>
+/// The tutorial scene: a game level whose controller lays nothing itself, a few blocks and the
+/// character placed here, and the tutorial's overlay with its dimmed background, the instruction
+/// and a prompt beside each of the five buttons.
+/// </summary>
+public static class TutorialContent
+{
+    /// <summary>The starting blocks, top row first: a pit in the middle with a step on either side.</summary>
+    public static readonly string[] StartRows =
+    {
+        "B.....B",
+        "BB...BB",
+    };
+
+    public static readonly GridPos CharacterStart = new(3, 0);
+
+    public const int OverlayOrder = 40;
+
+    public static void Build(World world)
+    {
+        var level = Levels.Tutorial;
+        GameScene.Build(world, level);
+        for (int i = StartRows.Length - 1; i >= 0; i--)
+        {
+            int y = StartRows.Length - 1 - i;
+            for (int x = 0; x < StartRows[i].Length; x++)
+                if (StartRows[i][x] == 'B') world.Instantiate(BlockTemplates.Plain, new Vector3(x, y, 0f));
+        }
+        world.Instantiate(CharacterContent.Character(level), new Vector3(CharacterStart.x, CharacterStart.y, 0f));
+        AddTutorial(world);
+    }
+
+    private static void AddTutorial(World world)
+    {
+        float w = world.Input.ScreenWidth, h = world.Input.ScreenHeight;
+        var overlay = world.CreateObject("TutorialOverlay");
+
+        var background = world.CreateObject("Background", overlay).AddComponent<ImageWidget>();
+        background.Sprite = Sprites.White;
+        background.Rect = new ScreenRect(0f, 0f, w, h);
+        background.Color = Rgba.Hex(0x10121C, 0f);
+        background.Order = OverlayOrder;
+
+        var text = world.CreateObject("Instruction", overlay).AddComponent<TextWidget>();
+        text.Rect = ScreenRect.Centered(w / 2f, h / 2f + 60f, 660f, 640f);
+        text.FontSize = 44f;
+        text.Order = OverlayOrder + 1;
+        text.Enabled = false;
+
+        var joysticks = new Joystick?[Tutorial.Directions.Count];
+        foreach (var j in world.FindAll<Joystick>())
+        {
+            int i = IndexOf(j.diraction);
+            if (i >= 0) joysticks[i] = j;
+        }
+        var prompts = new TextWidget?[joysticks.Length];
+        for (int i = 0; i < joysticks.Length; i++)
+        {
+            if (joysticks[i]?.GetComponent<ImageWidget>() is not { } image) continue;
+            var p = world.CreateObject("Prompt", overlay).AddComponent<TextWidget>();
+            p.Rect = PromptRect(image.Rect, Tutorial.Directions[i], w);
+            p.Align = Tutorial.Directions[i].x switch { < 0 => TextAlign.Left, > 0 => TextAlign.Right, _ => TextAlign.Center };
+            p.FontSize = 28f;
+            p.Order = OverlayOrder + 1;
+            prompts[i] = p;
+        }
+
+        var tutorial = world.CreateObject("Tutorial").AddComponent<Tutorial>();
+        tutorial.backgroundImage = background;
+        tutorial.text = text;
+        tutorial.joysticks = joysticks;
+        tutorial.controlPanel = joysticks.FirstOrDefault(j => j is not null)?.Owner.Parent;
+        tutorial.tutorialObj = overlay;
+        tutorial.gameMenager = world.Find<GameManager>();
+        tutorial.keys = world.Find<KeyboardInput>();
+        tutorial.swipes = world.Find<SwipeDetector>();
+        tutorial.prompts = prompts;
+    }
+
+    private static int IndexOf(GridPos d)
+    {
+        for (int i = 0; i < Tutorial.Directions.Count; i++)
+            if (Tutorial.Directions[i] == d) return i;
+        return -1;
+    }
+
+    /// <summary>Beside the button, on the side towards the middle; the straight jump's prompt sits above it.</summary>
+    private static ScreenRect PromptRect(ScreenRect button, GridPos d, float screenWidth)
+    {
+        const float width = 210f, height = 80f, gap = 12f;
+        float y = button.Y + button.Height - height;
+        return d.x switch
+        {
+            < 0 => new ScreenRect(button.X + button.Width + gap, y, width, height),
+            > 0 => new ScreenRect(button.X - gap - width, y, width, height),
+            _ => ScreenRect.Centered(screenWidth / 2f, button.Y + button.Height + gap + height / 2f, width, height),
+        };
+    }
+}
