@@ -17,6 +17,9 @@ public sealed class DesktopInput
     private StickDirection _stickX;
     private StickDirection _stickY;
     private Controls _before;
+    private Controls _keysBefore;
+    private Controls _padBefore;
+    private bool _named;
     private bool _touchPanelBroken;
     private KeyboardState _keyboard;
     private GamePadState _pad;
@@ -68,6 +71,12 @@ public sealed class DesktopInput
         input.ScreenWidth = Letterbox.VirtualWidth;
         input.ScreenHeight = Letterbox.VirtualHeight;
 
+        if (!_named)
+        {
+            _named = true;
+            NameBindings(input);
+        }
+
         int clicks = MouseClickWatch.TakePresses();
         bool touched = PollTouchPanel(input, box);
         if (!touched)
@@ -78,14 +87,21 @@ public sealed class DesktopInput
             var pos = box.ToVirtual(m.X, m.Y);
             if (_mouse.Update(down, pos, clicked) is TouchPhase phase) input.AddTouch(new Touch(0, phase, pos));
         }
+        for (int i = 0; i < input.TouchCount; i++)
+            if (input.GetTouch(i).Phase == TouchPhase.Began) input.LastDevice = InputDevice.Touch;
 
-        var now = Controls.None;
-        if (windowActive) now = FromKeyboard(Keyboard.GetState());
+        var keys = Controls.None;
+        if (windowActive) keys = FromKeyboard(Keyboard.GetState());
         _tapped.Clear();
         GamePadState pad;
         try { pad = GamePad.GetState(PlayerIndex.One); }
         catch (Exception) { pad = default; }
-        now |= FromPad(pad);
+        var buttons = FromPad(pad);
+        if ((keys & ~_keysBefore) != Controls.None) input.LastDevice = InputDevice.Keyboard;
+        if ((buttons & ~_padBefore) != Controls.None) input.LastDevice = InputDevice.Gamepad;
+        _keysBefore = keys;
+        _padBefore = buttons;
+        var now = keys | buttons;
 
         _actions.Clear();
         ControlMapping.Actions(_before, now, _actions);
@@ -96,6 +112,46 @@ public sealed class DesktopInput
         if (isMenu && (now & ~_before).HasFlag(Controls.Confirm)) ClickFirstButton(world);
         _before = now;
     }
+
+    /// <summary>The keys and pad buttons of the five moves, named for the tutorial's prompts (pad names one a line: they are long).</summary>
+    private void NameBindings(InputState input)
+    {
+        foreach (var (control, action) in new[]
+        {
+            (Controls.Left, Game.InputActions.WalkLeft), (Controls.Right, Game.InputActions.WalkRight),
+            (Controls.Jump, Game.InputActions.Jump), (Controls.JumpLeft, Game.InputActions.JumpLeft),
+            (Controls.JumpRight, Game.InputActions.JumpRight),
+        })
+        {
+            var b = _bindings.Table[control];
+            if (b.Keys.Count > 0) input.KeyNames[action] = string.Join(" / ", b.Keys.Select(KeyName));
+            if (b.Buttons.Count > 0) input.PadNames[action] = string.Join("\n", b.Buttons.Select(ButtonName));
+        }
+    }
+
+    internal static string KeyName(Keys k) => k switch
+    {
+        Keys.Left => "\u2190",
+        Keys.Right => "\u2192",
+        Keys.Up => "\u2191",
+        Keys.Down => "\u2193",
+        _ => k.ToString(),
+    };
+
+    internal static string ButtonName(Buttons b) => b switch
+    {
+        Buttons.DPadLeft => "D-pad \u2190",
+        Buttons.DPadRight => "D-pad \u2192",
+        Buttons.DPadUp => "D-pad \u2191",
+        Buttons.DPadDown => "D-pad \u2193",
+        Buttons.LeftThumbstickLeft => "stick \u2190",
+        Buttons.LeftThumbstickRight => "stick \u2192",
+        Buttons.LeftThumbstickUp => "stick \u2191",
+        Buttons.LeftThumbstickDown => "stick \u2193",
+        Buttons.LeftShoulder => "LB",
+        Buttons.RightShoulder => "RB",
+        _ => b.ToString(),
+    };
 
     private bool PollTouchPanel(InputState input, Letterbox box)
     {

@@ -65,7 +65,7 @@ public static class TutorialContent
             var p = world.CreateObject("Prompt", overlay).AddComponent<TextWidget>();
             p.Rect = PromptRect(image.Rect, Tutorial.Directions[i], w);
             p.Align = Tutorial.Directions[i].x switch { < 0 => TextAlign.Left, > 0 => TextAlign.Right, _ => TextAlign.Center };
-            p.FontSize = 28f;
+            p.FontSize = 24f;
             p.Order = OverlayOrder + 1;
             prompts[i] = p;
         }
@@ -92,12 +92,11 @@ public static class TutorialContent
     /// <summary>Beside the button, on the side towards the middle; the straight jump's prompt sits above it.</summary>
     private static ScreenRect PromptRect(ScreenRect button, GridPos d, float screenWidth)
     {
-        const float width = 210f, height = 80f, gap = 12f;
-        float y = button.Y + button.Height - height;
+        const float width = 200f, height = 90f, gap = 10f;
         return d.x switch
         {
-            < 0 => new ScreenRect(button.X + button.Width + gap, y, width, height),
-            > 0 => new ScreenRect(button.X - gap - width, y, width, height),
+            < 0 => new ScreenRect(button.X + button.Width + gap, button.Y, width, button.Height),
+            > 0 => new ScreenRect(button.X - gap - width, button.Y, width, button.Height),
             _ => ScreenRect.Centered(screenWidth / 2f, button.Y + button.Height + gap + height / 2f, width, height),
         };
     }
