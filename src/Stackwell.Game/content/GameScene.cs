@@ -17,7 +17,7 @@ public static class GameScene
         world.Time.TimeScale = 1f;
 
         AddCamera(world, CameraPosition, 8f);
-        AddScenery(world);
+        Backdrop.Build(world, level);
         AddWell(world);
 
         var (score, coins) = AddHud(world);
@@ -66,17 +66,6 @@ public static class GameScene
         r.Sprite = sprite;
         r.SortingOrder = order;
         return r;
-    }
-
-    private static void AddScenery(World world)
-    {
-        var root = world.CreateObject("Scenery");
-        root.IsStatic = true;
-        Tile(world, root, Sprites.BgSky, 3f, 7.2f, -30);
-        Tile(world, root, Sprites.BgCloud, 0.5f, 12.5f, -29).Color = Rgba.White.WithAlpha(0.85f);
-        Tile(world, root, Sprites.BgCloud, 5.8f, 10.6f, -29).Color = Rgba.White.WithAlpha(0.7f);
-        Tile(world, root, Sprites.BgHillsFar, 3f, 3.5f, -28);
-        Tile(world, root, Sprites.BgHillsNear, 3f, 1.2f, -27);
     }
 
     private static void AddWell(World world)

@@ -41,6 +41,9 @@ public sealed record LevelSettings
 
     public Action<Player>? Character { get; init; }
 
+    /// <summary>A level with a train in its background sets this (to change the train's own defaults).</summary>
+    public Action<Train>? Train { get; init; }
+
     /// <summary>This level with further steps, each run after the level's own step for that component.</summary>
     public LevelSettings Then(
         Action<GameManager>? game = null,
@@ -49,7 +52,8 @@ public sealed record LevelSettings
         Action<BlockOnConveyor>? beltItem = null,
         Action<CraneSpawner>? cranes = null,
         Action<Crane>? crane = null,
-        Action<Player>? character = null) => this with
+        Action<Player>? character = null,
+        Action<Train>? train = null) => this with
     {
         Game = Game + game,
         Spawner = Spawner + spawner,
@@ -58,6 +62,7 @@ public sealed record LevelSettings
         Cranes = Cranes + cranes,
         Crane = Crane + crane,
         Character = Character + character,
+        Train = Train + train,
     };
 }
 
@@ -76,6 +81,8 @@ public static class Levels
         Spawner = s => s._minCountDown = 0.5f,
         // items enter just off screen
         Conveyor = c => c._startConveyorPosition = new(-2, 14),
+        // the works' own line: a train every ten seconds
+        Train = t => t._couldownTime = 10f,
     };
 
     public static readonly LevelSettings Docks = new()
