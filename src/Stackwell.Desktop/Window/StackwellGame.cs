@@ -108,7 +108,21 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         _host.Step();
         _timer.End();
         _sound?.Update();
+        SkipDrawBelowTargetRate();
         base.Update(gameTime);
+    }
+
+    /// <summary>
+    /// The game's target frame rate: the update stays a fixed 60 Hz (the rules need it), so a lower
+    /// target only draws less often (30 draws every other update); the last frame of a timed run is always drawn.
+    /// </summary>
+    private void SkipDrawBelowTargetRate()
+    {
+        int target = _host.World.Time.TargetFrameRate;
+        if (target <= 0 || target >= 60) return;
+        if (_frameLimit is long limit && _host.Frames >= limit) return;
+        long every = (60 + target - 1) / target;
+        if (_host.Frames % every != 0) SuppressDraw();
     }
 
     private void TrackFocus()

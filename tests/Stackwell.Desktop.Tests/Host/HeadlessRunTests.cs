@@ -80,4 +80,15 @@ public class HeadlessRunTests : IDisposable
         Assert.True(r.GetProperty("blocksDelivered").GetInt32() > 0);
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
     }
+
+    [Fact]
+    public void The_auto_bot_plays_the_tutorial_through_and_the_end_is_stored()
+    {
+        string data = Path.Combine(_dir, "tutorial");
+        var r = RunToReport("tutorial", "--headless", "--scene", "3", "--seconds", "15", "--bot", "auto", "--data-dir", data);
+        Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+        Assert.True(r.GetProperty("blocksDelivered").GetInt32() > 0, "the deliveries start when the tutorial ends");
+        var store = Stackwell.Platform.SettingsStore.Open(data);
+        Assert.Equal(1, store.GetInt("Tutorial"));
+    }
 }
