@@ -38,6 +38,10 @@ public sealed class Tutorial : Behaviour
 
     private static readonly string[] Names = { "Walk left", "Walk right", "Jump left", "Jump right", "Jump" };
 
+    private static readonly string[] SwipeHints = { "swipe \u2190", "swipe \u2192", "swipe \u2196", "swipe \u2197", "swipe \u2191" };
+
+    private static bool SwipeMode => InputSettings.currentInput == InputSettings.InputSystem.Swipe;
+
     /// <summary>True while the instruction waits for a touch.</summary>
     public bool WaitingForTouch { get; private set; }
 
@@ -61,10 +65,11 @@ public sealed class Tutorial : Behaviour
         yield return Wait.For(BackgroundFade(true));
         if (text is not null)
         {
-            text.Text = Instruction(World.Input.LastDevice);
+            text.Text = Instruction(World.Input.LastDevice, SwipeMode);
             text.Enabled = true;
         }
-        controlPanel?.SetActive(true);
+        // in swipe mode the buttons stay hidden (a tap on one would also be a tap of the swipe reader)
+        if (!SwipeMode) controlPanel?.SetActive(true);
         WaitingForTouch = true;
         yield return Wait.Until(GetTouch);
         WaitingForTouch = false;
@@ -126,7 +131,7 @@ public sealed class Tutorial : Behaviour
     {
         if (!Practising && !WaitingForTouch) return;
         var device = World.Input.LastDevice;
-        if (WaitingForTouch && text is not null) text.Text = Instruction(device);
+        if (WaitingForTouch && text is not null) text.Text = Instruction(device, SwipeMode);
         for (int i = 0; i < prompts.Length; i++)
         {
             var p = prompts[i];
@@ -144,8 +149,9 @@ public sealed class Tutorial : Behaviour
     }
 
     /// <summary>The instruction for the device in use.</summary>
-    public static string Instruction(InputDevice device) => device switch
+    public static string Instruction(InputDevice device, bool swipe) => device switch
     {
+        InputDevice.Touch when swipe => "Blocks fall into the well.\nDodge them, climb the stacks\nand fill whole rows.\n\nTry all five swipes.\n\nTap to begin",
         InputDevice.Keyboard => "Blocks fall into the well.\nDodge them, climb the stacks\nand fill whole rows.\n\nTry all five moves\nwith the keys.\n\nPress a key to begin",
         InputDevice.Gamepad => "Blocks fall into the well.\nDodge them, climb the stacks\nand fill whole rows.\n\nTry all five moves\nwith the pad.\n\nPress a button to begin",
         _ => "Blocks fall into the well.\nDodge them, climb the stacks\nand fill whole rows.\n\nTry all five buttons.\n\nTap to begin",
@@ -162,7 +168,9 @@ public sealed class Tutorial : Behaviour
             InputDevice.Gamepad => World.Input.PadNames,
             _ => null,
         };
-        string line = names is not null && names.TryGetValue(action, out var keyNames) ? name + "\n" + keyNames : name;
+        string line = names is not null && names.TryGetValue(action, out var keyNames) ? name + "\n" + keyNames
+            : device == InputDevice.Touch && SwipeMode ? name + "\n" + SwipeHints[index]
+            : name;
         return done ? "\u2713 " + line : line;
     }
 }

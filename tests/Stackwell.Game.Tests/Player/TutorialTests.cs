@@ -115,4 +115,29 @@ public class TutorialTests
         Assert.Equal("Jump left\nQ", t.Prompt(2, InputDevice.Keyboard, false));
         Assert.Equal("\u2713 Jump left\nLB", t.Prompt(2, InputDevice.Gamepad, true));
     }
+
+    [Fact]
+    public void In_swipe_mode_the_lesson_is_swiped_and_the_buttons_stay_hidden()
+    {
+        var f = new GameFixture();
+        f.World.Settings.SetInt("Swipe", 1);
+        TutorialContent.Build(f.World);
+        var t = f.World.Find<Tutorial>()!;
+        ToPractice(f, t);
+
+        var start = new System.Numerics.Vector2(360f, 700f);
+        foreach (var d in Tutorial.Directions)
+        {
+            f.World.Input.AddTouch(new Touch(0, TouchPhase.Began, start));
+            f.Frames(1);
+            f.World.Input.AddTouch(new Touch(0, TouchPhase.Moved, start + new System.Numerics.Vector2(d.x * 40f, d.y * 40f)));
+            f.Frames(1);
+            f.World.Input.AddTouch(new Touch(0, TouchPhase.Ended, start + new System.Numerics.Vector2(d.x * 40f, d.y * 40f)));
+            f.Frames(40);
+        }
+
+        Assert.Empty(t.Remaining);
+        Assert.False(f.World.FindAll<Joystick>().First().Owner.ActiveInHierarchy);
+        Assert.Equal("Jump left\nswipe \u2196", t.Prompt(2, InputDevice.Touch, false));
+    }
 }
