@@ -124,8 +124,15 @@ public sealed class Tutorial : Behaviour
 
     private bool MovementComplited() => movementInputs.Count == 0;
 
-    // a key or pad press also starts the practice, for players without a touch screen
-    private bool GetTouch() => World.Input.TouchCount > 0 || World.Input.PressedActions.Count > 0;
+    // confirm or a move on the keys or pad also goes on, for players without a touch screen (pause does not)
+    private bool GetTouch()
+    {
+        var input = World.Input;
+        if (input.TouchCount > 0 || input.WasPressed(InputActions.Confirm)) return true;
+        foreach (var (action, _) in KeyboardInput.Map)
+            if (input.WasPressed(action)) return true;
+        return false;
+    }
 
     protected override void LateUpdate()
     {
@@ -152,8 +159,8 @@ public sealed class Tutorial : Behaviour
     public static string Instruction(InputDevice device, bool swipe) => device switch
     {
         InputDevice.Touch when swipe => "Blocks fall into the well.\nDodge them, climb the stacks\nand fill whole rows.\n\nTry all five swipes.\n\nTap to begin",
-        InputDevice.Keyboard => "Blocks fall into the well.\nDodge them, climb the stacks\nand fill whole rows.\n\nTry all five moves\nwith the keys.\n\nPress a key to begin",
-        InputDevice.Gamepad => "Blocks fall into the well.\nDodge them, climb the stacks\nand fill whole rows.\n\nTry all five moves\nwith the pad.\n\nPress a button to begin",
+        InputDevice.Keyboard => "Blocks fall into the well.\nDodge them, climb the stacks\nand fill whole rows.\n\nTry all five moves\nwith the keys.\n\nPress Enter to begin",
+        InputDevice.Gamepad => "Blocks fall into the well.\nDodge them, climb the stacks\nand fill whole rows.\n\nTry all five moves\nwith the pad.\n\nPress A to begin",
         _ => "Blocks fall into the well.\nDodge them, climb the stacks\nand fill whole rows.\n\nTry all five buttons.\n\nTap to begin",
     };
 
