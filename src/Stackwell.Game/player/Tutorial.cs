@@ -83,6 +83,8 @@ public sealed class Tutorial : Behaviour
         yield return Wait.Seconds(OutroSeconds);
         gameMenager?.StartGame();
         World.Settings.SetInt(KEY, 1);
+        // saved at once with the progress, so a crash right after the lesson does not repeat it
+        SaveSystem.SaveData();
         World.Destroy(tutorialObj);
     }
 
@@ -124,11 +126,12 @@ public sealed class Tutorial : Behaviour
 
     private bool MovementComplited() => movementInputs.Count == 0;
 
-    // confirm or a move on the keys or pad also goes on, for players without a touch screen (pause does not)
+    // any key or pad button also goes on, for players without a touch screen; pause does not
     private bool GetTouch()
     {
         var input = World.Input;
         if (input.TouchCount > 0 || input.WasPressed(InputActions.Confirm)) return true;
+        if (input.WasPressed(InputActions.AnyKey) && !input.WasPressed(InputActions.Pause)) return true;
         foreach (var (action, _) in KeyboardInput.Map)
             if (input.WasPressed(action)) return true;
         return false;
@@ -159,8 +162,8 @@ public sealed class Tutorial : Behaviour
     public static string Instruction(InputDevice device, bool swipe) => device switch
     {
         InputDevice.Touch when swipe => "Blocks fall into the well.\nDodge them, climb the stacks\nand fill whole rows.\n\nTry all five swipes.\n\nTap to begin",
-        InputDevice.Keyboard => "Blocks fall into the well.\nDodge them, climb the stacks\nand fill whole rows.\n\nTry all five moves\nwith the keys.\n\nPress Enter to begin",
-        InputDevice.Gamepad => "Blocks fall into the well.\nDodge them, climb the stacks\nand fill whole rows.\n\nTry all five moves\nwith the pad.\n\nPress A to begin",
+        InputDevice.Keyboard => "Blocks fall into the well.\nDodge them, climb the stacks\nand fill whole rows.\n\nTry all five moves\nwith the keys.\n\nPress a key to begin",
+        InputDevice.Gamepad => "Blocks fall into the well.\nDodge them, climb the stacks\nand fill whole rows.\n\nTry all five moves\nwith the pad.\n\nPress a button to begin",
         _ => "Blocks fall into the well.\nDodge them, climb the stacks\nand fill whole rows.\n\nTry all five buttons.\n\nTap to begin",
     };
 

@@ -81,6 +81,52 @@ public sealed class SettingsStore
         if (_ints.Remove(key) | _strings.Remove(key)) Save();
     }
 
+    /// <summary>
+    /// The string <paramref name="key"/> held in the previous copy of the file (the one each write keeps
+    /// as ".bak"), or null when there is none or it cannot be read.
+    /// </summary>
+    public string? PreviousString(string key)
+    {
+        if (_path is null) return null;
+        try
+        {
+            var backup = _path + ".bak";
+            if (!File.Exists(backup)) return null;
+            var form = JsonSerializer.Deserialize<FileForm>(File.ReadAllText(backup));
+            return form?.Strings is { } strings && strings.TryGetValue(key, out var v) ? v : null;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            _log?.Invoke($"previous settings copy could not be read: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Keeps <paramref name="text"/> in a file of its own beside the settings file, named for
+    /// <paramref name="name"/> and the moment it was found. Returns its path, or null for an in-memory store
+    /// or when it could not be written.
+    /// </summary>
+    public string? KeepAside(string name, string text)
+    {
+        if (_path is null) return null;
+        try
+        {
+            var dir = Path.GetDirectoryName(_path)!;
+            Directory.CreateDirectory(dir);
+            var stem = Path.Combine(dir, $"{name}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}");
+            var aside = stem + ".txt";
+            for (int n = 2; File.Exists(aside); n++) aside = $"{stem}-{n}.txt";
+            AtomicFile.Write(aside, text);
+            return aside;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log?.Invoke($"could not keep a copy of {name} aside: {ex.Message}");
+            return null;
+        }
+    }
+
     private sealed class FileForm
     {
         public Dictionary<string, int> Ints { get; set; } = new();
