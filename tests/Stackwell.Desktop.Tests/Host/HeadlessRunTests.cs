@@ -82,14 +82,17 @@ public class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void The_auto_bot_plays_the_tutorial_through_and_the_end_is_stored()
+    public void A_first_start_plays_the_tutorial_through_and_the_next_start_opens_the_menu()
     {
         string data = Path.Combine(_dir, "tutorial");
-        var r = RunToReport("tutorial", "--headless", "--scene", "3", "--seconds", "15", "--bot", "auto", "--data-dir", data);
-        Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
-        Assert.True(r.GetProperty("blocksDelivered").GetInt32() > 0, "the deliveries start when the tutorial ends");
-        var store = Stackwell.Platform.SettingsStore.Open(data);
-        Assert.Equal(1, store.GetInt("Tutorial"));
+        var first = RunToReport("tutorial", "--headless", "--scene", "0", "--seconds", "15", "--bot", "auto", "--data-dir", data).Clone();
+        Assert.Equal(3, first.GetProperty("scene").GetInt32());
+        Assert.Equal(0, first.GetProperty("exceptions").GetInt32());
+        Assert.True(first.GetProperty("blocksDelivered").GetInt32() > 0, "the deliveries start when the tutorial ends");
+        Assert.Equal(1, Stackwell.Platform.SettingsStore.Open(data).GetInt("Tutorial"));
+
+        var second = RunToReport("menu", "--headless", "--scene", "0", "--seconds", "1", "--bot", "auto", "--data-dir", data);
+        Assert.Equal(1, second.GetProperty("scene").GetInt32());
     }
 
     [Fact]
