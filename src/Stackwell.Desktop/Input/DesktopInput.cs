@@ -18,10 +18,9 @@ public sealed class DesktopInput
     private StickDirection _stickX;
     private StickDirection _stickY;
     private Controls _before;
-    private Controls _keyControlsBefore;
-    private Controls _padControlsBefore;
     private bool _named;
     private bool _touchPanelBroken;
+    private bool _deviceKnown;
     private KeyboardState _keyboard;
     private GamePadState _pad;
     private int _stickXNow, _stickYNow;
@@ -80,16 +79,17 @@ public sealed class DesktopInput
 
         int clicks = MouseClickWatch.TakePresses();
         bool touched = PollTouchPanel(input, box);
+        input.PointerPosition = null;
         if (!touched)
         {
             var m = Mouse.GetState();
+            bool over = m.X >= box.X && m.X < box.X + box.Width && m.Y >= box.Y && m.Y < box.Y + box.Height;
+            if (windowActive && over) input.PointerPosition = box.ToVirtual(m.X, m.Y);
             bool down = windowActive && m.LeftButton == ButtonState.Pressed;
             bool clicked = clicks > 0 && windowActive;
             var pos = box.ToVirtual(m.X, m.Y);
             if (_mouse.Update(down, pos, clicked) is TouchPhase phase) input.AddTouch(new Touch(0, phase, pos));
         }
-        for (int i = 0; i < input.TouchCount; i++)
-            if (input.GetTouch(i).Phase == TouchPhase.Began) input.LastDevice = InputDevice.Touch;
 
         var keys = Controls.None;
         bool anyKey = false;
@@ -103,12 +103,9 @@ public sealed class DesktopInput
         GamePadState pad;
         try { pad = GamePad.GetState(PlayerIndex.One); }
         catch (Exception) { pad = default; }
-        var buttons = FromPad(pad);
-        if ((keys & ~_keyControlsBefore) != Controls.None) input.LastDevice = InputDevice.Keyboard;
-        if ((buttons & ~_padControlsBefore) != Controls.None) input.LastDevice = InputDevice.Gamepad;
-        _keyControlsBefore = keys;
-        _padControlsBefore = buttons;
-        var now = keys | buttons;
+        var padControls = FromPad(pad);
+        var now = keys | padControls;
+        TrackDevice(input, keys & ~_before, padControls & ~_before, pad.IsConnected, touched, isMenu);
         // where the game waits for a tap, any key or pad button does as well
         if (NewPadButton(pad) || anyKey) input.Press(InputActions.AnyKey);
         else input.Release(InputActions.AnyKey);
@@ -162,6 +159,29 @@ public sealed class DesktopInput
         Buttons.RightShoulder => "RB",
         _ => b.ToString(),
     };
+
+    /// <summary>
+    /// The device the player steers with: a desktop starts on the keys (or the pad, if one is plugged in), and
+    /// follows whatever is pressed next. Clicking through a menu with the mouse does not make the game a touch game.
+    /// </summary>
+    private void TrackDevice(InputState input, Controls keysPressed, Controls padPressed, bool padConnected, bool touched, bool isMenu)
+    {
+        if (!_deviceKnown)
+        {
+            _deviceKnown = true;
+            input.LastDevice = padConnected ? InputDevice.Gamepad : InputDevice.Keyboard;
+        }
+        if (keysPressed != Controls.None) input.LastDevice = InputDevice.Keyboard;
+        else if (padPressed != Controls.None) input.LastDevice = InputDevice.Gamepad;
+        else if (touched || (!isMenu && HasNewTouch(input))) input.LastDevice = InputDevice.Touch;
+    }
+
+    private static bool HasNewTouch(InputState input)
+    {
+        for (int i = 0; i < input.TouchCount; i++)
+            if (input.GetTouch(i).Phase == TouchPhase.Began) return true;
+        return false;
+    }
 
     private bool PollTouchPanel(InputState input, Letterbox box)
     {

@@ -37,8 +37,10 @@ public static class Backdrop
         var camera = world.MainCamera!.Owner;
         AddRig(world, camera);
 
-        var sky = Layer(world, camera, "Sky", SkyOffset, new Vector2(3f, 7.2f));
-        GameScene.Tile(world, sky, Sprites.BgSky, 0f, 0f, SkyOrder);
+        // the pictures are drawn for a 9 × 16 view; the sky and the hills are stretched to fill the wider one
+        var wide = new Vector3(GameScene.BackdropScale, GameScene.BackdropScale, 1f);
+        var sky = Layer(world, camera, "Sky", SkyOffset, new Vector2(3f, GameScene.CameraPosition.Y));
+        GameScene.Tile(world, sky, Sprites.BgSky, 0f, 0f, SkyOrder).Owner.LocalScale = wide;
 
         var clouds = Layer(world, camera, "Clouds", CloudOffset, new Vector2(3f, 11.5f));
         // the clouds drift with the device's tilt
@@ -48,7 +50,7 @@ public static class Backdrop
         GameScene.Tile(world, drift, Sprites.BgCloud, 2.8f, -0.9f, CloudOrder).Color = Rgba.White.WithAlpha(0.7f);
 
         var far = Layer(world, camera, "HillsFar", FarHillsOffset, new Vector2(3f, 3.5f));
-        GameScene.Tile(world, far, Sprites.BgHillsFar, 0f, 0f, FarHillsOrder);
+        GameScene.Tile(world, far, Sprites.BgHillsFar, 0f, 0f, FarHillsOrder).Owner.LocalScale = wide with { Y = 1f };
 
         if (level.Train is { } configure)
         {
@@ -58,7 +60,7 @@ public static class Backdrop
         }
 
         var near = Layer(world, camera, "HillsNear", NearHillsOffset, new Vector2(3f, 1.2f));
-        GameScene.Tile(world, near, Sprites.BgHillsNear, 0f, 0f, NearHillsOrder);
+        GameScene.Tile(world, near, Sprites.BgHillsNear, 0f, 0f, NearHillsOrder).Owner.LocalScale = wide with { Y = 1f };
 
         world.CreateObject("FrameRate").AddComponent<TargetFrameRateChanger>();
     }

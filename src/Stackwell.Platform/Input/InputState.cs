@@ -11,16 +11,16 @@ public enum TouchPhase
     Canceled,
 }
 
-/// <summary>A touch in screen pixels, origin at the bottom-left corner, y up.</summary>
-public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position);
-
-/// <summary>What the player last steered with, so prompts can name the right keys.</summary>
+/// <summary>The kind of device the player last steered with.</summary>
 public enum InputDevice
 {
     Touch,
     Keyboard,
     Gamepad,
 }
+
+/// <summary>A touch in screen pixels, origin at the bottom-left corner, y up.</summary>
+public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position);
 
 /// <summary>
 /// What the player did this frame, read once per frame: touches, named actions from keys and pads
@@ -44,6 +44,15 @@ public sealed class InputState
 
     public IReadOnlyList<Touch> Touches => _touches;
 
+    /// <summary>What the player last steered with (the host keeps it up to date; a phone has only touch).</summary>
+    public InputDevice LastDevice { get; set; } = InputDevice.Touch;
+
+    /// <summary>A bot, not a person, is giving the input: nothing about the player's habits is stored from it.</summary>
+    public bool Automated { get; set; }
+
+    /// <summary>Where a mouse pointer rests over the screen (for hover looks), or null: no mouse, or off the screen.</summary>
+    public Vector2? PointerPosition { get; set; }
+
     public bool GyroscopeAvailable { get; set; }
 
     /// <summary>Gravity as the device feels it, in g; (0, −1, 0) upright.</summary>
@@ -51,9 +60,6 @@ public sealed class InputState
 
     /// <summary>Device orientation as a unit quaternion; identity upright.</summary>
     public Quaternion Attitude { get; set; } = Quaternion.Identity;
-
-    /// <summary>The device of the last press or touch; the host sets it.</summary>
-    public InputDevice LastDevice { get; set; } = InputDevice.Touch;
 
     /// <summary>For prompts: the keys bound to each action ("walk_left" → "← / A"), filled by the host.</summary>
     public Dictionary<string, string> KeyNames { get; } = new(StringComparer.Ordinal);
