@@ -105,6 +105,7 @@ public static class HostRunner
         ArgumentNullException.ThrowIfNull(report);
         // the level asked for, else the one being played at the end, else the menus
         string level = (Levels.ForScene(options.Scene) ?? Levels.ForScene(report.Scene)) is { } l ? $"level {l.Scene} {l.Title}"
+            : report.Scene == Levels.TutorialScene ? $"tutorial (scene {Levels.TutorialScene})"
             : $"menu (scene {options.Scene})";
         var c = CultureInfo.InvariantCulture;
         return string.Create(c,

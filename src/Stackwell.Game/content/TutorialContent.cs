@@ -63,8 +63,9 @@ public static class TutorialContent
         {
             if (joysticks[i]?.GetComponent<ImageWidget>() is not { } image) continue;
             var p = world.CreateObject("Prompt", overlay).AddComponent<TextWidget>();
-            p.Rect = PromptRect(image.Rect, Tutorial.Directions[i], w);
-            p.Align = Tutorial.Directions[i].x switch { < 0 => TextAlign.Left, > 0 => TextAlign.Right, _ => TextAlign.Center };
+            var side = SideOf(image.Rect, w);
+            p.Rect = PromptRect(image.Rect, side);
+            p.Align = side switch { Side.Right => TextAlign.Left, Side.Left => TextAlign.Right, _ => TextAlign.Center };
             p.FontSize = 24f;
             p.Order = OverlayOrder + 1;
             prompts[i] = p;
@@ -89,15 +90,23 @@ public static class TutorialContent
         return -1;
     }
 
-    /// <summary>Beside the button, on the side towards the middle; the straight jump's prompt sits above it.</summary>
-    private static ScreenRect PromptRect(ScreenRect button, GridPos d, float screenWidth)
+    private enum Side { Right, Left, Above }
+
+    /// <summary>A button at the side of the screen has its prompt towards the middle; one in the middle has it above.</summary>
+    private static Side SideOf(ScreenRect button, float screenWidth)
+    {
+        float dx = button.Center.X - screenWidth / 2f;
+        return Math.Abs(dx) < button.Width / 2f ? Side.Above : dx < 0 ? Side.Right : Side.Left;
+    }
+
+    private static ScreenRect PromptRect(ScreenRect button, Side side)
     {
         const float width = 200f, height = 90f, gap = 10f;
-        return d.x switch
+        return side switch
         {
-            < 0 => new ScreenRect(button.X + button.Width + gap, button.Y, width, button.Height),
-            > 0 => new ScreenRect(button.X - gap - width, button.Y, width, button.Height),
-            _ => ScreenRect.Centered(screenWidth / 2f, button.Y + button.Height + gap + height / 2f, width, height),
+            Side.Right => new ScreenRect(button.X + button.Width + gap, button.Y, width, button.Height),
+            Side.Left => new ScreenRect(button.X - gap - width, button.Y, width, button.Height),
+            _ => ScreenRect.Centered(button.Center.X, button.Y + button.Height + gap + height / 2f, width, height),
         };
     }
 }
