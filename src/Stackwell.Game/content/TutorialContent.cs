@@ -25,6 +25,12 @@ public static class TutorialContent
     {
         var level = Levels.Tutorial;
         GameScene.Build(world, level);
+        // the lesson teaches the controls itself: no hint card over it
+        if (world.Find<ControlsHint>() is { } hint)
+        {
+            hint.Owner.SetActive(false);
+            world.Destroy(hint.Owner);
+        }
         for (int i = StartRows.Length - 1; i >= 0; i--)
         {
             int y = StartRows.Length - 1 - i;

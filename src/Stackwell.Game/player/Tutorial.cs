@@ -83,6 +83,8 @@ public sealed class Tutorial : Behaviour
         yield return Wait.Seconds(OutroSeconds);
         gameMenager?.StartGame();
         World.Settings.SetInt(KEY, 1);
+        // every move has been made: later games need no hint card
+        World.Settings.SetInt(ControlsHint.LearnedKey, 1);
         // saved at once with the progress, so a crash right after the lesson does not repeat it
         SaveSystem.SaveData();
         World.Destroy(tutorialObj);

@@ -73,6 +73,9 @@ public class TutorialTests
         int waited = f.Until(() => f.World.Settings.HasKey(Tutorial.KEY));
         Assert.InRange(waited, 149, 151);
         Assert.Equal(1, f.World.Settings.GetInt(Tutorial.KEY));
+        // the lesson covered every move: no hint card in this game or the next
+        Assert.Equal(1, f.World.Settings.GetInt(ControlsHint.LearnedKey));
+        Assert.Null(f.World.Find<ControlsHint>());
         f.Seconds(5f);
         Assert.True(Delivered(f) > 0);
         Assert.Null(f.World.Objects.FirstOrDefault(o => o.Name == "TutorialOverlay" && o.IsAlive));
