@@ -84,6 +84,7 @@ public static class TutorialContent
         tutorial.controlPanel = joysticks.FirstOrDefault(j => j is not null)?.Owner.Parent;
         tutorial.tutorialObj = overlay;
         tutorial.gameMenager = world.Find<GameManager>();
+        tutorial.controller = world.Find<PlayerController>();
         tutorial.keys = world.Find<KeyboardInput>();
         tutorial.swipes = world.Find<SwipeDetector>();
         tutorial.prompts = prompts;

@@ -7,9 +7,6 @@ public sealed class KeyboardInput : Behaviour
 {
     internal PlayerController? playerController;
 
-    /// <summary>Every request a key or pad button made, after the controller has it (the tutorial listens).</summary>
-    public event Action<GridPos>? Requested;
-
     /// <summary>The action that sends each of the five directions.</summary>
     internal static readonly (string Action, GridPos Diraction)[] Map =
     {
@@ -25,10 +22,6 @@ public sealed class KeyboardInput : Behaviour
         if (playerController is null || PauseMenu.paused) return;
         var input = World.Input;
         foreach (var (action, diraction) in Map)
-        {
-            if (!input.WasPressed(action)) continue;
-            playerController.SwipeController(diraction);
-            Requested?.Invoke(diraction);
-        }
+            if (input.WasPressed(action)) playerController.SwipeController(diraction);
     }
 }

@@ -19,9 +19,6 @@ public sealed class SwipeDetector : Behaviour
     private bool isSwiping;
     private float screenWidth;
 
-    /// <summary>Every recognised swipe or tap, after the controller has it (the tutorial listens).</summary>
-    public event Action<GridPos>? Recognised;
-
     protected override void Awake() => screenWidth = World.Input.ScreenWidth;
 
     public void SwipeInput()
@@ -89,9 +86,5 @@ public sealed class SwipeDetector : Behaviour
         swipeDelta = Vector2.Zero;
     }
 
-    private void Movement()
-    {
-        playerController?.SwipeController(diraction);
-        if (diraction != GridPos.Zero) Recognised?.Invoke(diraction);
-    }
+    private void Movement() => playerController?.SwipeController(diraction);
 }

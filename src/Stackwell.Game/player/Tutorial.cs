@@ -24,10 +24,13 @@ public sealed class Tutorial : Behaviour
 
     private readonly List<GridPos> movementInputs = new() { new(-1, 0), new(1, 0), new(-1, 1), new(1, 1), new(0, 1) };
 
-    /// <summary>Keys and pad: taught like the buttons, switched off with them.</summary>
+    /// <summary>Every request reaches the tutorial through it, so keys, pad and swipes count like the buttons.</summary>
+    internal PlayerController? controller;
+
+    /// <summary>Keys and pad: switched off with the buttons.</summary>
     internal KeyboardInput? keys;
 
-    /// <summary>Swipes and taps in swipe mode: count like button presses, switched off with them.</summary>
+    /// <summary>Swipes and taps in swipe mode: switched off with the buttons.</summary>
     internal SwipeDetector? swipes;
 
     /// <summary>One prompt per direction of <see cref="Directions"/>, beside its button.</summary>
@@ -109,8 +112,7 @@ public sealed class Tutorial : Behaviour
     {
         foreach (var j in joysticks)
             if (j is not null) j.onClick += GetInput;
-        if (keys is not null) keys.Requested += GetInput;
-        if (swipes is not null) swipes.Recognised += GetInput;
+        if (controller is not null) controller.Requested += GetInput;
     }
 
     private void EnableJoysticks(bool enable)
