@@ -28,7 +28,13 @@ public sealed class GameSession
         }
         World.Scenes.Register(Levels.TutorialScene, TutorialContent.Build);
         World.Scenes.Unloading += _ => Remember();
+        World.Scenes.Loaded += scene => _scenes.Add(scene);
     }
+
+    private readonly List<int> _scenes = new();
+
+    /// <summary>Every scene loaded in this run, in order, the first one included.</summary>
+    public IReadOnlyList<int> ScenesVisited => _scenes;
 
     public World World { get; }
 

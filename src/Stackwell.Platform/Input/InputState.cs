@@ -67,6 +67,9 @@ public sealed class InputState
     /// <summary>For prompts: the pad buttons bound to each action, filled by the host.</summary>
     public Dictionary<string, string> PadNames { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Mouse wheel this frame in notches: positive away from the player (up), negative toward.</summary>
+    public float ScrollDelta { get; set; }
+
     public void AddTouch(Touch touch) => _touches.Add(touch);
 
     /// <summary>An action pressed this frame ("walk_left", "jump", "pause").</summary>
@@ -89,5 +92,6 @@ public sealed class InputState
     {
         _touches.Clear();
         _pressed.Clear();
+        ScrollDelta = 0f;
     }
 }
