@@ -113,8 +113,29 @@ public static class UiKit
         return track;
     }
 
+    /// <summary>The screen effects' strength for players who get dizzy: each click steps full → low → off → full.</summary>
+    public static ButtonWidget EffectsButton(SceneObject parent, ScreenRect rect, int order, ClickSound? click)
+    {
+        var settings = parent.World.Settings;
+        ButtonWidget? button = null;
+        button = Button(parent, "EffectsButton", EffectsLabel(EffectIntensity.Level(settings)), rect, ButtonBlue, order, () =>
+        {
+            int next = (EffectIntensity.Level(settings) + EffectIntensity.Full) % (EffectIntensity.Full + 1);
+            EffectIntensity.Set(settings, next);
+            button!.Label = EffectsLabel(next);
+        }, click, 36f);
+        return button;
+    }
+
+    public static string EffectsLabel(int level) => level switch
+    {
+        EffectIntensity.Off => "Effects: off",
+        EffectIntensity.Low => "Effects: low",
+        _ => "Effects: full",
+    };
+
     /// <summary>
-    /// The settings window: sound, music and the swipe controls, with a close button. The mixer controller
+    /// The settings window: sound, music, the swipe controls and the effects' strength, with a close button. The mixer controller
     /// sits on an object that is always active, so the stored switches apply when the scene starts.
     /// </summary>
     public static SettingsWindowParts SettingsWindow(World world, int order, ClickSound click, Action close, bool inMenu)
@@ -122,13 +143,14 @@ public static class UiKit
         float w = world.Input.ScreenWidth, h = world.Input.ScreenHeight;
         var window = world.CreateObject("SettingsWindow");
         Shade(window, order);
-        Panel(window, ScreenRect.Centered(w / 2f, h / 2f, 560f, 620f), order + 1);
-        Text(window, "Title", "SETTINGS", ScreenRect.Centered(w / 2f, h / 2f + 230f, 500f, 80f), 56f, order + 2);
-        var sound = Toggle(window, "SoundToggle", "Sound", ScreenRect.Centered(w / 2f, h / 2f + 110f, 360f, 70f), order + 2);
-        var music = Toggle(window, "MusicToggle", "Music", ScreenRect.Centered(w / 2f, h / 2f + 10f, 360f, 70f), order + 2);
-        var swipe = Toggle(window, "SwipeToggle", "Swipe controls", ScreenRect.Centered(w / 2f, h / 2f - 90f, 360f, 70f), order + 2);
-        var closeButton = Button(window, "Close", "Close", ScreenRect.Centered(w / 2f, h / 2f - 220f, 320f, 96f), ButtonGrey, order + 2, close, click);
-        Focus(window, close, sound, music, swipe, closeButton);
+        Panel(window, ScreenRect.Centered(w / 2f, h / 2f, 560f, 720f), order + 1);
+        Text(window, "Title", "SETTINGS", ScreenRect.Centered(w / 2f, h / 2f + 280f, 500f, 80f), 56f, order + 2);
+        var sound = Toggle(window, "SoundToggle", "Sound", ScreenRect.Centered(w / 2f, h / 2f + 160f, 360f, 70f), order + 2);
+        var music = Toggle(window, "MusicToggle", "Music", ScreenRect.Centered(w / 2f, h / 2f + 60f, 360f, 70f), order + 2);
+        var swipe = Toggle(window, "SwipeToggle", "Swipe controls", ScreenRect.Centered(w / 2f, h / 2f - 40f, 360f, 70f), order + 2);
+        var effects = EffectsButton(window, ScreenRect.Centered(w / 2f, h / 2f - 145f, 360f, 80f), order + 2, click);
+        var closeButton = Button(window, "Close", "Close", ScreenRect.Centered(w / 2f, h / 2f - 270f, 320f, 96f), ButtonGrey, order + 2, close, click);
+        Focus(window, close, sound, music, swipe, effects, closeButton);
         window.SetActive(false);
 
         // the switches start on, so an empty store changes nothing and stores nothing

@@ -141,4 +141,23 @@ public class BackdropTests
         f.Seconds(2f);
         Assert.Equal(2, shakes.TriggerCount("Shake"));
     }
+
+    [Fact]
+    public void The_settings_windows_effects_button_steps_full_low_off_and_stores_each()
+    {
+        var f = new GameFixture();
+        UiKit.SettingsWindow(f.World, 100, UiKit.AddClickSound(f.World), () => { }, inMenu: true);
+        var button = f.World.FindAll<ButtonWidget>().Single(b => b.Owner.Name == "EffectsButton");
+        button.Owner.Parent!.SetActive(true);
+        Assert.Equal("Effects: full", button.Label);
+
+        var seen = new List<(string, int)>();
+        for (int i = 0; i < 3; i++)
+        {
+            button.PerformClick();
+            seen.Add((button.Label, f.World.Settings.GetInt(EffectIntensity.KEY)));
+        }
+
+        Assert.Equal(new[] { ("Effects: low", 1), ("Effects: off", 0), ("Effects: full", 2) }, seen);
+    }
 }
