@@ -70,6 +70,12 @@ public sealed class InputState
     /// <summary>Mouse wheel this frame in notches: positive away from the player (up), negative toward.</summary>
     public float ScrollDelta { get; set; }
 
+    /// <summary>
+    /// True from a key or pad press until the next mouse or touch input: the on-screen buttons
+    /// hide meanwhile. The host sets it; it outlasts the frame.
+    /// </summary>
+    public bool UsingKeys { get; set; }
+
     public void AddTouch(Touch touch) => _touches.Add(touch);
 
     /// <summary>An action pressed this frame ("walk_left", "jump", "pause").</summary>
