@@ -103,13 +103,13 @@ public class HeadlessRunTests : IDisposable
     {
         string data = Path.Combine(_dir, "tutorial");
         var first = RunToReport("tutorial", "--headless", "--scene", "0", "--seconds", "15", "--bot", "auto", "--data-dir", data).Clone();
-        Assert.Equal(new[] { 0, 3 }, first.GetProperty("scenes").EnumerateArray().Select(e => e.GetInt32()));
+        Assert.Equal("0,3", string.Join(",", first.GetProperty("scenes").EnumerateArray().Select(e => e.GetInt32())));
         Assert.Equal(0, first.GetProperty("exceptions").GetInt32());
         Assert.True(first.GetProperty("blocksDelivered").GetInt32() > 0, "the deliveries start when the tutorial ends");
         Assert.Equal(1, Stackwell.Platform.SettingsStore.Open(data).GetInt("Tutorial"));
 
         var second = RunToReport("menu", "--headless", "--scene", "0", "--seconds", "1", "--bot", "auto", "--data-dir", data);
-        Assert.Equal(new[] { 0, 1 }, second.GetProperty("scenes").EnumerateArray().Select(e => e.GetInt32()));
+        Assert.Equal("0,1", string.Join(",", second.GetProperty("scenes").EnumerateArray().Select(e => e.GetInt32())));
     }
 
     [Fact]
