@@ -22,7 +22,8 @@ public sealed class Tutorial : Behaviour
     internal TextWidget? text;
     internal GameManager? gameMenager;
 
-    private readonly List<GridPos> movementInputs = new() { new(-1, 0), new(1, 0), new(-1, 1), new(1, 1), new(0, 1) };
+    /// <summary>The directions still to be pressed: walk left, walk right, jump left, jump right, jump straight up.</summary>
+    private readonly List<GridPos> movementInputs = new(Directions);
 
     /// <summary>Every request reaches the tutorial through it, so keys, pad and swipes count like the buttons.</summary>
     internal PlayerController? controller;
@@ -88,7 +89,7 @@ public sealed class Tutorial : Behaviour
         World.Settings.SetInt(KEY, 1);
         // every move has been made: later games need no hint card
         World.Settings.SetInt(ControlsHint.LearnedKey, 1);
-        // saved at once with the progress, so a crash right after the lesson does not repeat it
+        // the progress is written at once as well, so nothing of the lesson is lost if the game stops now
         SaveSystem.SaveData();
         World.Destroy(tutorialObj);
     }
