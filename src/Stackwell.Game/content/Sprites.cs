@@ -127,6 +127,7 @@ public static class Sprites
             BlockHeavy, BlockLight, BlockLightCracked, BlockBoom, BlockBoomLit, BlockCoin, BlockConveyorLeft, BlockConveyorRight,
             BlockBattery, BlockBatterySpent, BlockRadio, BlockRadioOn, BlockCharacter, BlockDrone,
             WellWall, WellFloor, WellBack, BgSky, BgHillsFar, BgHillsNear, BgCloud,
+            BgRail, TrainEngine, TrainCar,
         };
         var d = new Dictionary<string, Sprite>();
         foreach (var b in bases) d[b.Name] = W(b.Name + ContrastSuffix, b.Width, b.Height, b.PivotX, b.PivotY);
