@@ -1,8 +1,13 @@
 using Stackwell.Desktop.Window;
+using Stackwell.Platform;
 
 namespace Stackwell.Desktop.Host;
 
-/// <summary>Parses the command line and runs the game headless or in a window. Exit 2 is a bad command line.</summary>
+/// <summary>
+/// Parses the command line and runs the game headless or in a window. Exit 0 is a finished run, 1 a run
+/// that could not do what it was asked (the window, the screenshot or the report failed), 2 a bad command
+/// line, its paths included.
+/// </summary>
 public static class HostRunner
 {
     public const int BadArguments = 2;
@@ -22,6 +27,11 @@ public static class HostRunner
             stdout.WriteLine(CommandLine.UsageText);
             return 0;
         }
+        if (PathChecks.Check(options, SettingsStore.DefaultDirectory(out _)) is { } pathError)
+        {
+            stderr.WriteLine("error: " + pathError);
+            return BadArguments;
+        }
 
         try
         {
@@ -37,7 +47,18 @@ public static class HostRunner
                 report = game.FinalReport;
                 if (game.ScreenshotFailed) return HostFailure;
             }
-            if (options.Report is { } path && report is not null) report.WriteAtomically(path);
+            if (options.Report is { } path && report is not null)
+            {
+                try
+                {
+                    report.WriteAtomically(path);
+                }
+                catch (Exception ex) when (SettingsStore.IsFileError(ex))
+                {
+                    stderr.WriteLine($"error: could not write the report to {path}: {ex.Message}");
+                    return HostFailure;
+                }
+            }
             return 0;
         }
         catch (Exception ex)

@@ -70,7 +70,8 @@ public sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>Draws into the currently bound target, which is the virtual screen's size.</summary>
-    public void Draw(World world)
+    /// <param name="notice">A small line over everything at the foot of the screen (such as "progress cannot be saved"), or null.</param>
+    public void Draw(World world, string? notice = null)
     {
         var camera = world.MainCamera;
         bool cameraOn = camera is not null && camera.Owner.IsAlive && camera.IsActiveAndEnabled;
@@ -79,6 +80,8 @@ public sealed class WorldRenderer : IDisposable
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         if (cameraOn) DrawWorld(world, camera!);
         DrawWidgets(world);
+        if (notice is not null)
+            DrawText(notice, new ScreenRect(0f, 6f, Letterbox.VirtualWidth, 30f), 20f, TextAlign.Center, NoticeColor, outline: true, bold: false);
         _batch.End();
     }
 
@@ -259,6 +262,8 @@ public sealed class WorldRenderer : IDisposable
         font.DrawText(_batch, text, new XnaVector2(MathF.Round(x), MathF.Round(y)), Premultiplied(color),
             effect: effect, effectAmount: amount);
     }
+
+    private static readonly Rgba NoticeColor = new(1f, 0.86f, 0.55f, 0.95f);
 
     private static int OutlineWidth(int size) => Math.Clamp(size / 16, 1, 4);
 

@@ -19,6 +19,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     private readonly TextWriter _log;
     private readonly GraphicsDeviceManager _graphics;
     private readonly SessionHost _host;
+    private readonly SettingsStore _settings;
     private readonly DesktopInput _input;
     private readonly FrameTimer _timer = new();
     private readonly long? _frameLimit;
@@ -53,11 +54,24 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.Title = "Stackwell";
 
-        var dir = options.DataDir ?? SettingsStore.DefaultDirectory();
-        _host = new SessionHost(options, SettingsStore.Open(dir, log.WriteLine));
-        _input = new DesktopInput(Bindings.Load(dir, log.WriteLine));
+        _settings = OpenSettings(options, log, out var dir);
+        _host = new SessionHost(options, _settings);
+        _input = new DesktopInput(dir is null ? Bindings.Defaults : Bindings.Load(dir, log.WriteLine));
         _host.World.Log.Line += log.WriteLine;
     }
+
+    /// <summary>The store in --data-dir or the usual data folder; without a home folder, one that saves nothing.</summary>
+    private static SettingsStore OpenSettings(HostOptions options, TextWriter log, out string? dir)
+    {
+        string? problem = null;
+        dir = options.DataDir ?? SettingsStore.DefaultDirectory(out problem);
+        if (dir is not null) return SettingsStore.Open(dir, log.WriteLine);
+        log.WriteLine($"settings: no home folder ({problem}); playing without saving (--data-dir DIR saves there)");
+        return SettingsStore.Unsaved("there is no home folder");
+    }
+
+    /// <summary>The line the window shows while nothing is saved, or null.</summary>
+    public string? SavingNotice => _settings.NotSavingReason is null ? null : "Progress cannot be saved";
 
     /// <summary>The windowed size chosen at start-up.</summary>
     public int WindowWidth { get; }
@@ -158,7 +172,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     {
         if (_renderer is null || _target is null || _present is null) return;
         GraphicsDevice.SetRenderTarget(_target);
-        _renderer.Draw(_host.World);
+        _renderer.Draw(_host.World, SavingNotice);
         GraphicsDevice.SetRenderTarget(null);
 
         var box = CurrentLetterbox();
@@ -232,6 +246,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         _renderer?.Dispose();
         _target?.Dispose();
         _present?.Dispose();
+        _settings.Dispose();
         base.UnloadContent();
     }
 }

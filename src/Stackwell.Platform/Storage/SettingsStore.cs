@@ -1,58 +1,109 @@
-using System.Text.Json;
+using System.Globalization;
 
 namespace Stackwell.Platform;
 
 /// <summary>
-/// Persistent integers and strings in one JSON file under the user's data directory. Every change
-/// is written at once and atomically (temporary file, flush, rename), keeping the previous copy
-/// as ".bak". A damaged file never stops the game: it is set aside, never overwritten.
+/// Persistent integers and strings in one JSON file under the user's data directory.
+/// <list type="bullet">
+/// <item>Every change is written at once and atomically (see <see cref="AtomicFile"/>), keeping the
+/// previous copy as ".bak".</item>
+/// <item>One process at a time writes a data directory: the first holds a lock on it for as long as its
+/// store is open; a later one says so in one line and keeps its changes in memory only, so two games
+/// never overwrite or mix each other's saves.</item>
+/// <item>A damaged file never stops the game and is never lost: its bytes are kept aside under a name of
+/// their own, entries that still read are kept, and what was lost is taken from the previous copy
+/// when that copy holds it. Only a regular file of at most <see cref="MaxFileBytes"/> is read.</item>
+/// </list>
 /// </summary>
-public sealed class SettingsStore
+public sealed class SettingsStore : IDisposable
 {
     public const string FileName = "settings.json";
+    public const string BackupSuffix = ".bak";
+    public const string LockFileName = "settings.lock";
 
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    /// <summary>The largest settings file that is read; the real thing is a few kilobytes.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
 
-    private readonly Dictionary<string, int> _ints = new();
-    private readonly Dictionary<string, string> _strings = new();
-    private readonly string? _path;
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    private readonly List<string> _setAside = new();
+    private readonly string? _dir;
     private readonly Action<string>? _log;
+    private FileStream? _lock;
+    private string? _lastWriteError;
 
-    private SettingsStore(string? path, Action<string>? log)
+    private SettingsStore(string? dir, Action<string>? log, string? notSaving)
     {
-        _path = path;
+        _dir = dir;
         _log = log;
+        NotSavingReason = notSaving;
     }
 
     /// <summary>A store that keeps nothing on disk (tests, and headless runs without --data-dir).</summary>
-    public static SettingsStore InMemory() => new(null, null);
+    public static SettingsStore InMemory() => new(null, null, null);
 
-    /// <summary>Opens (or starts) the store in <paramref name="directory"/>.</summary>
+    /// <summary>A store that keeps nothing on disk because nowhere can be written; the reason is shown to the player.</summary>
+    public static SettingsStore Unsaved(string reason) => new(null, null, reason);
+
+    /// <summary>Opens (or starts) the store in <paramref name="directory"/>. Never throws for what is on disk.</summary>
     public static SettingsStore Open(string directory, Action<string>? log = null)
     {
-        var store = new SettingsStore(Path.Combine(directory, FileName), log);
+        var store = new SettingsStore(Path.GetFullPath(directory), log, null);
+        store.TakeLock();
         store.Load();
         return store;
     }
 
-    /// <summary>$XDG_DATA_HOME/Stackwell on Linux (~/.local/share/Stackwell), the usual application data folder elsewhere.</summary>
-    public static string DefaultDirectory()
+    /// <summary>
+    /// $XDG_DATA_HOME/Stackwell, or ~/.local/share/Stackwell, on Linux; the usual application data folder
+    /// elsewhere. Null, with the reason, when there is no usable home folder: the game then saves nothing
+    /// rather than writing somewhere unexpected such as the current folder.
+    /// </summary>
+    public static string? DefaultDirectory(out string? problem)
     {
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (OperatingSystem.IsLinux())
+        problem = null;
+        if (OperatingSystem.IsWindows())
         {
-            string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-                ? xdg
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            return Path.Combine(baseDir, "Stackwell");
+            string appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+            if (string.IsNullOrEmpty(appData))
+            {
+                problem = "there is no application data folder";
+                return null;
+            }
+            return Path.Combine(appData, "Stackwell");
         }
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Stackwell");
+        // a relative XDG_DATA_HOME is to be ignored, as if it were unset
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Stackwell");
+
+        string? home = Environment.GetEnvironmentVariable("HOME");
+        problem = home switch
+        {
+            null => "HOME is not set",
+            "" => "HOME is empty",
+            _ when !Path.IsPathRooted(home) => $"HOME ({home}) is not an absolute path",
+            _ when !Directory.Exists(home) => $"HOME ({home}) does not exist",
+            _ when Posix.Available && !Posix.CanEnter(home) => $"HOME ({home}) cannot be entered",
+            _ => null,
+        };
+        return problem is null ? Path.Combine(home!, ".local", "share", "Stackwell") : null;
     }
 
-    public string? FilePath => _path;
+    public string? FilePath => _dir is null ? null : Path.Combine(_dir, FileName);
 
-    /// <summary>Where a damaged file was moved, if one was found at start.</summary>
-    public string? SetAsidePath { get; private set; }
+    public string? BackupPath => FilePath is { } p ? p + BackupSuffix : null;
+
+    /// <summary>Where a damaged file was kept, if one was found at start (the main file's copy first).</summary>
+    public string? SetAsidePath => _setAside.Count > 0 ? _setAside[0] : null;
+
+    /// <summary>Every copy of a damaged file kept at start.</summary>
+    public IReadOnlyList<string> SetAsidePaths => _setAside;
+
+    /// <summary>Whether changes reach the disk.</summary>
+    public bool CanSave => _lock is not null;
+
+    /// <summary>Why changes are not saved (another game holds the folder, it cannot be written, no home), or null.</summary>
+    public string? NotSavingReason { get; private set; }
 
     public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
 
@@ -70,6 +121,7 @@ public sealed class SettingsStore
 
     public void SetString(string key, string value)
     {
+        ArgumentNullException.ThrowIfNull(value);
         if (_strings.TryGetValue(key, out var old) && old == value) return;
         _ints.Remove(key);
         _strings[key] = value;
@@ -81,66 +133,260 @@ public sealed class SettingsStore
         if (_ints.Remove(key) | _strings.Remove(key)) Save();
     }
 
-    private sealed class FileForm
+    /// <summary>Lets another process write the folder.</summary>
+    public void Dispose()
     {
-        public Dictionary<string, int> Ints { get; set; } = new();
-        public Dictionary<string, string> Strings { get; set; } = new();
+        _lock?.Dispose();
+        _lock = null;
+    }
+
+    private void TakeLock()
+    {
+        var dir = _dir!;
+        try
+        {
+            Directory.CreateDirectory(dir);
+            _lock = new FileStream(Path.Combine(dir, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            ProbeWritable(dir);
+        }
+        catch (IOException ex) when (IsHeldElsewhere(ex))
+        {
+            NotSavingReason = "another Stackwell is using this save";
+            _log?.Invoke($"settings: another Stackwell is already using {dir}; this one will not save settings or progress");
+        }
+        catch (Exception ex) when (IsFileError(ex))
+        {
+            _lock?.Dispose();
+            _lock = null;
+            NotSavingReason = "the save folder cannot be written";
+            _log?.Invoke($"settings: cannot write to {dir} ({ex.Message}); settings and progress will not be saved");
+        }
+    }
+
+    private static void ProbeWritable(string dir)
+    {
+        var probe = Path.Combine(dir, $".write-test.{Environment.ProcessId}");
+        using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+    }
+
+    /// <summary>The lock is taken: a sharing violation on Windows, "would block" from the file lock on Unix.</summary>
+    private static bool IsHeldElsewhere(IOException ex) =>
+        ex.GetType() == typeof(IOException) && (ex.HResult == 11 || ex.HResult == 35 || ex.HResult == unchecked((int)0x80070020));
+
+    /// <summary>Whether <paramref name="ex"/> is one of the errors a file operation gives (as opposed to a fault in the code).</summary>
+    public static bool IsFileError(Exception ex) =>
+        ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException
+            or System.Security.SecurityException;
+
+    // ---- reading --------------------------------------------------------------------------------
+
+    /// <summary>One file as found: its entries, or why it could not be read.</summary>
+    private sealed record Found(string Path, BoundedFile.Outcome Outcome, byte[] Bytes, string Problem, SettingsFile? File)
+    {
+        public bool Missing => Outcome == BoundedFile.Outcome.Missing;
+
+        /// <summary>Its entries cannot be used at all.</summary>
+        public bool Lost => File is null || File.Unreadable is not null;
+
+        public string Why => File?.Unreadable ?? (File is { IsDamaged: true } f ? DescribeBad(f) : Problem);
+
+        private static string DescribeBad(SettingsFile f)
+        {
+            var names = f.BadSections.Select(s => $"section {s}").Concat(f.BadEntries.Order(StringComparer.Ordinal)).ToList();
+            string shown = string.Join(", ", names.Take(5)) + (names.Count > 5 ? $" and {names.Count - 5} more" : "");
+            return $"unreadable {(names.Count == 1 ? "entry" : "entries")}: {shown}";
+        }
+    }
+
+    private static Found Read(string path)
+    {
+        var outcome = BoundedFile.TryRead(path, MaxFileBytes, out var bytes, out var problem);
+        var file = outcome == BoundedFile.Outcome.Read ? SettingsFile.Parse(bytes) : null;
+        return new Found(path, outcome, bytes, problem, file);
     }
 
     private void Load()
     {
-        if (_path is null || !File.Exists(_path)) return;
-        try
+        var main = Read(FilePath!);
+        if (main.Missing && !File.Exists(BackupPath!) && !IsLink(BackupPath!))
         {
-            var form = JsonSerializer.Deserialize<FileForm>(File.ReadAllText(_path))
-                       ?? throw new JsonException("empty settings file");
-            foreach (var (k, v) in form.Ints ?? new()) _ints[k] = v;
-            foreach (var (k, v) in form.Strings ?? new()) if (v is not null) _strings[k] = v;
+            CleanTemporaryFiles();
+            return;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        if (main.File is { IsDamaged: false } good)
         {
-            _ints.Clear();
-            _strings.Clear();
-            SetAside(ex);
+            Take(good);
+            CleanTemporaryFiles();
+            return;
+        }
+
+        var backup = Read(BackupPath!);
+        int restored = 0;
+        if (main.Lost)
+        {
+            // nothing of the main file can be trusted: the previous copy is the newest complete version
+            if (backup.File is { } b) restored = TakeAll(b);
+        }
+        else
+        {
+            var partial = main.File!;
+            Take(partial);
+            if (backup.File is { } b) restored = Fill(partial, b);
+        }
+
+        string? mainKept = null, backupKept = null;
+        if (CanSave)
+        {
+            if (!main.Missing) mainKept = KeepAside(main);
+            if (!backup.Missing && (backup.Lost || backup.File!.IsDamaged)) backupKept = KeepAside(backup);
+        }
+
+        string restoredText = restored > 0
+            ? $"{restored} {(restored == 1 ? "entry" : "entries")} from the previous copy"
+            : "nothing from the previous copy";
+        if (main.Missing)
+            Say($"settings: {FileName} is missing; restored {restoredText}");
+        else if (mainKept is not null)
+            Say($"settings: {FileName} was damaged ({main.Why}); kept it as {Path.GetFileName(mainKept)}, restored {restoredText}");
+        else
+            Say($"settings: {FileName} is damaged ({main.Why}); using {restoredText}; the file was left as it is");
+        if (!backup.Missing && (backup.Lost || backup.File!.IsDamaged))
+            Say($"settings: the previous copy is damaged too ({backup.Why})" +
+                (backupKept is not null ? $"; kept it as {Path.GetFileName(backupKept)}" : ""));
+
+        if (CanSave)
+        {
+            CleanTemporaryFiles();
+            // put a sound file back in place; the previous copy stays the older good one
+            Write(rotateBackup: false);
         }
     }
 
-    private void SetAside(Exception why)
+    private static bool IsLink(string path) => new FileInfo(path).LinkTarget is not null;
+
+    private void Take(SettingsFile f)
     {
+        foreach (var (k, v) in f.Ints) _ints[k] = v;
+        foreach (var (k, v) in f.Strings) _strings[k] = v;
+    }
+
+    private int TakeAll(SettingsFile f)
+    {
+        Take(f);
+        return f.Ints.Count + f.Strings.Count;
+    }
+
+    /// <summary>Takes from the previous copy what the damaged file lost: its bad entries and its unreadable sections.</summary>
+    private int Fill(SettingsFile damaged, SettingsFile previous)
+    {
+        int n = 0;
+        void Consider(string key)
+        {
+            if (HasKey(key)) return;
+            if (previous.Ints.TryGetValue(key, out var i)) _ints[key] = i;
+            else if (previous.Strings.TryGetValue(key, out var s)) _strings[key] = s;
+            else return;
+            n++;
+        }
+        foreach (var key in damaged.BadEntries) Consider(key);
+        if (damaged.BadSections.Contains(SettingsFile.IntsSection))
+            foreach (var key in previous.Ints.Keys) Consider(key);
+        if (damaged.BadSections.Contains(SettingsFile.StringsSection))
+            foreach (var key in previous.Strings.Keys) Consider(key);
+        return n;
+    }
+
+    /// <summary>
+    /// Keeps a damaged file under a name no other file has. What could be read is copied (so a link to it
+    /// stays a link); what could not (a pipe, a device, an oversized or unreadable file) is moved aside
+    /// whole, untouched. Returns the new name, or null when it could not be kept.
+    /// </summary>
+    private string? KeepAside(Found found)
+    {
+        string stem = $"{found.Path}.damaged-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
         try
         {
-            var aside = $"{_path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-            File.Move(_path!, aside, overwrite: false);
-            SetAsidePath = aside;
-            _log?.Invoke($"settings file was damaged ({why.Message}); kept it as {aside} and started afresh");
+            for (int n = 1; n < 10_000; n++)
+            {
+                string aside = n == 1 ? stem : $"{stem}-{n}";
+                if (File.Exists(aside) || Directory.Exists(aside) || IsLink(aside)) continue;
+                try
+                {
+                    if (found.Outcome == BoundedFile.Outcome.Read)
+                    {
+                        using var fs = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                        fs.Write(found.Bytes);
+                        fs.Flush(flushToDisk: true);
+                    }
+                    else if (Directory.Exists(found.Path) && !IsLink(found.Path))
+                    {
+                        Directory.Move(found.Path, aside);
+                    }
+                    else
+                    {
+                        File.Move(found.Path, aside, overwrite: false);
+                    }
+                }
+                catch (IOException) when (File.Exists(aside))
+                {
+                    continue; // taken a moment ago; never overwrite it
+                }
+                AtomicFile.FlushFolder(_dir!);
+                _setAside.Add(aside);
+                return aside;
+            }
+            Say($"settings: could not find a free name to keep {found.Path} aside");
         }
-        catch (Exception ex)
+        catch (Exception ex) when (IsFileError(ex))
         {
-            _log?.Invoke($"settings file was damaged and could not be set aside: {ex.Message}");
+            Say($"settings: could not keep the damaged {Path.GetFileName(found.Path)} aside ({ex.Message})");
+        }
+        return null;
+    }
+
+    /// <summary>Temporary files of writes that never finished (a process killed mid-save); only the lock holder writes.</summary>
+    private void CleanTemporaryFiles()
+    {
+        if (!CanSave) return;
+        try
+        {
+            string target = AtomicFile.ResolveLinks(FilePath!);
+            string dir = Path.GetDirectoryName(target)!;
+            string name = Path.GetFileName(target);
+            if (!Directory.Exists(dir)) return;
+            foreach (var file in Directory.EnumerateFiles(dir, name + ".*.tmp"))
+                if (AtomicFile.IsTempOf(Path.GetFileName(file), name)) File.Delete(file);
+        }
+        catch (Exception ex) when (IsFileError(ex))
+        {
+            Say($"settings: could not remove unfinished temporary files ({ex.Message})");
         }
     }
+
+    // ---- writing --------------------------------------------------------------------------------
 
     private void Save()
     {
-        if (_path is null) return;
+        if (_dir is null || !CanSave) return;
+        Write(rotateBackup: true);
+    }
+
+    private void Write(bool rotateBackup)
+    {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            var json = JsonSerializer.Serialize(new FileForm { Ints = new(_ints), Strings = new(_strings) }, Indented);
-            var tmp = _path + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new StreamWriter(fs))
-            {
-                w.Write(json);
-                w.Flush();
-                fs.Flush(flushToDisk: true);
-            }
-            if (File.Exists(_path)) File.Replace(tmp, _path, _path + ".bak", ignoreMetadataErrors: true);
-            else File.Move(tmp, _path);
+            var bytes = SettingsFile.Serialize(_ints, _strings);
+            AtomicFile.Write(FilePath!, bytes, rotateBackup ? BackupPath : null);
+            if (_lastWriteError is not null) Say($"settings: writing {FilePath} works again");
+            _lastWriteError = null;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (IsFileError(ex))
         {
-            _log?.Invoke($"could not write settings to {_path}: {ex.Message}");
+            // one line per kind of failure, not one per change
+            if (_lastWriteError != ex.Message) Say($"settings: could not write {FilePath} ({ex.Message})");
+            _lastWriteError = ex.Message;
         }
     }
+
+    private void Say(string line) => _log?.Invoke(line);
 }
