@@ -46,7 +46,7 @@ public class RuntimeTests
     [Fact]
     public void Start_is_deferred_so_a_field_set_right_after_cloning_is_seen()
     {
-        var world = new World();
+        var world = new World { Strict = true };
         var probe = world.Instantiate(ProbeTemplate, Vector3.Zero);
         probe.Preset = 42;
         Assert.Equal(AwakeOnly, probe.Log);
@@ -58,7 +58,7 @@ public class RuntimeTests
     [Fact]
     public void First_step_runs_at_once_and_a_zero_wait_resumes_next_frame()
     {
-        var world = new World();
+        var world = new World { Strict = true };
         var probe = world.Instantiate(ProbeTemplate, Vector3.Zero);
         var log = new List<string>();
         probe.StartCoroutine(Steps(log, Wait.Seconds(0f), Wait.NextFrame));
@@ -72,7 +72,7 @@ public class RuntimeTests
     [Fact]
     public void Scaled_waits_freeze_at_time_scale_zero_but_unscaled_waits_go_on()
     {
-        var world = new World();
+        var world = new World { Strict = true };
         var probe = world.Instantiate(ProbeTemplate, Vector3.Zero);
         var scaled = new List<string>();
         var unscaled = new List<string>();
@@ -90,7 +90,7 @@ public class RuntimeTests
     [Fact]
     public void A_wait_of_seconds_resumes_on_the_frame_the_time_is_reached()
     {
-        var world = new World();
+        var world = new World { Strict = true };
         var probe = world.Instantiate(ProbeTemplate, Vector3.Zero);
         var log = new List<string>();
         probe.StartCoroutine(Steps(log, Wait.Seconds(0.45f)));
@@ -102,7 +102,7 @@ public class RuntimeTests
     [Fact]
     public void Nested_sequences_and_until_conditions()
     {
-        var world = new World();
+        var world = new World { Strict = true };
         var probe = world.Instantiate(ProbeTemplate, Vector3.Zero);
         var log = new List<string>();
         bool gate = false;
@@ -127,7 +127,7 @@ public class RuntimeTests
     [Fact]
     public void Destroy_ends_sequences_at_once_and_removes_the_object_at_end_of_frame()
     {
-        var world = new World();
+        var world = new World { Strict = true };
         var probe = world.Instantiate(ProbeTemplate, Vector3.Zero);
         var log = new List<string>();
         var handle = probe.StartCoroutine(Steps(log, Wait.NextFrame, Wait.NextFrame));
@@ -143,7 +143,7 @@ public class RuntimeTests
     [Fact]
     public void Delayed_destroy_and_delayed_calls_follow_scaled_time()
     {
-        var world = new World();
+        var world = new World { Strict = true };
         var probe = world.Instantiate(ProbeTemplate, Vector3.Zero);
         int calls = 0;
         probe.Invoke(() => calls++, 0.1f);
@@ -158,7 +158,7 @@ public class RuntimeTests
     [Fact]
     public void Deactivating_stops_sequences_and_an_inactive_object_starts_when_first_activated()
     {
-        var world = new World();
+        var world = new World { Strict = true };
         var probe = world.Instantiate(ProbeTemplate, Vector3.Zero);
         var handle = probe.StartCoroutine(Steps(new List<string>(), Wait.NextFrame));
         probe.Owner.SetActive(false);
@@ -205,10 +205,10 @@ public class RuntimeTests
     [Fact]
     public void Animation_events_fire_once_at_their_time_after_the_frames_sequences()
     {
-        var world = new World();
+        var world = new World { Strict = true };
         var obj = world.CreateObject("anim");
         var order = new List<string>();
-        var clip = new AnimationClip("flash", 0.5f) { Events = { new AnimationEvent(0.2f, _ => order.Add("event")) } };
+        var clip = new AnimationClip("flash", 0.5f) { Events = new[] { new AnimationEvent(0.2f, _ => order.Add("event")) } };
         var animator = obj.AddComponent<Animator>();
         animator.Controller = new AnimatorController { Triggers = { ["Go"] = clip } };
         var probe = obj.AddComponent<Probe>();
@@ -226,7 +226,7 @@ public class RuntimeTests
     [Fact]
     public void Stopping_sequences_leaves_delayed_calls_and_cancelling_them_leaves_sequences()
     {
-        var world = new World();
+        var world = new World { Strict = true };
         var probe = world.Instantiate(ProbeTemplate, Vector3.Zero);
         int calls = 0;
         var log = new List<string>();
@@ -243,5 +243,165 @@ public class RuntimeTests
         for (int i = 0; i < 6; i++) world.Step(Frame);
         Assert.Equal(1, calls);
         Assert.Equal(3, log.Count);
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        public bool InUpdate;
+
+        protected override void Update()
+        {
+            if (InUpdate) throw new InvalidOperationException("boom");
+        }
+    }
+
+    private static IEnumerator<Wait?> ThrowAfterAFrame()
+    {
+        yield return null;
+        throw new InvalidOperationException("boom");
+    }
+
+    /// <summary>Arms one kind of failing game code on a fresh object.</summary>
+    private static void Arm(World world, string kind)
+    {
+        var obj = world.CreateObject("thrower");
+        var t = obj.AddComponent<Thrower>();
+        switch (kind)
+        {
+            case "hook": t.InUpdate = true; break;
+            case "sequence": t.StartCoroutine(ThrowAfterAFrame()); break;
+            case "delayed call": t.Invoke(() => throw new InvalidOperationException("boom"), 0.02f); break;
+            case "animation event":
+                var clip = new AnimationClip("bad", 0.5f) { Events = new[] { new AnimationEvent(0.01f, _ => throw new InvalidOperationException("boom")) } };
+                var animator = obj.AddComponent<Animator>();
+                animator.Controller = new AnimatorController { Triggers = { ["Go"] = clip } };
+                animator.SetTrigger("Go");
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData("hook")]
+    [InlineData("sequence")]
+    [InlineData("delayed call")]
+    [InlineData("animation event")]
+    public void A_throwing_behaviour_is_logged_and_counted_and_the_frame_goes_on_unless_strict(string kind)
+    {
+        var world = new World();
+        var bystander = world.Instantiate(ProbeTemplate, Vector3.Zero);
+        Arm(world, kind);
+        for (int i = 0; i < 5; i++) world.Step(Frame);
+        Assert.True(world.Log.ExceptionCount >= 1);
+        Assert.Contains(world.Log.Recent, l => l.Contains("boom"));
+        Assert.Equal(5, bystander.Log.Count(l => l == "update"));
+
+        var strict = new World { Strict = true };
+        Arm(strict, kind);
+        var thrown = Assert.Throws<InvalidOperationException>(() =>
+        {
+            for (int i = 0; i < 5; i++) strict.Step(Frame);
+        });
+        Assert.Equal("boom", thrown.Message);
+    }
+
+    private sealed class OrderProbe : Behaviour
+    {
+        public List<string> Order = new();
+        public string Label = "";
+
+        protected override void Awake() => Order.Add("awake " + Label);
+        protected override void Start() => Order.Add("start " + Label);
+    }
+
+    [Fact]
+    public void An_object_cloned_by_another_objects_recipe_wakes_and_starts_after_it()
+    {
+        var world = new World { Strict = true };
+        var order = new List<string>();
+        var inner = new Template<OrderProbe>("inner", p => { p.Order = order; p.Label = "inner"; });
+        var outer = new Template<OrderProbe>("outer", p => { p.Order = order; p.Label = "outer"; },
+            (root, _) => root.World.Instantiate(inner, Vector3.Zero));
+        world.Instantiate(outer, Vector3.Zero);
+        world.Step(Frame);
+        Assert.Equal("awake outer, awake inner, start outer, start inner", string.Join(", ", order));
+    }
+
+    [Fact]
+    public void A_scene_load_keeps_the_delayed_removal_of_an_object_that_survives_it()
+    {
+        var world = new World { Strict = true };
+        world.Scenes.Register(1, _ => { });
+        world.Scenes.Register(2, _ => { });
+        world.Scenes.LoadNow(1);
+        var survivor = world.CreateObject("music");
+        survivor.SurvivesSceneLoad = true;
+        world.Destroy(survivor, 0.5f);
+        var dropped = world.CreateObject("scenery");
+        world.Destroy(dropped, 0.5f);
+        world.Step(Frame);
+        world.Scenes.Load(2);
+        world.Step(Frame);
+        Assert.True(survivor.IsAlive);
+        Assert.False(dropped.IsAlive);
+        for (int i = 0; i < 30; i++) world.Step(Frame);
+        Assert.False(survivor.IsAlive);
+    }
+
+    [Fact]
+    public void A_clips_events_fire_in_time_order_and_events_at_one_time_in_written_order()
+    {
+        var world = new World { Strict = true };
+        var fired = new List<string>();
+        var clip = new AnimationClip("events", 0.5f)
+        {
+            Events = new[]
+            {
+                new AnimationEvent(0.3f, _ => fired.Add("late")),
+                new AnimationEvent(0.1f, _ => fired.Add("first")),
+                new AnimationEvent(0.1f, _ => fired.Add("second")),
+            },
+        };
+        var animator = world.CreateObject("anim").AddComponent<Animator>();
+        animator.Controller = new AnimatorController { Triggers = { ["Go"] = clip } };
+        for (int round = 0; round < 2; round++)
+        {
+            animator.SetTrigger("Go");
+            for (int i = 0; i < 40; i++) world.Step(Frame);
+        }
+        Assert.Equal("first second late first second late", string.Join(' ', fired));
+    }
+
+    [Theory]
+    [InlineData("", "root")]
+    [InlineData("Body", "Body")]
+    [InlineData("Body/Head", "Head")]
+    [InlineData("/Body//Head/", "Head")]
+    [InlineData("Head", null)]
+    [InlineData("Body/Hea", null)]
+    [InlineData("Body/Head/Hat", null)]
+    public void Find_follows_a_slash_separated_path_of_child_names(string path, string? expected)
+    {
+        var world = new World { Strict = true };
+        var root = world.CreateObject("root");
+        var body = world.CreateObject("Body", root);
+        world.CreateObject("Head", body);
+        world.CreateObject("Headless", body);
+        Assert.Equal(expected, root.Find(path)?.Name);
+    }
+
+    [Fact]
+    public void An_animators_part_is_kept_while_it_lives_and_looked_up_again_once_removed()
+    {
+        var world = new World { Strict = true };
+        var root = world.CreateObject("crane");
+        var animator = root.AddComponent<Animator>();
+        Assert.Null(animator.Part("Hook"));
+        var hook = world.CreateObject("Hook", root);
+        Assert.Same(hook, animator.Part("Hook"));
+        Assert.Same(root, animator.Part(""));
+        world.Destroy(hook);
+        world.Step(Frame);
+        var spare = world.CreateObject("Hook", root);
+        Assert.Same(spare, animator.Part("Hook"));
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Stackwell.Platform;
 
 namespace Stackwell.Desktop.Host;
 
@@ -34,30 +35,8 @@ public sealed record RunReport
 
     public string ToJson() => JsonSerializer.Serialize(this, Json);
 
-    /// <summary>Writes next to the target and renames, so a reader never sees half a report.</summary>
-    public void WriteAtomically(string path)
-    {
-        string full = Path.GetFullPath(path);
-        string? dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        string temp = full + "." + Environment.ProcessId + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var writer = new StreamWriter(stream))
-            {
-                writer.Write(ToJson());
-                writer.Write('\n');
-                writer.Flush();
-                stream.Flush(true);
-            }
-            File.Move(temp, full, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
-        }
-    }
+    /// <summary>A reader never sees half a report (folders are created).</summary>
+    public void WriteAtomically(string path) => AtomicFile.Write(path, ToJson() + "\n");
 }
 
 public sealed record RunTimings

@@ -32,7 +32,7 @@ public class Block : Behaviour
     protected int gridWidth = 6;
     protected int gridHeight = 13;
     protected const float fallSpeed = 17f;
-    protected static SceneObject? parentBlock;
+    protected internal static SceneObject? parentBlock;
     public bool moveEnable;
     private SpriteRenderer? spriteRenderer;
     public Sprite? selectedSprite;

@@ -62,22 +62,21 @@ public static class DeliveryTemplates
     /// <summary>"Diraction" mirrors trolley and hook; "Speed" spins the wheels and swings the hook.</summary>
     private static void DriveCrane(Animator a)
     {
-        var root = a.Owner;
         int dir = a.GetInteger("Diraction");
         float speed = a.GetFloat("Speed");
         bool left = dir < 0;
-        var trolley = root.Find("Trolley")?.GetComponent<SpriteRenderer>();
+        var trolley = a.Part("Trolley")?.GetComponent<SpriteRenderer>();
         if (trolley is not null) trolley.FlipX = left;
         float spin = -(dir == 0 ? 1 : dir) * speed * WheelSpin * a.Time.DeltaTime;
         float turned = 0f;
         foreach (var name in Wheels)
         {
-            var wheel = root.Find(name);
+            var wheel = a.Part(name);
             if (wheel is null) continue;
             wheel.LocalRotation = (wheel.LocalRotation + spin) % 360f;
             turned = wheel.LocalRotation;
         }
-        var hook = root.Find("Hook");
+        var hook = a.Part("Hook");
         if (hook is null) return;
         if (hook.GetComponent<SpriteRenderer>() is { } hr) hr.FlipX = left;
         // the swing follows the wheels' turn, so it needs no state of its own

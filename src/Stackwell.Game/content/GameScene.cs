@@ -13,8 +13,7 @@ public static class GameScene
 
     public static void Build(World world, LevelSettings level)
     {
-        GameManager.ResetStatics();
-        PauseMenu.paused = false;
+        GameStatics.ResetForNewGame();
         world.Time.TimeScale = 1f;
 
         AddCamera(world, CameraPosition, 8f);

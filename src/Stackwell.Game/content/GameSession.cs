@@ -12,9 +12,7 @@ public sealed class GameSession
 
     public GameSession(ulong seed, SettingsStore? settings = null)
     {
-        PlayerData.ResetToDefaults();
-        GameManager.ResetStatics();
-        PlayerController.ResetStatics();
+        GameStatics.ResetForNewProcess();
         World = new World(seed, settings);
         World.Scenes.Register(Levels.MenuScene, MenuScene.Build);
         foreach (var level in Levels.All)

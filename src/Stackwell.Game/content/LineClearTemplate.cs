@@ -11,7 +11,15 @@ public static class LineClearTemplate
 
     private static AnimationClip ClearClip()
     {
-        var clip = new AnimationClip("Clear", RemoveAt) { HoldAtEnd = true };
+        var clip = new AnimationClip("Clear", RemoveAt)
+        {
+            HoldAtEnd = true,
+            Events = new[]
+            {
+                new AnimationEvent(EnableChecksAt, a => a.Owner.GetComponent<BlockGroup>()?.EnableNewGroup()),
+                new AnimationEvent(RemoveAt, a => a.Owner.GetComponent<BlockGroup>()?.DestroyGroup()),
+            },
+        };
         clip.Tracks.Add(new Track("Flash", AnimatedProperty.Alpha,
             new AnimationCurve(false, (0f, 0f), (0.1f, 0.7f), (0.2f, 0.2f), (0.3f, 0.7f), (0.45f, 0.9f), (0.7f, 0f))));
         for (int c = 0; c <= GameManager.WIDTH; c++)
@@ -23,8 +31,6 @@ public static class LineClearTemplate
             clip.Tracks.Add(new Track(path, AnimatedProperty.Rotation,
                 new AnimationCurve(false, (0.5f, 0f), (0.85f + lag, c % 2 == 0 ? 90f : -90f))));
         }
-        clip.Events.Add(new AnimationEvent(EnableChecksAt, a => a.Owner.GetComponent<BlockGroup>()?.EnableNewGroup()));
-        clip.Events.Add(new AnimationEvent(RemoveAt, a => a.Owner.GetComponent<BlockGroup>()?.DestroyGroup()));
         return clip;
     }
 

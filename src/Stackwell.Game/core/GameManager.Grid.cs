@@ -50,12 +50,4 @@ public sealed partial class GameManager
         Instance?.ScoreManager.UpdateScore(7);
         Instance?.InstBlockGroup();
     }
-
-    /// <summary>Fresh statics for a new game scene: the grid, the controller and the counters.</summary>
-    public static void ResetStatics()
-    {
-        Grid = new SceneObject?[WIDTH + 1, HEIGHT + 1];
-        Instance = null;
-        GameStats.Reset();
-    }
 }

@@ -12,14 +12,7 @@ public sealed class PlayerController : Behaviour
     public static List<Player> Characters = new();
 
     /// <summary>The character deliveries aim at: the last one added, or after a removal the first left.</summary>
-    public static SceneObject? PlayerTransform { get; private set; }
-
-    /// <summary>A new process's state: no characters and nobody to aim at.</summary>
-    internal static void ResetStatics()
-    {
-        Characters = new List<Player>();
-        PlayerTransform = null;
-    }
+    public static SceneObject? PlayerTransform { get; internal set; }
 
     protected override void Awake() => Characters = new List<Player>();
 

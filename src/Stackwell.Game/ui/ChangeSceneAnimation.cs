@@ -30,8 +30,7 @@ public sealed class ChangeSceneAnimation : Behaviour
             float from = startX < 0 ? -w : w;
             for (float t = 0f; t < SlideSeconds; t += Time.UnscaledDeltaTime)
             {
-                float u = Arith.Clamp01(t / SlideSeconds);
-                u = u * u * (3f - 2f * u);
+                float u = Arith.SmoothStep(Arith.Clamp01(t / SlideSeconds));
                 Curtain.Rect = Curtain.Rect with { X = from * (1f - u) };
                 yield return null;
             }

@@ -52,7 +52,14 @@ public sealed class AnimationClip
 
     public List<SpriteTrack> SpriteTracks { get; init; } = new();
 
-    public List<AnimationEvent> Events { get; init; } = new();
+    /// <summary>Kept in time order, sorted once as the clip is built; events at the same time keep their written order.</summary>
+    public IReadOnlyList<AnimationEvent> Events
+    {
+        get => _events;
+        init => _events = value.OrderBy(static e => e.Time).ToArray();
+    }
+
+    private readonly AnimationEvent[] _events = Array.Empty<AnimationEvent>();
 
     public override string ToString() => Name;
 }

@@ -30,7 +30,7 @@ public sealed class AnimationCurve
             if (time > t1) continue;
             var (t0, v0) = _keys[i - 1];
             float u = t1 == t0 ? 1f : (time - t0) / (t1 - t0);
-            if (Smooth) u = u * u * (3f - 2f * u);
+            if (Smooth) u = Arith.SmoothStep(u);
             return v0 + (v1 - v0) * u;
         }
         return _keys[^1].Value;

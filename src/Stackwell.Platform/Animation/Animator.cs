@@ -11,11 +11,17 @@ public sealed class Animator : Behaviour
     private readonly Dictionary<string, float> _floats = new();
     private readonly Dictionary<string, int> _triggerCounts = new();
     private readonly Dictionary<SceneObject, Rest> _rest = new();
+    private readonly Dictionary<string, SceneObject?> _parts = new();
     private string? _pendingTrigger;
     private AnimationClip? _clip;
     private float _time;
     private bool _holding;
     private int _nextEvent;
+
+    // the parts the current clip moves, looked up once per play (index = track index)
+    private SceneObject?[] _trackTargets = Array.Empty<SceneObject?>();
+    private SpriteRenderer?[] _trackRenderers = Array.Empty<SpriteRenderer?>();
+    private SpriteRenderer?[] _spriteTargets = Array.Empty<SpriteRenderer?>();
 
     private readonly record struct Rest(System.Numerics.Vector3 Position, System.Numerics.Vector3 Scale, float Rotation);
 
@@ -143,16 +149,35 @@ public sealed class Animator : Behaviour
         _nextEvent = 0;
         if (clip is not null)
         {
-            if (clip.Events.Count > 1) clip.Events.Sort(static (a, b) => a.Time.CompareTo(b.Time));
+            ResolveTargets(clip);
             CaptureRest(clip);
         }
     }
 
+    private void ResolveTargets(AnimationClip clip)
+    {
+        int n = clip.Tracks.Count;
+        if (_trackTargets.Length < n)
+        {
+            _trackTargets = new SceneObject?[n];
+            _trackRenderers = new SpriteRenderer?[n];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var target = Resolve(clip.Tracks[i].Path);
+            _trackTargets[i] = target;
+            _trackRenderers[i] = target?.GetComponent<SpriteRenderer>();
+        }
+        int m = clip.SpriteTracks.Count;
+        if (_spriteTargets.Length < m) _spriteTargets = new SpriteRenderer?[m];
+        for (int i = 0; i < m; i++) _spriteTargets[i] = Resolve(clip.SpriteTracks[i].Path)?.GetComponent<SpriteRenderer>();
+    }
+
     private void CaptureRest(AnimationClip clip)
     {
-        foreach (var t in clip.Tracks)
+        for (int i = 0, n = clip.Tracks.Count; i < n; i++)
         {
-            var target = Resolve(t.Path);
+            var target = _trackTargets[i];
             if (target is not null && !_rest.ContainsKey(target))
                 _rest[target] = new Rest(target.LocalPosition, target.LocalScale, target.LocalRotation);
         }
@@ -173,12 +198,24 @@ public sealed class Animator : Behaviour
 
     private SceneObject? Resolve(string path) => path.Length == 0 ? Owner : Owner.Find(path);
 
+    /// <summary>A part of the object by child path, for drivers that move parts every tick: looked up once and kept while it lives.</summary>
+    public SceneObject? Part(string path)
+    {
+        if (_parts.TryGetValue(path, out var part) && part.Alive()) return part;
+        part = Resolve(path);
+        _parts[path] = part;
+        return part;
+    }
+
     private void Apply(AnimationClip clip, float time)
     {
-        foreach (var t in clip.Tracks)
+        // always the current clip, whose targets were looked up when it started (tracks added since are skipped)
+        var tracks = clip.Tracks;
+        for (int i = 0, n = Math.Min(tracks.Count, _trackTargets.Length); i < n; i++)
         {
-            var target = Resolve(t.Path);
-            if (target is null || !_rest.TryGetValue(target, out var rest)) continue;
+            var t = tracks[i];
+            var target = _trackTargets[i];
+            if (target is null || !target.IsAlive || !_rest.TryGetValue(target, out var rest)) continue;
             float v = t.Curve.Evaluate(time);
             switch (t.Property)
             {
@@ -202,8 +239,8 @@ public sealed class Animator : Behaviour
                     break;
                 case AnimatedProperty.Alpha:
                 case AnimatedProperty.Brightness:
-                    var r = target.GetComponent<SpriteRenderer>();
-                    if (r is null) break;
+                    var r = _trackRenderers[i];
+                    if (r is null || !r.Alive()) break;
                     var tint = r.AnimationTint;
                     r.AnimationTint = t.Property == AnimatedProperty.Alpha
                         ? tint with { A = Arith.Clamp01(v) }
@@ -211,11 +248,11 @@ public sealed class Animator : Behaviour
                     break;
             }
         }
-        foreach (var st in clip.SpriteTracks)
+        for (int i = 0, n = Math.Min(clip.SpriteTracks.Count, _spriteTargets.Length); i < n; i++)
         {
-            var target = Resolve(st.Path);
-            var r = target?.GetComponent<SpriteRenderer>();
-            if (r is null) continue;
+            var st = clip.SpriteTracks[i];
+            var r = _spriteTargets[i];
+            if (r is null || !r.Alive()) continue;
             Sprite? shown = null;
             foreach (var (keyTime, sprite) in st.Keys)
                 if (time >= keyTime) shown = sprite;
@@ -236,7 +273,7 @@ public sealed class Animator : Behaviour
             }
             catch (Exception ex)
             {
-                World.Log.Exception($"animation event of {clip.Name} on {Owner}", ex);
+                World.Caught($"animation event of {clip.Name} on {Owner}", ex);
             }
             if (!Owner.IsAlive || Owner.IsBeingDestroyed || _clip != clip) return;
         }

@@ -15,6 +15,9 @@ public static class Arith
 
     public static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
+    /// <summary>Eases 0..1 in and out (flat at both ends): u² (3 − 2u).</summary>
+    public static float SmoothStep(float u) => u * u * (3f - 2f * u);
+
     /// <summary>
     /// One straight-line step of at most <paramref name="maxDistance"/> towards the target,
     /// landing exactly on it when it is within reach; z is kept at 0.

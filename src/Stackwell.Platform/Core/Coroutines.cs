@@ -60,7 +60,7 @@ public sealed class Coroutine
         while (_stack.Count > 0)
         {
             var r = _stack.Pop();
-            try { r.Dispose(); } catch (Exception ex) { Owner.World.Log.Exception("sequence dispose", ex); }
+            try { r.Dispose(); } catch (Exception ex) { Owner.World.Caught("sequence dispose", ex); }
         }
         Owner.Coroutines.Remove(this);
     }
@@ -98,8 +98,8 @@ public sealed class Coroutine
             }
             catch (Exception ex)
             {
-                world.Log.Exception($"sequence of {Owner.GetType().Name} on {Owner.Owner}", ex);
                 Stop();
+                world.Caught($"sequence of {Owner.GetType().Name} on {Owner.Owner}", ex);
                 return;
             }
             if (!IsRunning) return;
@@ -166,7 +166,7 @@ internal sealed class Scheduler
             if (!c.IsRunning || c.LastStepFrame == frame) continue;
             bool ready;
             try { ready = c.IsReady(_world); }
-            catch (Exception ex) { _world.Log.Exception("sequence wait condition", ex); c.Stop(); continue; }
+            catch (Exception ex) { c.Stop(); _world.Caught("sequence wait condition", ex); continue; }
             if (ready) c.Advance(_world);
         }
         _running.RemoveAll(static c => !c.IsRunning);

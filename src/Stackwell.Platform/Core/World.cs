@@ -50,6 +50,19 @@ public sealed class World
 
     public Log Log { get; } = new();
 
+    /// <summary>
+    /// Off for real runs: a behaviour that throws is logged and counted, and the frame goes on.
+    /// On (tests): the exception is still logged, then reaches whoever stepped the world.
+    /// </summary>
+    public bool Strict { get; set; }
+
+    /// <summary>Logs an exception caught in a hook, sequence, delayed call or animation event; rethrown by the caller when strict.</summary>
+    internal void Caught(string where, Exception ex)
+    {
+        Log.Exception(where, ex);
+        if (Strict) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
+    }
+
     public SettingsStore Settings { get; }
 
     public SceneManager Scenes { get; }
@@ -107,10 +120,18 @@ public sealed class World
     {
         var root = NewObject(template.Name);
         Behaviour? main;
+        // the root takes its place in the wake order before its recipe runs, so anything the recipe
+        // clones wakes (and starts) after it
+        _pendingWake.Add(root);
         _buildDepth++;
         try
         {
             main = template.Build(root);
+        }
+        catch
+        {
+            _pendingWake.Remove(root);
+            throw;
         }
         finally
         {
@@ -118,7 +139,6 @@ public sealed class World
         }
         if (parent is not null) root.SetParent(parent, false);
         root.Position = position;
-        _pendingWake.Add(root);
         if (_buildDepth == 0)
         {
             // wake in creation order, including objects cloned by recipes
@@ -333,7 +353,8 @@ public sealed class World
                 Remove(obj);
             }
         }
-        _delayedDestroy.Clear();
+        // a survivor keeps its pending delayed removal
+        _delayedDestroy.RemoveAll(static d => !d.Obj.IsAlive);
         _startQueue.RemoveAll(static b => !b.Owner.IsAlive);
         ForgetRemoved();
     }
@@ -390,14 +411,14 @@ public sealed class World
         }
         catch (Exception ex)
         {
-            Log.Exception($"{where} of {target.GetType().Name} on {target.Owner}", ex);
+            Caught($"{where} of {target.GetType().Name} on {target.Owner}", ex);
         }
     }
 
     private void Run(Action call, string where)
     {
         try { call(); }
-        catch (Exception ex) { Log.Exception(where, ex); }
+        catch (Exception ex) { Caught(where, ex); }
     }
 }
 

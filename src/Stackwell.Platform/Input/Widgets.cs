@@ -149,7 +149,7 @@ public sealed class UiSystem
                     if (b is IPointerDownHandler h && b.IsActiveAndEnabled)
                     {
                         try { h.OnPointerDown(t.Position); }
-                        catch (Exception ex) { _world.Log.Exception($"press on {hit.Owner}", ex); }
+                        catch (Exception ex) { _world.Caught($"press on {hit.Owner}", ex); }
                     }
                 }
             }
@@ -164,7 +164,7 @@ public sealed class UiSystem
                 }
                 catch (Exception ex)
                 {
-                    _world.Log.Exception($"click on {down.Owner}", ex);
+                    _world.Caught($"click on {down.Owner}", ex);
                 }
             }
         }

@@ -8,6 +8,7 @@ public class GameSessionTests
     public void The_score_and_speed_of_a_game_outlive_its_scene()
     {
         var session = new GameSession(seed: 3);
+        session.World.Strict = true;
         session.Start(Levels.Factory.Scene);
         session.Step();
         GameManager.Instance!.ScoreManager.UpdateScore(12);

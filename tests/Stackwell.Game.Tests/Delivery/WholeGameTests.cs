@@ -18,6 +18,7 @@ public class WholeGameTests
     public void A_level_delivers_blocks_clears_lines_and_scores_each_of_them(int scene)
     {
         var session = new GameSession(seed: 1);
+        session.World.Strict = true;
         session.Start(scene);
         session.World.AddSystem(Bots.Create("auto", session.World, 1)!);
         var check = new InvariantCheck(session.World);

@@ -17,13 +17,8 @@ public sealed class GameFixture
 
     public GameFixture(ulong seed = 1)
     {
-        PlayerData.ResetToDefaults();
-        GameManager.ResetStatics();
-        GameManager.BlockGroupCreated = false;
-        PlayerController.ResetStatics();
-        PauseMenu.paused = false;
-        Player.LastPosition = GridPos.Zero;
-        World = new World(seed);
+        GameStatics.ResetForNewProcess();
+        World = new World(seed) { Strict = true };
     }
 
     public World World { get; }

@@ -41,6 +41,7 @@ public class BotGameTests
     private static (int Score, long DefeatFrame, int Lost, int Violations, int Exceptions, int Lines) Run(ulong seed)
     {
         var s = new GameSession(seed);
+        s.World.Strict = true;
         s.Start(Levels.Factory.Scene);
         s.World.AddSystem(new Dropper(s.World, seed));
         s.World.AddSystem(Bots.Create("random", s.World, seed)!);
