@@ -49,37 +49,57 @@ internal sealed class SettingsFile
         }
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                return new SettingsFile { Unreadable = $"expected an object, found {root.ValueKind}" };
-            var file = new SettingsFile();
-            bool sawInts = false, sawStrings = false;
-            foreach (var section in root.EnumerateObject())
+            try
             {
-                if (section.NameEquals(IntsSection))
-                {
-                    sawInts = true;
-                    file.ReadSection(section, file.Ints, IntsSection, static (JsonElement v, out int i) =>
-                    {
-                        i = 0;
-                        return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out i);
-                    });
-                }
-                else if (section.NameEquals(StringsSection))
-                {
-                    sawStrings = true;
-                    file.ReadSection(section, file.Strings, StringsSection, static (JsonElement v, out string s) =>
-                    {
-                        s = v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
-                        return v.ValueKind == JsonValueKind.String;
-                    });
-                }
-                // other members are left for later versions of the game
+                return Read(doc.RootElement);
             }
-            if (!sawInts) file.BadSections.Add(IntsSection);
-            if (!sawStrings) file.BadSections.Add(StringsSection);
-            return file;
+            catch (InvalidOperationException ex)
+            {
+                return new SettingsFile { Unreadable = $"not valid text: {ex.Message}" };
+            }
         }
+    }
+
+    private static SettingsFile Read(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+            return new SettingsFile { Unreadable = $"expected an object, found {root.ValueKind}" };
+        var file = new SettingsFile();
+        bool sawInts = false, sawStrings = false;
+        foreach (var section in root.EnumerateObject())
+        {
+            if (section.NameEquals(IntsSection))
+            {
+                sawInts = true;
+                file.ReadSection(section, file.Ints, IntsSection, static (JsonElement v, out int i) =>
+                {
+                    i = 0;
+                    return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out i);
+                });
+            }
+            else if (section.NameEquals(StringsSection))
+            {
+                sawStrings = true;
+                file.ReadSection(section, file.Strings, StringsSection, static (JsonElement v, out string s) =>
+                {
+                    s = "";
+                    if (v.ValueKind != JsonValueKind.String) return false;
+                    try
+                    {
+                        s = v.GetString()!;
+                        return true;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        return false; // not valid UTF-8 inside the quotes
+                    }
+                });
+            }
+            // other members are left for later versions of the game
+        }
+        if (!sawInts) file.BadSections.Add(IntsSection);
+        if (!sawStrings) file.BadSections.Add(StringsSection);
+        return file;
     }
 
     private delegate bool ValueReader<T>(JsonElement value, out T result);
@@ -94,19 +114,31 @@ internal sealed class SettingsFile
         }
         BadSections.Remove(name);
         // a key written twice keeps its last value, as a plain JSON reader would
+        bool unnamed = false;
         foreach (var entry in section.Value.EnumerateObject())
         {
+            string key;
+            try
+            {
+                key = entry.Name;
+            }
+            catch (InvalidOperationException)
+            {
+                unnamed = true; // a name that is not valid UTF-8: which entry it was is unknown
+                continue;
+            }
             if (read(entry.Value, out var value))
             {
-                into[entry.Name] = value;
-                BadEntries.Remove(entry.Name);
+                into[key] = value;
+                BadEntries.Remove(key);
             }
             else
             {
-                into.Remove(entry.Name);
-                BadEntries.Add(entry.Name);
+                into.Remove(key);
+                BadEntries.Add(key);
             }
         }
+        if (unnamed) BadSections.Add(name);
     }
 
     public static byte[] Serialize(IReadOnlyDictionary<string, int> ints, IReadOnlyDictionary<string, string> strings)

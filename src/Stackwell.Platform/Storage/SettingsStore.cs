@@ -59,7 +59,9 @@ public sealed class SettingsStore : IDisposable
     /// elsewhere. Null, with the reason, when there is no usable home folder: the game then saves nothing
     /// rather than writing somewhere unexpected such as the current folder.
     /// </summary>
-    public static string? DefaultDirectory(out string? problem)
+    public static string? DefaultDirectory(out string? problem) => DefaultDirectory(Environment.GetEnvironmentVariable, out problem);
+
+    internal static string? DefaultDirectory(Func<string, string?> environment, out string? problem)
     {
         problem = null;
         if (OperatingSystem.IsWindows())
@@ -73,10 +75,10 @@ public sealed class SettingsStore : IDisposable
             return Path.Combine(appData, "Stackwell");
         }
         // a relative XDG_DATA_HOME is to be ignored, as if it were unset
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string? xdg = environment("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Stackwell");
 
-        string? home = Environment.GetEnvironmentVariable("HOME");
+        string? home = environment("HOME");
         problem = home switch
         {
             null => "HOME is not set",
