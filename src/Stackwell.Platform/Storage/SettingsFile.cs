@@ -14,8 +14,8 @@ internal sealed class SettingsFile
 
     private static readonly JsonDocumentOptions Reading = new()
     {
+        // a comment could hide an entry whose name is still there to read, so the file stays plain JSON
         AllowTrailingCommas = true,
-        CommentHandling = JsonCommentHandling.Skip,
         MaxDepth = 64,
     };
 

@@ -227,13 +227,12 @@ public sealed class SettingsStore : IDisposable
         if (main.Lost)
         {
             // nothing of the main file can be trusted: the previous copy is the newest complete version
-            if (backup.File is { } b) restored = TakeAll(b);
+            if (backup.File is { } b) restored = Fill(b);
         }
         else
         {
-            var partial = main.File!;
-            Take(partial);
-            if (backup.File is { } b) restored = Fill(partial, b);
+            Take(main.File!);
+            if (backup.File is { } b) restored = Fill(b);
         }
 
         string? mainKept = null, backupKept = null;
@@ -272,29 +271,25 @@ public sealed class SettingsStore : IDisposable
         foreach (var (k, v) in f.Strings) _strings[k] = v;
     }
 
-    private int TakeAll(SettingsFile f)
-    {
-        Take(f);
-        return f.Ints.Count + f.Strings.Count;
-    }
-
-    /// <summary>Takes from the previous copy what the damaged file lost: its bad entries and its unreadable sections.</summary>
-    private int Fill(SettingsFile damaged, SettingsFile previous)
+    /// <summary>
+    /// Takes from the previous copy every entry the damaged file lacks: once a file is damaged, which of its
+    /// entries it lost is not known for sure (a broken name, a nested object), and an older value beats none.
+    /// </summary>
+    private int Fill(SettingsFile previous)
     {
         int n = 0;
-        void Consider(string key)
-        {
-            if (HasKey(key)) return;
-            if (previous.Ints.TryGetValue(key, out var i)) _ints[key] = i;
-            else if (previous.Strings.TryGetValue(key, out var s)) _strings[key] = s;
-            else return;
-            n++;
-        }
-        foreach (var key in damaged.BadEntries) Consider(key);
-        if (damaged.BadSections.Contains(SettingsFile.IntsSection))
-            foreach (var key in previous.Ints.Keys) Consider(key);
-        if (damaged.BadSections.Contains(SettingsFile.StringsSection))
-            foreach (var key in previous.Strings.Keys) Consider(key);
+        foreach (var (key, value) in previous.Ints)
+            if (!HasKey(key))
+            {
+                _ints[key] = value;
+                n++;
+            }
+        foreach (var (key, value) in previous.Strings)
+            if (!HasKey(key))
+            {
+                _strings[key] = value;
+                n++;
+            }
         return n;
     }
 
