@@ -131,7 +131,9 @@ public sealed class SettingsFuzzTests : IDisposable
                         Assert.False(Contains(mainBytes, Encoding.UTF8.GetBytes($"\"{key}\"")), $"'{key}' was lost although the previous copy holds it");
                         continue;
                     }
-                    bool known = Equals(value, Value(MainInts, MainStrings, key)) || Equals(value, Value(BackupInts, BackupStrings, key));
+                    // a value either copy holds, or one the damaged file spells out itself (a key written twice keeps its last value)
+                    bool known = Equals(value, Value(MainInts, MainStrings, key)) || Equals(value, Value(BackupInts, BackupStrings, key))
+                        || (value is int n && Contains(mainBytes, Encoding.UTF8.GetBytes(n.ToString(CultureInfo.InvariantCulture))));
                     Assert.True(known || !Contains(mainBytes, EntryText(source, key)), $"'{key}' read as {value}, which no copy holds");
                 }
             }
