@@ -80,8 +80,7 @@ public sealed class WorldRenderer : IDisposable
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         if (cameraOn) DrawWorld(world, camera!);
         DrawWidgets(world);
-        if (notice is not null)
-            DrawText(notice, new ScreenRect(0f, 6f, Letterbox.VirtualWidth, 30f), 20f, TextAlign.Center, NoticeColor, outline: true, bold: false);
+        if (notice is not null) DrawNotice(notice);
         _batch.End();
     }
 
@@ -263,7 +262,16 @@ public sealed class WorldRenderer : IDisposable
             effect: effect, effectAmount: amount);
     }
 
-    private static readonly Rgba NoticeColor = new(1f, 0.86f, 0.55f, 0.95f);
+    private static readonly Rgba NoticeColor = new(1f, 0.86f, 0.55f, 1f);
+    private static readonly Rgba NoticeBacking = new(0.05f, 0.05f, 0.1f, 0.6f);
+
+    /// <summary>A small line on a dark strip at the foot of the screen, readable over any scene.</summary>
+    private void DrawNotice(string notice)
+    {
+        var strip = new ScreenRect(0f, 0f, Letterbox.VirtualWidth, 34f);
+        Stretch(_atlas.White, ToTarget(strip), Premultiplied(NoticeBacking));
+        DrawText(notice, strip, 22f, TextAlign.Center, NoticeColor, outline: false, bold: false);
+    }
 
     private static int OutlineWidth(int size) => Math.Clamp(size / 16, 1, 4);
 

@@ -48,7 +48,46 @@ public class WindowSmokeTests
         }
     }
 
-    private static (int Code, string Stderr) RunGame(string display, params string[] args)
+    [SkippableFact]
+    public void Without_a_home_folder_the_window_plays_says_so_once_and_writes_nothing_where_it_was_started()
+    {
+        using var display = XDisplay.Acquire();
+        Skip.If(display is null, "no X display: DISPLAY is unset and Xvfb is not on PATH");
+
+        string dir = Path.Combine(Path.GetTempPath(), "stackwell-nohome-" + Guid.NewGuid().ToString("N"));
+        string cwd = Path.Combine(dir, "started-here");
+        Directory.CreateDirectory(cwd);
+        try
+        {
+            string shot = Path.Combine(dir, "s.png");
+            var (code, stderr) = RunGameFrom(display!.Name, cwd, "--scene", "2", "--seconds", "1", "--screenshot", shot);
+            _output.WriteLine(stderr);
+            Assert.True(code == 0, $"exit {code}: {stderr}");
+            Assert.Single(Regex.Matches(stderr, "no home folder \\(HOME is not set\\)"));
+            Assert.Empty(Directory.EnumerateFileSystemEntries(cwd));
+
+            // the foot of the window carries the dark strip with the notice's light letters
+            using var bitmap = SKBitmap.Decode(shot);
+            int strip = Math.Max(4, bitmap.Height * 30 / 1280), light = 0, dark = 0;
+            for (int y = bitmap.Height - strip + 1; y < bitmap.Height - 1; y++)
+                for (int x = 0; x < bitmap.Width; x++)
+                {
+                    var c = bitmap.GetPixel(x, y);
+                    if (c.Red > 200 && c.Green > 170 && c.Blue < 190) light++;
+                    else if (c.Red + c.Green + c.Blue < 200) dark++;
+                }
+            Assert.True(light > 20 && dark > bitmap.Width * strip / 2, $"no notice at the foot of the window ({light} light, {dark} dark pixels)");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static (int Code, string Stderr) RunGame(string display, params string[] args) => RunGameFrom(display, null, args);
+
+    /// <summary>Runs the game; with <paramref name="homeless"/> it starts there with no HOME and no XDG_DATA_HOME.</summary>
+    private static (int Code, string Stderr) RunGameFrom(string display, string? homeless, params string[] args)
     {
         string game = Path.Combine(AppContext.BaseDirectory, "Stackwell.dll");
         Assert.True(File.Exists(game), $"{game} is missing: the desktop project is built beside the tests");
@@ -57,6 +96,12 @@ public class WindowSmokeTests
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         psi.Environment["ALSOFT_DRIVERS"] = "null";
+        if (homeless is not null)
+        {
+            psi.WorkingDirectory = homeless;
+            psi.Environment.Remove("HOME");
+            psi.Environment.Remove("XDG_DATA_HOME");
+        }
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var outTask = p.StandardOutput.ReadToEndAsync();
