@@ -163,6 +163,29 @@ public sealed class SettingsStoreTests : IDisposable
         }
         Assert.Equal(3, kept.Distinct().Count());
         for (int i = 0; i < 3; i++) Assert.Equal("{ broken " + i, File.ReadAllText(kept[i]));
+
+        // a record kept aside by name gets the same care
+        using var last = Open();
+        string? a = last.KeepAside("playerData", "one"), b = last.KeepAside("playerData", "two");
+        Assert.NotEqual(a, b);
+        Assert.Equal(("one", "two"), (File.ReadAllText(a!), File.ReadAllText(b!)));
+    }
+
+    [Fact]
+    public void The_previous_copy_is_read_as_carefully_as_the_file()
+    {
+        using (var store = Open())
+        {
+            store.SetString("playerData", "v1");
+            store.SetString("playerData", "v2");
+            Assert.Equal("v1", store.PreviousString("playerData"));
+            Assert.Null(store.PreviousString("missing"));
+        }
+        File.Delete(Backup);
+        MakeFifo(Backup);
+        using var again = Open();
+        Assert.Null(again.PreviousString("playerData"));
+        Assert.Null(SettingsStore.InMemory().PreviousString("playerData"));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Stackwell.Platform;
 
@@ -98,7 +99,7 @@ public sealed class SettingsStore : IDisposable
     /// <summary>Where a damaged file was kept, if one was found at start (the main file's copy first).</summary>
     public string? SetAsidePath => _setAside.Count > 0 ? _setAside[0] : null;
 
-    /// <summary>Every copy of a damaged file kept at start.</summary>
+    /// <summary>Every copy of a damaged file kept since the store was opened.</summary>
     public IReadOnlyList<string> SetAsidePaths => _setAside;
 
     /// <summary>Whether changes reach the disk.</summary>
@@ -133,6 +134,29 @@ public sealed class SettingsStore : IDisposable
     public void DeleteKey(string key)
     {
         if (_ints.Remove(key) | _strings.Remove(key)) Save();
+    }
+
+    /// <summary>
+    /// The string <paramref name="key"/> held in the previous copy of the file (the one each write keeps
+    /// as ".bak"), or null when there is none or it cannot be read. Read as carefully as the file itself.
+    /// </summary>
+    public string? PreviousString(string key)
+    {
+        if (BackupPath is not { } backup) return null;
+        var found = Read(backup);
+        return found.File is { } f && f.Strings.TryGetValue(key, out var v) ? v : null;
+    }
+
+    /// <summary>
+    /// Keeps <paramref name="text"/> in a file of its own beside the settings file, named for
+    /// <paramref name="name"/> and the moment it was found, never over another file. Returns its path, or null
+    /// when this store writes nothing (in memory, or another process holds the folder) or it could not be written.
+    /// </summary>
+    public string? KeepAside(string name, string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (!CanSave) return null;
+        return KeepUnder($"{Path.Combine(_dir!, name)}.damaged-{Stamp()}", ".txt", Encoding.UTF8.GetBytes(text), move: null);
     }
 
     /// <summary>Lets another process write the folder.</summary>
@@ -298,30 +322,35 @@ public sealed class SettingsStore : IDisposable
     /// stays a link); what could not (a pipe, a device, an oversized or unreadable file) is moved aside
     /// whole, untouched. Returns the new name, or null when it could not be kept.
     /// </summary>
-    private string? KeepAside(Found found)
+    private string? KeepAside(Found found) =>
+        KeepUnder($"{found.Path}.damaged-{Stamp()}", "", found.Outcome == BoundedFile.Outcome.Read ? found.Bytes : null, found.Path);
+
+    private static string Stamp() => DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+
+    /// <summary>Writes <paramref name="bytes"/>, or else moves <paramref name="move"/>, to the first free name of stem, stem-2, stem-3...</summary>
+    private string? KeepUnder(string stem, string extension, byte[]? bytes, string? move)
     {
-        string stem = $"{found.Path}.damaged-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
         try
         {
             for (int n = 1; n < 10_000; n++)
             {
-                string aside = n == 1 ? stem : $"{stem}-{n}";
+                string aside = (n == 1 ? stem : $"{stem}-{n}") + extension;
                 if (File.Exists(aside) || Directory.Exists(aside) || IsLink(aside)) continue;
                 try
                 {
-                    if (found.Outcome == BoundedFile.Outcome.Read)
+                    if (bytes is not null)
                     {
                         using var fs = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-                        fs.Write(found.Bytes);
+                        fs.Write(bytes);
                         fs.Flush(flushToDisk: true);
                     }
-                    else if (Directory.Exists(found.Path) && !IsLink(found.Path))
+                    else if (Directory.Exists(move) && !IsLink(move!))
                     {
-                        Directory.Move(found.Path, aside);
+                        Directory.Move(move!, aside);
                     }
                     else
                     {
-                        File.Move(found.Path, aside, overwrite: false);
+                        File.Move(move!, aside, overwrite: false);
                     }
                 }
                 catch (IOException) when (File.Exists(aside))
@@ -332,11 +361,11 @@ public sealed class SettingsStore : IDisposable
                 _setAside.Add(aside);
                 return aside;
             }
-            Say($"settings: could not find a free name to keep {found.Path} aside");
+            Say($"settings: could not find a free name to keep {Path.GetFileName(stem)} aside");
         }
         catch (Exception ex) when (IsFileError(ex))
         {
-            Say($"settings: could not keep the damaged {Path.GetFileName(found.Path)} aside ({ex.Message})");
+            Say($"settings: could not keep {Path.GetFileName(stem)} aside ({ex.Message})");
         }
         return null;
     }
