@@ -111,7 +111,13 @@ public static class PathChecks
         }
         catch (Exception ex) when (SettingsStore.IsFileError(ex))
         {
-            return existing == dir ? $"cannot be written ({ex.Message})" : $"{existing} cannot be written ({ex.Message})";
+            string why = ex switch
+            {
+                FileNotFoundException or DirectoryNotFoundException => "no file can be made there",
+                UnauthorizedAccessException => "no permission",
+                _ => ex.Message,
+            };
+            return existing == dir ? $"cannot be written ({why})" : $"{existing} cannot be written ({why})";
         }
     }
 
