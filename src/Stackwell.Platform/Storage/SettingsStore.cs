@@ -247,17 +247,9 @@ public sealed class SettingsStore : IDisposable
         }
 
         var backup = Read(BackupPath!);
-        int restored = 0;
-        if (main.Lost)
-        {
-            // nothing of the main file can be trusted: the previous copy is the newest complete version
-            if (backup.File is { } b) restored = Fill(b);
-        }
-        else
-        {
-            Take(main.File!);
-            if (backup.File is { } b) restored = Fill(b);
-        }
+        // what still reads of the main file, and the rest from the previous copy (all of it when the main file is lost)
+        if (!main.Lost) Take(main.File!);
+        int restored = backup.File is { } b ? Fill(b) : 0;
 
         string? mainKept = null, backupKept = null;
         if (CanSave)
@@ -282,8 +274,19 @@ public sealed class SettingsStore : IDisposable
         if (CanSave)
         {
             CleanTemporaryFiles();
-            // put a sound file back in place; the previous copy stays the older good one
-            Write(rotateBackup: false);
+            if (main.Missing || mainKept is not null)
+            {
+                // put a sound file back in place; the previous copy stays the older good one
+                Write(rotateBackup: false);
+            }
+            else
+            {
+                // a damaged file that could not be kept is never written over
+                _lock?.Dispose();
+                _lock = null;
+                NotSavingReason = "the damaged settings file could not be kept aside";
+                Say($"settings: {FileName} could not be kept aside, so nothing will be saved over it");
+            }
         }
     }
 
