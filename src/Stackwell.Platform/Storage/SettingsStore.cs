@@ -258,15 +258,15 @@ public sealed class SettingsStore : IDisposable
             if (!backup.Missing && (backup.Lost || backup.File!.IsDamaged)) backupKept = KeepAside(backup);
         }
 
-        string restoredText = restored > 0
-            ? $"{restored} {(restored == 1 ? "entry" : "entries")} from the previous copy"
-            : "nothing from the previous copy";
+        string restoredText = backup.Missing ? "there is no previous copy to restore from"
+            : restored > 0 ? $"restored {restored} {(restored == 1 ? "entry" : "entries")} from the previous copy"
+            : "restored nothing from the previous copy";
         if (main.Missing)
-            Say($"settings: {FileName} is missing; restored {restoredText}");
+            Say($"settings: {FileName} is missing; {restoredText}");
         else if (mainKept is not null)
-            Say($"settings: {FileName} was damaged ({main.Why}); kept it as {Path.GetFileName(mainKept)}, restored {restoredText}");
+            Say($"settings: {FileName} was damaged ({main.Why}); kept it as {Path.GetFileName(mainKept)}; {restoredText}");
         else
-            Say($"settings: {FileName} is damaged ({main.Why}); using {restoredText}; the file was left as it is");
+            Say($"settings: {FileName} is damaged ({main.Why}); {restoredText}; the file was left as it is");
         if (!backup.Missing && (backup.Lost || backup.File!.IsDamaged))
             Say($"settings: the previous copy is damaged too ({backup.Why})" +
                 (backupKept is not null ? $"; kept it as {Path.GetFileName(backupKept)}" : ""));
