@@ -128,7 +128,7 @@ public sealed class SettingsFuzzTests : IDisposable
                     if (!loaded.TryGetValue(typed, out var value))
                     {
                         // only an entry whose very name was hit may go missing: the previous copy fills the rest
-                        Assert.False(Contains(mainBytes, Encoding.UTF8.GetBytes($"\"{key}\"")), $"'{key}' was lost although the previous copy holds it");
+                        Assert.False(HasName(mainBytes, key), $"'{key}' was lost although the previous copy holds it");
                         continue;
                     }
                     // a value either copy holds, or one the damaged file spells out itself (a key written twice keeps its last value)
@@ -190,6 +190,20 @@ public sealed class SettingsFuzzTests : IDisposable
     }
 
     private static bool Contains(byte[] haystack, byte[] needle) => haystack.AsSpan().IndexOf(needle) >= 0;
+
+    /// <summary>Whether the key's name still stands in quotes of its own (not after an escaped quote, inside some other text).</summary>
+    private static bool HasName(byte[] bytes, string key)
+    {
+        var name = Encoding.UTF8.GetBytes($"\"{key}\"");
+        for (int from = 0; ;)
+        {
+            int at = bytes.AsSpan(from).IndexOf(name);
+            if (at < 0) return false;
+            at += from;
+            if (at == 0 || bytes[at - 1] != (byte)'\\') return true;
+            from = at + 1;
+        }
+    }
 
     private static byte[] Mutate(byte[] good, Random random)
     {
