@@ -189,28 +189,54 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_second_store_on_the_folder_says_so_in_one_line_and_writes_nothing_until_the_first_is_closed()
+    public void A_second_process_on_the_folder_says_so_in_one_line_and_writes_nothing_until_the_first_ends()
     {
-        using (var first = Open())
+        File.WriteAllBytes(Main, FileOf(OldInts, OldStrings));
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Stackwell.StoreChild.dll"));
+        psi.ArgumentList.Add(_dir);
+        psi.ArgumentList.Add("hold");
+        using (var first = Process.Start(psi)!)
         {
-            first.SetInt("Swipe", 1);
-            var bytes = File.ReadAllBytes(Main);
-            using (var second = Open())
+            try
             {
+                Assert.Equal("ready", first.StandardOutput.ReadLine());
+                using var second = Open();
                 Assert.False(second.CanSave);
                 Assert.NotNull(second.NotSavingReason);
                 Assert.Contains("another Stackwell", Assert.Single(_lines), StringComparison.Ordinal);
-                Assert.Equal(1, second.GetInt("Swipe"));
+                Assert.Equal((1, 1, "v1"), Values(second));
                 second.SetInt("Swipe", 5);
                 Assert.Equal(5, second.GetInt("Swipe")); // kept for this session
-                Assert.Equal(bytes, File.ReadAllBytes(Main));
+                Assert.Equal(FileOf(OldInts, OldStrings), File.ReadAllBytes(Main));
             }
-            first.SetInt("SoundVolume", 0);
-            Assert.True(first.CanSave);
+            finally
+            {
+                first.StandardInput.Close();
+                first.WaitForExit(10_000);
+            }
         }
         using var third = Open();
         Assert.True(third.CanSave);
-        Assert.Equal((1, 0), (third.GetInt("Swipe"), third.GetInt("SoundVolume", -1)));
+        third.SetInt("Swipe", 0);
+        Assert.Equal(0, SettingsFile.Parse(File.ReadAllBytes(Main)).Ints["Swipe"]);
+    }
+
+    [Fact]
+    public void Within_one_process_the_store_opened_last_writes_and_the_earlier_one_stops()
+    {
+        var first = Open();
+        first.SetInt("Swipe", 1);
+        using var reopened = Open();
+        Assert.Equal(1, reopened.GetInt("Swipe"));
+        first.SetInt("Swipe", 7); // an earlier view never overwrites the later one
+        reopened.SetInt("SoundVolume", 0);
+        Assert.False(first.CanSave);
+        first.Dispose(); // and closing it leaves the later one writing
+        reopened.SetInt("MusicVolume", 0);
+        var file = SettingsFile.Parse(File.ReadAllBytes(Main));
+        Assert.Equal((1, 0, 0), (file.Ints["Swipe"], file.Ints["SoundVolume"], file.Ints["MusicVolume"]));
+        Assert.Empty(_lines);
     }
 
     [Fact]
@@ -244,6 +270,16 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(real, new FileInfo(Main).LinkTarget);
         Assert.Equal(0, SettingsFile.Parse(File.ReadAllBytes(real)).Ints["Swipe"]);
         Assert.Equal(1, SettingsFile.Parse(File.ReadAllBytes(Backup)).Ints["Swipe"]);
+    }
+
+    [Fact]
+    public void A_change_that_would_make_the_file_too_big_to_read_back_is_not_written()
+    {
+        using var store = Open();
+        store.SetString("playerData", "v1");
+        store.SetString("playerData", new string('x', SettingsStore.MaxFileBytes));
+        Assert.Contains("more than", Assert.Single(_lines), StringComparison.Ordinal);
+        Assert.Equal("v1", SettingsFile.Parse(File.ReadAllBytes(Main)).Strings["playerData"]);
     }
 
     [Fact]

@@ -6,7 +6,8 @@ namespace Stackwell.StoreChild;
 /// <summary>
 /// Saves versions of one settings entry in a loop until it is killed: <c>DIR WRITER SEED</c>. Each
 /// version is checkable on its own (see <see cref="Payload"/>), so a reader can tell a complete one.
-/// Prints "ready" once its first version is on disk.
+/// Prints "ready" once its first version is on disk. <c>DIR hold</c> only opens the folder and keeps it
+/// until its input is closed.
 /// </summary>
 public static class Program
 {
@@ -14,6 +15,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[1] == "hold") return Hold(args[0]);
         if (args.Length != 3) return 2;
         string dir = args[0];
         int writer = int.Parse(args[1], CultureInfo.InvariantCulture);
@@ -39,5 +41,14 @@ public static class Program
                 }
             }
         }
+    }
+
+    private static int Hold(string dir)
+    {
+        using var store = SettingsStore.Open(dir);
+        Console.WriteLine(store.CanSave ? "ready" : "second");
+        Console.Out.Flush();
+        Console.In.ReadToEnd();
+        return 0;
     }
 }

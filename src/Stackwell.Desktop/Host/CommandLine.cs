@@ -11,13 +11,15 @@ public static class CommandLine
         Usage: Stackwell [options]
           --headless          run without a window or sound
           --seed N            seed of the game's random source (default 1)
-          --scene N           scene to open (default: 1, the menu; headless: 2, the first level)
+          --scene N           scene to open (default: 0, loading then the menu; headless: 2, the first level)
           --seconds S         run S seconds of game time at 60 fps, then exit
           --frames N          run N frames at 60 fps, then exit (headless default: 60 s)
           --bot NAME          let a bot play ({bots}; headless default: auto)
           --screenshot FILE   save a PNG of the last frame (window only)
           --data-dir DIR      where the settings file lives
           --report FILE       write a JSON summary of the run at exit
+          --ads MODE          advertising stand-in: fail-load, fail-show or skip (default: it works)
+          --games-service fail  sign-in and leaderboard reports fail
           --fullscreen        start in fullscreen (F11 or Alt+Enter toggles)
           --help              show this text
         """;
@@ -115,6 +117,23 @@ public static class CommandLine
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) return Missing(flag);
                     o = o with { Report = v };
+                    break;
+                }
+                case "--ads":
+                {
+                    var v = Value();
+                    if (v is null) return Missing(flag);
+                    if (!ServiceSettings.AdsModes.TryGetValue(v, out var mode))
+                        return Fail($"--ads '{v}' is not one of {string.Join(", ", ServiceSettings.AdsModes.Keys)}");
+                    o = o with { Ads = mode };
+                    break;
+                }
+                case "--games-service":
+                {
+                    var v = Value();
+                    if (v is null) return Missing(flag);
+                    if (v is not ("fail" or "working")) return Fail($"--games-service '{v}' is not 'fail' or 'working'");
+                    o = o with { GamesServiceFails = v == "fail" };
                     break;
                 }
                 default:

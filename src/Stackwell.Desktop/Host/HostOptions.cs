@@ -9,10 +9,16 @@ public sealed record HostOptions
 
     public bool Headless { get; init; }
     public ulong Seed { get; init; } = 1;
-    /// <summary>The scene to open; when not given, the menu in a window and the first level headless.</summary>
+    /// <summary>The scene to open; when not given, the loading scene in a window and the first level headless.</summary>
     public int? SceneChoice { get; init; }
 
-    public int Scene => SceneChoice ?? (Headless ? Levels.Factory.Scene : Levels.MenuScene);
+    public int Scene => SceneChoice ?? (Headless ? Levels.Factory.Scene : GameSession.LoadingScene);
+
+    /// <summary>"--ads": how the advertising stand-in behaves this run, or null for the settings file's choice.</summary>
+    public AdsMode? Ads { get; init; }
+
+    /// <summary>"--games-service fail" (or "working"): whether sign-in and reports fail this run, or null for the settings file's choice.</summary>
+    public bool? GamesServiceFails { get; init; }
     public double? Seconds { get; init; }
     public long? Frames { get; init; }
     public string? Bot { get; init; }

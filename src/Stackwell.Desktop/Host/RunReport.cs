@@ -23,6 +23,9 @@ public sealed record RunReport
     public long? DefeatFrame { get; init; }
     public int InvariantViolations { get; init; }
     public int Exceptions { get; init; }
+    public int DeathMenus { get; init; }
+    public int Continues { get; init; }
+    public int Saves { get; init; }
     public RunTimings Timings { get; init; } = new();
 
     private static readonly JsonSerializerOptions Json = new()

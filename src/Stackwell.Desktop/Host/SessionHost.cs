@@ -12,7 +12,11 @@ public sealed class SessionHost
     public SessionHost(HostOptions options, SettingsStore settings)
     {
         _options = options;
-        Session = new GameSession(options.Seed, settings);
+        Session = new GameSession(options.Seed, settings, s => s with
+        {
+            Ads = options.Ads ?? s.Ads,
+            GamesServiceFails = options.GamesServiceFails ?? s.GamesServiceFails,
+        });
         _check = new InvariantCheck(World);
     }
 
@@ -58,6 +62,9 @@ public sealed class SessionHost
         DefeatFrame = GameStats.DefeatFrame >= 0 ? GameStats.DefeatFrame : null,
         InvariantViolations = _check.Violations,
         Exceptions = World.Log.ExceptionCount,
+        DeathMenus = DeathMenu.Opened,
+        Continues = DeathMenu.Continues,
+        Saves = SaveSystem.Saves,
         Timings = timer.Summary(),
     };
 }

@@ -2,6 +2,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
 using Stackwell.Desktop.Window;
+using Stackwell.Game;
 using Stackwell.Platform;
 
 namespace Stackwell.Desktop.Input;
@@ -80,12 +81,21 @@ public sealed class DesktopInput
         }
 
         var now = Controls.None;
-        if (windowActive) now = FromKeyboard(Keyboard.GetState());
+        bool anyKey = false;
+        if (windowActive)
+        {
+            var keys = Keyboard.GetState();
+            now = FromKeyboard(keys);
+            anyKey = NewKeyDown(keys);
+        }
         _tapped.Clear();
         GamePadState pad;
         try { pad = GamePad.GetState(PlayerIndex.One); }
         catch (Exception) { pad = default; }
         now |= FromPad(pad);
+        // where the game waits for a tap, any key or pad button does as well
+        if (NewPadButton(pad) || anyKey) input.Press(InputActions.AnyKey);
+        else input.Release(InputActions.AnyKey);
 
         _actions.Clear();
         ControlMapping.Actions(_before, now, _actions);
@@ -123,16 +133,50 @@ public sealed class DesktopInput
         return true;
     }
 
-    /// <summary>Enter or the pad's A on a menu clicks the first button that can be clicked (for pad players).</summary>
+    private readonly HashSet<Keys> _keysBefore = new();
+    private Buttons _padBefore;
+
+    /// <summary>A key that was up at the last poll is down now (or was tapped in between).</summary>
+    private bool NewKeyDown(KeyboardState k)
+    {
+        bool any = _tapped.Count > 0 && !_tapped.IsSubsetOf(_keysBefore);
+        var down = k.GetPressedKeys();
+        foreach (var key in down)
+            if (!_keysBefore.Contains(key)) any = true;
+        _keysBefore.Clear();
+        foreach (var key in down) _keysBefore.Add(key);
+        return any;
+    }
+
+    private static readonly Buttons[] PadButtons =
+    {
+        Buttons.A, Buttons.B, Buttons.X, Buttons.Y, Buttons.Start, Buttons.Back, Buttons.LeftShoulder, Buttons.RightShoulder,
+        Buttons.DPadLeft, Buttons.DPadRight, Buttons.DPadUp, Buttons.DPadDown,
+    };
+
+    private bool NewPadButton(GamePadState p)
+    {
+        var now = (Buttons)0;
+        if (p.IsConnected)
+            foreach (var b in PadButtons)
+                if (p.IsButtonDown(b)) now |= b;
+        bool any = (now & ~_padBefore) != 0;
+        _padBefore = now;
+        return any;
+    }
+
+    /// <summary>
+    /// Enter or the pad's A on a menu clicks the first button that can be clicked among those on top, so a
+    /// screen opened over the menu gets it (for pad players).
+    /// </summary>
     private static void ClickFirstButton(World world)
     {
+        ButtonWidget? best = null;
         foreach (var w in world.Widgets)
         {
-            if (w is ButtonWidget b && b.Interactable && b.IsActiveAndEnabled && !b.Owner.IsBeingDestroyed)
-            {
-                b.PerformClick();
-                return;
-            }
+            if (w is ButtonWidget b && b.Interactable && b.IsActiveAndEnabled && !b.Owner.IsBeingDestroyed && (best is null || b.Order > best.Order))
+                best = b;
         }
+        best?.PerformClick();
     }
 }

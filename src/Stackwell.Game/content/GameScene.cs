@@ -39,8 +39,13 @@ public static class GameScene
             _changeSceneAnimation = change,
         };
         level.Game?.Invoke(gm);
+        AdInitializer.AddTo(world);
+        var rewardedAd = RewardedAd.AddTo(world);
+        InterstitialAd.AddTo(world);
+        GPServices.AddTo(world);
         world.CreateObject("GameManager").AddComponent(gm);
         CharacterContent.AddControls(world, level);
+        gm._deathMenu = DeathMenuContent.Add(world, gm, rewardedAd);
     }
 
     public static Camera AddCamera(World world, Vector3 position, float size)

@@ -10,10 +10,16 @@ public sealed class GameSession
 {
     public const float FrameSeconds = 1f / 60f;
 
-    public GameSession(ulong seed, SettingsStore? settings = null)
+    public const int LoadingScene = 0;
+
+    /// <param name="services">The outside services' settings; by default those of the settings file.</param>
+    public GameSession(ulong seed, SettingsStore? settings = null, Func<ServiceSettings, ServiceSettings>? services = null)
     {
         GameStatics.ResetForNewProcess();
         World = new World(seed, settings);
+        var serviceSettings = ServiceSettings.From(World.Settings, World.Log.Info);
+        Services.InstallLocal(World, services?.Invoke(serviceSettings) ?? serviceSettings);
+        World.Scenes.Register(LoadingScene, LoadingScreen.Build);
         World.Scenes.Register(Levels.MenuScene, MenuScene.Build);
         foreach (var level in Levels.All)
         {
@@ -25,9 +31,14 @@ public sealed class GameSession
 
     public World World { get; }
 
-    public static bool IsKnownScene(int scene) => scene == Levels.MenuScene || Levels.ForScene(scene) is not null;
+    public static bool IsKnownScene(int scene) => scene is LoadingScene or Levels.MenuScene || Levels.ForScene(scene) is not null;
 
-    public void Start(int scene) => World.Scenes.LoadNow(scene);
+    /// <summary>Opens a scene. Any scene but the loading scene first gets the loading scene's data step.</summary>
+    public void Start(int scene)
+    {
+        if (scene != LoadingScene) LoadingScreen.LoadProgress();
+        World.Scenes.LoadNow(scene);
+    }
 
     public void Step() => World.Step(FrameSeconds);
 

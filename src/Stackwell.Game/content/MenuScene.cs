@@ -38,6 +38,15 @@ public static class MenuScene
             button.Click += () => change.StartAnimationCoroutine(scene, 8f);
             y -= 170f;
         }
+
+        world.CreateObject("MenuSaver").AddComponent<SaveOnPause>();
+        var services = GPServices.AddTo(world);
+        var board = world.CreateObject("Leaderboard").AddComponent<ButtonWidget>();
+        board.Sprite = Sprites.UiButton;
+        board.Label = "Leaderboard";
+        board.Color = Rgba.Hex(0x9B8CFF);
+        board.Rect = ScreenRect.Centered(w / 2, y, 420f, 110f);
+        board.Click += services.ShowLeaderBoard;
     }
 
     private static void Text(World world, string name, string text, ScreenRect rect, float size)

@@ -40,8 +40,7 @@ public sealed partial class GameManager : Behaviour
     public int _firstLineBlocksCount = 5;
     public int _secondLineBlocksCount = 2;
     public ChangeSceneAnimation? _changeSceneAnimation;
-    /// <summary>The death menu; until it exists in a scene, a continue is spent at once.</summary>
-    public SceneObject? _deathMenu;
+    public DeathMenu? _deathMenu;
     public int _livesCount;
 
     private readonly List<Template<Block>> _default = new();
@@ -156,17 +155,21 @@ public sealed partial class GameManager : Behaviour
                 GameStats.Defeat = true;
                 GameStats.DefeatFrame = World.Time.FrameCount;
             }
+            // the game is over: its best score and coins must not wait for the next pause
+            SaveSystem.SaveData();
+            _gameOver = true;
             if (_changeSceneAnimation is not null) _changeSceneAnimation.StartAnimationCoroutine(1, -8f, this);
             else World.Scenes.Load(1);
             return;
         }
         _livesCount--;
-        if (_deathMenu.Alive())
+        if (_deathMenu is not null && _deathMenu.Owner.Alive())
         {
-            _deathMenu!.SetActive(true);
+            _deathMenu.Owner.SetActive(true);
             return;
         }
-        // no death menu in this scene: the continue is spent at once and the game ends
+        // a scene without a death menu has nothing to offer the life for
+        World.Log.Info("no death menu in this scene; the game ends");
         Defeat();
     }
 
@@ -189,11 +192,17 @@ public sealed partial class GameManager : Behaviour
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused) SaveHook?.Invoke();
+        if (paused) SaveSystem.SaveData();
     }
 
-    protected override void OnApplicationQuit() => SaveHook?.Invoke();
+    protected override void OnApplicationQuit() => SaveSystem.SaveData();
 
-    /// <summary>Saves the global player state; set once the saved form exists.</summary>
-    public static Action? SaveHook { get; set; }
+    private bool _gameOver;
+
+    /// <summary>The scene of a finished game goes: its final score goes to the leaderboards.</summary>
+    protected override void OnDestroy()
+    {
+        if (!_gameOver) return;
+        GPServices.ReportGame(Levels.ForScene(World.Scenes.Current), _scoreManager?.Score ?? 0);
+    }
 }

@@ -30,13 +30,16 @@ public static class GameStatics
     /// <summary>
     /// A new process (a session, a test): everything of a new game, plus what outlives games — the
     /// global player state back to a first start (the saved record is loaded over it), the input
-    /// mode (read again from the settings store) and the save hook.
+    /// mode (read again from the settings store), the run's counters of saves, death menus and
+    /// continues, and the outside services with their sign-in.
     /// </summary>
     public static void ResetForNewProcess()
     {
         ResetForNewGame();
         PlayerData.ResetToDefaults();
         InputSettings.currentInput = InputSettings.InputSystem.Buttons;
-        GameManager.SaveHook = null;
+        SaveSystem.ResetStatics();
+        DeathMenu.ResetStatics();
+        Services.ResetStatics();
     }
 }

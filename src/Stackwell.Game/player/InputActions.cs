@@ -17,4 +17,7 @@ public static class InputActions
     public const string MenuRight = "menu_right";
     public const string Confirm = "confirm";
     public const string Back = "back";
+
+    /// <summary>Any key or pad button that went down this frame (counts as a tap where a tap is awaited).</summary>
+    public const string AnyKey = "any_key";
 }

@@ -13,6 +13,8 @@ internal sealed class AutoBot : IFrameSystem
     private readonly World _world;
     private readonly GameRandom _random;
     private readonly bool[] _incoming = new bool[GameManager.WIDTH + 1];
+    private readonly Bots.ContinueTaker _continue;
+    private readonly Func<bool> _always = static () => true;
     private int _idle;
 
     public AutoBot(World world, ulong seed)
@@ -20,10 +22,13 @@ internal sealed class AutoBot : IFrameSystem
         _world = world;
         _random = new GameRandom(seed ^ 0xA070UL);
         _idle = _random.Range(30, 90);
+        _continue = new Bots.ContinueTaker(world);
     }
 
     public void BeforeUpdate()
     {
+        // at the death menu it watches the break whenever one is offered
+        if (_continue.Handle(_always)) return;
         var characters = PlayerController.Characters;
         if (characters.Count == 0 || PauseMenu.paused) return;
         var player = characters[0];

@@ -17,6 +17,27 @@ public static class Bots
         _ => null,
     };
 
+    /// <summary>
+    /// What a bot does at the death menu: takes the continue when <c>take</c> says so and the button is
+    /// usable, sits through the break, then taps to resume. True while the menu is up.
+    /// </summary>
+    internal sealed class ContinueTaker
+    {
+        private readonly World _world;
+        private DeathMenu? _menu;
+
+        public ContinueTaker(World world) => _world = world;
+
+        public bool Handle(Func<bool> take)
+        {
+            if (!_menu.Alive()) _menu = _world.Find<DeathMenu>();
+            if (_menu is null || _menu.State == DeathMenu.Phase.Inactive) return false;
+            if (_menu.OffersContinue && take()) _menu.adButton!.PerformClick();
+            else if (_menu.State == DeathMenu.Phase.WaitingForTap) _world.Input.Press(InputActions.AnyKey);
+            return true;
+        }
+    }
+
     private sealed class IdleBot : IFrameSystem
     {
         public void BeforeUpdate() { }
@@ -36,18 +57,30 @@ public static class Bots
         private readonly World _world;
         private readonly GameRandom _random;
         private readonly List<(string Action, int Weight)> _choices = new();
+        private readonly ContinueTaker _continue;
         private int _wait;
         private int _since;
+        private int _continueIn = -1;
 
         public RandomBot(World world, ulong seed)
         {
             _world = world;
             _random = new GameRandom(seed);
             _wait = _random.Range(MinGap, MaxGap + 1);
+            _continue = new ContinueTaker(world);
+        }
+
+        /// <summary>Decides once per offer, at random, whether to take it, and when (within the first two seconds).</summary>
+        private bool TakeContinue()
+        {
+            if (_continueIn < 0) _continueIn = _random.Range(0, 2) == 0 ? int.MaxValue : _random.Range(5, 120);
+            return --_continueIn <= 0;
         }
 
         public void BeforeUpdate()
         {
+            if (_continue.Handle(TakeContinue)) return;
+            _continueIn = -1;
             _since++;
             var characters = PlayerController.Characters;
             if (characters.Count == 0 || PauseMenu.paused || !characters[0].InPlay) return;

@@ -10,7 +10,7 @@ namespace Stackwell.Platform;
 /// previous copy as ".bak".</item>
 /// <item>One process at a time writes a data directory: the first holds a lock on it for as long as its
 /// store is open; a later one says so in one line and keeps its changes in memory only, so two games
-/// never overwrite or mix each other's saves.</item>
+/// never overwrite or mix each other's saves. Within a process the store opened last writes.</item>
 /// <item>A damaged file never stops the game and is never lost: its bytes are kept aside under a name of
 /// their own, entries that still read are kept, and what was lost is taken from the previous copy
 /// when that copy holds it. Only a regular file of at most <see cref="MaxFileBytes"/> is read.</item>
@@ -30,7 +30,7 @@ public sealed class SettingsStore : IDisposable
     private readonly List<string> _setAside = new();
     private readonly string? _dir;
     private readonly Action<string>? _log;
-    private FileStream? _lock;
+    private bool _owns;
     private string? _lastWriteError;
 
     private SettingsStore(string? dir, Action<string>? log, string? notSaving)
@@ -103,7 +103,7 @@ public sealed class SettingsStore : IDisposable
     public IReadOnlyList<string> SetAsidePaths => _setAside;
 
     /// <summary>Whether changes reach the disk.</summary>
-    public bool CanSave => _lock is not null;
+    public bool CanSave => _owns;
 
     /// <summary>Why changes are not saved (another game holds the folder, it cannot be written, no home), or null.</summary>
     public string? NotSavingReason { get; private set; }
@@ -162,30 +162,54 @@ public sealed class SettingsStore : IDisposable
     /// <summary>Lets another process write the folder.</summary>
     public void Dispose()
     {
-        _lock?.Dispose();
-        _lock = null;
+        lock (Held)
+        {
+            if (_dir is not null && Held.TryGetValue(_dir, out var held) && held.Owner == this)
+            {
+                Held.Remove(_dir);
+                held.Lock.Dispose();
+            }
+            _owns = false;
+        }
     }
+
+    /// <summary>The folders this process holds, and which of its stores writes each: the one opened last.</summary>
+    private static readonly Dictionary<string, (FileStream Lock, SettingsStore Owner)> Held = new(StringComparer.Ordinal);
 
     private void TakeLock()
     {
         var dir = _dir!;
-        try
+        lock (Held)
         {
-            Directory.CreateDirectory(dir);
-            _lock = new FileStream(Path.Combine(dir, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            ProbeWritable(dir);
-        }
-        catch (IOException ex) when (IsHeldElsewhere(ex))
-        {
-            NotSavingReason = "another Stackwell is using this save";
-            _log?.Invoke($"settings: another Stackwell is already using {dir}; this one will not save settings or progress");
-        }
-        catch (Exception ex) when (IsFileError(ex))
-        {
-            _lock?.Dispose();
-            _lock = null;
-            NotSavingReason = "the save folder cannot be written";
-            _log?.Invoke($"settings: cannot write to {dir} ({ex.Message}); settings and progress will not be saved");
+            if (Held.TryGetValue(dir, out var held))
+            {
+                // a reopen within this process (a restart, in tests) takes over; the earlier store stops writing,
+                // so two views of the folder never overwrite each other
+                held.Owner._owns = false;
+                Held[dir] = (held.Lock, this);
+                _owns = true;
+                return;
+            }
+            FileStream? fileLock = null;
+            try
+            {
+                Directory.CreateDirectory(dir);
+                fileLock = new FileStream(Path.Combine(dir, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                ProbeWritable(dir);
+                Held[dir] = (fileLock, this);
+                _owns = true;
+            }
+            catch (IOException ex) when (IsHeldElsewhere(ex))
+            {
+                NotSavingReason = "another Stackwell is using this save";
+                _log?.Invoke($"settings: another Stackwell is already using {dir}; this one will not save settings or progress");
+            }
+            catch (Exception ex) when (IsFileError(ex))
+            {
+                fileLock?.Dispose();
+                NotSavingReason = "the save folder cannot be written";
+                _log?.Invoke($"settings: cannot write to {dir} ({ex.Message}); settings and progress will not be saved");
+            }
         }
     }
 
@@ -282,8 +306,7 @@ public sealed class SettingsStore : IDisposable
             else
             {
                 // a damaged file that could not be kept is never written over
-                _lock?.Dispose();
-                _lock = null;
+                Dispose();
                 NotSavingReason = "the damaged settings file could not be kept aside";
                 Say($"settings: {FileName} could not be kept aside, so nothing will be saved over it");
             }
@@ -405,6 +428,8 @@ public sealed class SettingsStore : IDisposable
         try
         {
             var bytes = SettingsFile.Serialize(_ints, _strings);
+            if (bytes.Length > MaxFileBytes)
+                throw new IOException($"the file would be {bytes.Length} bytes, more than the {MaxFileBytes / (1024 * 1024)} MB it may be read back at; the last one stays");
             AtomicFile.Write(FilePath!, bytes, rotateBackup ? BackupPath : null);
             if (_lastWriteError is not null) Say($"settings: writing {FilePath} works again");
             _lastWriteError = null;

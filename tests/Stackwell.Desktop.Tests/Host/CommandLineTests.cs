@@ -15,10 +15,11 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Defaults_open_the_menu_with_seed_1_and_run_a_window_until_closed()
+    public void Defaults_open_the_loading_scene_with_seed_1_and_run_a_window_until_closed()
     {
         var o = Ok();
-        Assert.Equal((false, 1UL, 1, (long?)null), (o.Headless, o.Seed, o.Scene, o.FrameLimit));
+        Assert.Equal((false, 1UL, 0, (long?)null), (o.Headless, o.Seed, o.Scene, o.FrameLimit));
+        Assert.Equal(((Stackwell.Game.AdsMode?)null, (bool?)null), (o.Ads, o.GamesServiceFails));
         Assert.Equal(60 * 60, Ok("--headless").FrameLimit);
         Assert.Null(o.Bot);
         Assert.Equal("auto", Ok("--headless").Bot);
@@ -31,7 +32,11 @@ public class CommandLineTests
     public void Every_flag_is_read()
     {
         var o = Ok("--headless", "--seed", "18446744073709551615", "--scene", "4", "--frames", "90", "--bot", "idle",
-            "--data-dir", "/tmp/d", "--report", "r.json", "--fullscreen");
+            "--data-dir", "/tmp/d", "--report", "r.json", "--fullscreen", "--ads", "fail-show", "--games-service", "fail");
+        Assert.Equal((Stackwell.Game.AdsMode.FailShow, true), (o.Ads, o.GamesServiceFails));
+        Assert.Equal(Stackwell.Game.AdsMode.Skip, Ok("--ads", "skip").Ads);
+        Assert.Equal(Stackwell.Game.AdsMode.FailLoad, Ok("--ads", "fail-load").Ads);
+        Assert.Equal(0, Ok("--headless", "--scene", "0").Scene);
         Assert.True(o.Headless && o.Fullscreen);
         Assert.Equal(ulong.MaxValue, o.Seed);
         Assert.Equal(4, o.Scene);
@@ -50,7 +55,10 @@ public class CommandLineTests
     [InlineData("--seed needs a whole number", "--seed", "18446744073709551616")]
     [InlineData("--seed needs a whole number", "--seed", "0x10")]
     [InlineData("--scene 99 is not a known scene", "--scene", "99")]
-    [InlineData("--scene 0 is not a known scene", "--scene", "0")]
+    [InlineData("--scene 3 is not a known scene", "--scene", "3")]
+    [InlineData("--ads 'never' is not one of", "--ads", "never")]
+    [InlineData("--ads needs a value", "--ads")]
+    [InlineData("--games-service 'down' is not 'fail'", "--games-service", "down")]
     [InlineData("--scene needs a scene number", "--scene", "menu")]
     [InlineData("--seconds needs a positive number", "--seconds", "0")]
     [InlineData("--seconds needs a positive number", "--seconds", "NaN")]

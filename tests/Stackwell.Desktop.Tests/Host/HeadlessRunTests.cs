@@ -23,7 +23,7 @@ public class HeadlessRunTests : IDisposable
     private static readonly string[] Keys =
     {
         "frames", "seconds", "seed", "scene", "score", "bestScore", "coins", "blocksDelivered", "decoys",
-        "linesCleared", "charactersLost", "gameSpeed", "defeat", "defeatFrame", "invariantViolations", "exceptions", "timings",
+        "linesCleared", "charactersLost", "gameSpeed", "defeat", "defeatFrame", "invariantViolations", "exceptions", "deathMenus", "continues", "saves", "timings",
     };
 
     private static readonly string[] TimingKeys = { "allocatedBytesPerFrame", "updateMsP50", "updateMsP99" };
@@ -78,6 +78,51 @@ public class HeadlessRunTests : IDisposable
         var r = RunToReport("default", "--headless", "--data-dir", data);
         Assert.Equal(3600, r.GetProperty("frames").GetInt64());
         Assert.True(r.GetProperty("blocksDelivered").GetInt32() > 0);
+        Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+    }
+
+    [Fact]
+    public void Best_score_and_coins_survive_from_one_run_to_the_next_in_the_saved_record()
+    {
+        string data = Path.Combine(_dir, "keep");
+        var store = Stackwell.Platform.SettingsStore.Open(data);
+        store.SetString("playerData", Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(
+            """{"highScore":3,"coins":35,"shopBlocks":[false,false,false,false,false],"characterModifiers":[0,0,0,0,0],"test":[]}""")));
+
+        var first = RunToReport("k1", "--headless", "--scene", "4", "--seed", "1", "--seconds", "100", "--data-dir", data).Clone();
+        int best = first.GetProperty("bestScore").GetInt32();
+        Assert.True(best > 3, "the first run raised the best");
+        Assert.Equal(35, first.GetProperty("coins").GetInt32());
+        Assert.True(first.GetProperty("saves").GetInt32() >= 2, "end of game and quit save");
+
+        var second = RunToReport("k2", "--headless", "--scene", "2", "--seed", "9", "--seconds", "2", "--data-dir", data);
+        Assert.Equal(best, second.GetProperty("bestScore").GetInt32());
+        Assert.Equal(35, second.GetProperty("coins").GetInt32());
+
+        var entry = Stackwell.Platform.SettingsStore.Open(data).GetString("playerData");
+        var json = System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(entry));
+        Assert.Equal($$"""{"highScore":{{best}},"coins":35,"shopBlocks":[false,false,false,false,false],"characterModifiers":[0,0,0,0,0],"test":[]}""", json);
+    }
+
+    [Fact]
+    public void A_damaged_record_is_kept_aside_and_the_run_goes_on_without_exceptions()
+    {
+        string data = Path.Combine(_dir, "damaged");
+        Stackwell.Platform.SettingsStore.Open(data).SetString("playerData", "eyJoaWdoU2Nvcm");
+        var r = RunToReport("d", "--headless", "--seconds", "2", "--data-dir", data);
+        Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+        Assert.Equal("eyJoaWdoU2Nvcm", File.ReadAllText(Assert.Single(Directory.GetFiles(data, "playerData.damaged-*.txt"))));
+    }
+
+    [Theory]
+    [InlineData("working", 1)]
+    [InlineData("fail-load", 0)]
+    public void The_survival_bot_takes_the_continue_when_the_advertising_works(string ads, int continues)
+    {
+        var r = RunToReport("ads-" + ads, "--headless", "--scene", "4", "--seed", "1", "--seconds", "100", "--ads", ads);
+        Assert.True(r.GetProperty("defeat").GetBoolean());
+        Assert.Equal(1, r.GetProperty("deathMenus").GetInt32());
+        Assert.Equal(continues, r.GetProperty("continues").GetInt32());
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
     }
 }

@@ -126,9 +126,12 @@ public class GameManagerTests
         var f = new GameFixture();
         f.World.Scenes.Register(1, _ => { });
         f.AddGameManager();
+        int saves = SaveSystem.Saves;
         GameManager.Instance!.Defeat();
         f.Frames(1);
         Assert.True(GameStats.Defeat);
+        // the finished game's best and coins are saved at once, not at the next pause
+        Assert.Equal(saves + 1, SaveSystem.Saves);
         Assert.Equal(1, f.World.Scenes.Current);
     }
 
@@ -138,11 +141,12 @@ public class GameManagerTests
         var f = new GameFixture();
         var menu = f.World.CreateObject("DeathMenu");
         menu.SetActive(false);
+        var deathMenu = menu.AddComponent<DeathMenu>();
         f.World.Scenes.Register(1, _ => { });
         var gm = f.AddGameManager(g =>
         {
             g._isTutorial = false;
-            g._deathMenu = menu;
+            g._deathMenu = deathMenu;
         });
         gm.Defeat();
         Assert.True(menu.ActiveSelf);

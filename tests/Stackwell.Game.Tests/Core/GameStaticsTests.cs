@@ -36,11 +36,19 @@ public class GameStaticsTests
         ["PlayerData.glHighScore"] = Scope.Process,
         ["PlayerData.glLastHighScore"] = Scope.Process,
         ["PlayerData.glCoins"] = Scope.Process,
-        ["PlayerData.glShopBlocks"] = Scope.Process,
-        ["PlayerData.glCharacterModifiers"] = Scope.Process,
         // the player's choice, read again from the settings store
         ["InputSettings.currentInput"] = Scope.Process,
-        ["GameManager.SaveHook"] = Scope.Process,
+        // counters of the whole run for its report
+        ["SaveSystem.Saves"] = Scope.Process,
+        ["SaveSystem.LastSetAside"] = Scope.Process,
+        ["DeathMenu.Opened"] = Scope.Process,
+        ["DeathMenu.Continues"] = Scope.Process,
+        // the outside services live as long as the process; so does a sign-in
+        ["Services.Ads"] = Scope.Process,
+        ["Services.Games"] = Scope.Process,
+        ["Services.Settings"] = Scope.Process,
+        ["Services.IsIOS"] = Scope.Process,
+        ["GPServices.Authenticated"] = Scope.Process,
     };
 
     private static Dictionary<string, FieldInfo> WritableStatics() =>
@@ -101,6 +109,9 @@ public class GameStaticsTests
         GridPos p => new GridPos(p.x + 3, p.y + 5),
         Enum e => Enum.GetValues(type).Cast<object>().First(v => !v.Equals(e)),
         null when type == typeof(Action) => (Action)(() => { }),
+        null when type == typeof(string) => "dirty",
+        null when type == typeof(IAdvertisingService) => new FakeAds(),
+        null when type == typeof(IGamesService) => new FakeGames(),
         null when !type.IsAbstract => RuntimeHelpers.GetUninitializedObject(type),
         not null when !type.IsValueType => null,
         _ => throw new NotSupportedException($"teach this test a dirty value of {type.Name}"),

@@ -27,7 +27,7 @@ public class ModifierTests
     {
         var f = new GameFixture();
         f.AddGameManager();
-        PlayerData.glCharacterModifiers = levels;
+        levels.CopyTo(PlayerData.glCharacterModifiers, 0);
         var p = Spawn(f, 3, 0);
         f.Frames(1);
 
