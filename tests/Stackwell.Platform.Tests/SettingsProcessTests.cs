@@ -16,6 +16,7 @@ public sealed class SettingsProcessTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "stackwell-procs-" + Guid.NewGuid().ToString("N"));
     private readonly ITestOutputHelper _output;
     private readonly List<Process> _children = new();
+    private readonly HashSet<string> _seen = new(StringComparer.Ordinal); // "writer:version" of every version loaded
 
     public SettingsProcessTests(ITestOutputHelper output)
     {
@@ -74,6 +75,7 @@ public sealed class SettingsProcessTests : IDisposable
             return false;
         }
         Assert.True(Payload.IsComplete(payload), $"{when}: the payload is not one whole version");
+        _seen.Add(payload[..payload.IndexOf(':', payload.IndexOf(':') + 1)]);
         Assert.Empty(Directory.GetFiles(_dir, "*.damaged-*"));
         return true;
     }
@@ -116,6 +118,6 @@ public sealed class SettingsProcessTests : IDisposable
         foreach (var p in writers) Stop(p);
         Assert.True(CheckLoads(written, "all killed"));
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp")); // the last open, the only writer left, cleaned up
-        _output.WriteLine($"{rounds} rounds");
+        _output.WriteLine($"{rounds} rounds: {_seen.Count} distinct versions loaded, from {_seen.Select(v => v.Split(':')[0]).Distinct().Count()} writers");
     }
 }
