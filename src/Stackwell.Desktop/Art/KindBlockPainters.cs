@@ -16,6 +16,7 @@ internal static class KindBlockPainters
         d["block_boom_lit"] = (c, w, h) => Boom(c, w, h, lit: true);
         d["block_coin"] = (c, w, h) => { Body(c, w, h, Hex(0xF2B632)); CoinMark(c, w / 2, h / 2, Unit(w, h) * 0.28f); };
         d["block_character"] = Character;
+        d["light_debris"] = LightDebris;
     }
 
     private static void Heavy(SKCanvas c, float w, float h)
@@ -87,6 +88,35 @@ internal static class KindBlockPainters
             c.DrawPath(chip, clear);
             Line(c, r.Right - u * 0.2f, r.Bottom, r.Right, r.Bottom - u * 0.16f, crack, u * 0.035f);
         }
+    }
+
+    /// <summary>Pale splinters and crumbs in a low heap, in the light block's colours.</summary>
+    private static void LightDebris(SKCanvas c, float w, float h)
+    {
+        var rng = new ArtRng(53u);
+        var wood = Hex(0xF3E2BC);
+        var edge = Hex(0x7A5A33);
+        // a dusty heap first, then splinters lying across it
+        using (var heap = new SKPath())
+        {
+            heap.MoveTo(w * 0.06f, h * 0.95f);
+            heap.CubicTo(w * 0.2f, h * 0.45f, w * 0.8f, h * 0.45f, w * 0.94f, h * 0.95f);
+            heap.Close();
+            FillPath(c, heap, Hex(0xDCC49A, 200));
+        }
+        for (int i = 0; i < 9; i++)
+        {
+            float cx = w * rng.Range(0.12f, 0.88f);
+            float cy = h * rng.Range(0.45f, 0.85f);
+            float len = w * rng.Range(0.08f, 0.18f);
+            float ang = rng.Range(-0.6f, 0.6f);
+            float dx = MathF.Cos(ang) * len, dy = MathF.Sin(ang) * len;
+            using var shard = Polygon(new(cx - dx, cy - dy), new(cx + dx * 0.2f, cy - h * 0.12f), new(cx + dx, cy + dy), new(cx - dx * 0.1f, cy + h * 0.1f));
+            FillPath(c, shard, wood);
+            StrokePath(c, shard, edge, MathF.Max(1f, h * 0.05f));
+        }
+        for (int i = 0; i < 6; i++)
+            FillCircle(c, w * rng.Range(0.1f, 0.9f), h * rng.Range(0.7f, 0.9f), h * rng.Range(0.04f, 0.07f), Hex(0xC9AE82));
     }
 
     private static void Boom(SKCanvas c, float w, float h, bool lit)

@@ -33,6 +33,9 @@ internal static class SoundEffects
         ["purchase"] = new(Purchase, 0.85),
         ["death"] = new(Death, 0.85),
         ["light_break"] = new(LightBreak, 0.7),
+        ["land_heavy"] = new(LandHeavy, 1.1),
+        ["coin_burst"] = new(CoinBurst, 0.7),
+        ["bump"] = new(Bump, 0.4),
     };
 
     public static IReadOnlyCollection<string> Names { get; } = Recipes.Keys.ToArray();
@@ -69,6 +72,36 @@ internal static class SoundEffects
         Grain(b, noise, 0, 0.004, 2500, 9000, 1.2);
         Tone(b, 0.001, 0.08, _ => 880, t => Envelope.Hit(t, 0.001, 0.012), Wave.Sine, 0.25);
         NoiseBand(b, noise, 0, 0.15, 80, 1200, t => Envelope.Hit(t, 0.002, 0.03), 0.7);
+        return b;
+    }
+
+    /// <summary>Steel on stone: a deep thud with a ringing clank of metal over it.</summary>
+    private static float[] LandHeavy()
+    {
+        var b = Buffer(0.6);
+        var noise = new Noise(121);
+        Thud(b, 0, 90, 34, 0.14, 1.1);
+        // inharmonic partials ring like a struck plate
+        foreach (var (hz, gain) in new[] { (310.0, 0.3), (587.0, 0.22), (931.0, 0.16), (1430.0, 0.1) })
+            Tone(b, 0, 0.5, _ => hz, t => Envelope.Hit(t, 0.001, 0.11), Wave.Sine, gain);
+        Grain(b, noise, 0, 0.005, 1800, 7000, 1.0);
+        NoiseBand(b, noise, 0, 0.2, 60, 900, t => Envelope.Hit(t, 0.002, 0.05), 0.8);
+        return b;
+    }
+
+    /// <summary>A shower of small chimes, rising: coins flying out.</summary>
+    private static float[] CoinBurst()
+    {
+        var b = Buffer(0.6);
+        var noise = new Noise(122);
+        int[] notes = { 79, 83, 86, 88, 91 };
+        double at = 0;
+        for (int i = 0; i < notes.Length; i++)
+        {
+            Chime(b, at, MidiToHz(notes[i]), 0.06, 0.45 - i * 0.04);
+            at += 0.035 + 0.02 * noise.Unit();
+        }
+        Grain(b, noise, 0, 0.01, 3000, 10000, 0.3);
         return b;
     }
 
@@ -251,6 +284,16 @@ internal static class SoundEffects
         NoiseBand(b, noise, 0, 0.16, 200, t => 600 + 2500 * Math.Sin(Math.PI * Math.Min(t / 0.16, 1)),
             t => Math.Sin(Math.PI * Math.Min(t / 0.16, 1)), 0.5);
         Tone(b, 0.14, 0.15, t => Envelope.Glide(t, 0.05, 520, 170), t => Envelope.Hit(t, 0.002, 0.025), Wave.Sine, 0.9);
+        return b;
+    }
+
+    /// <summary>A refused move: a dull, muffled knock, low and short so repeating it never nags.</summary>
+    private static float[] Bump()
+    {
+        var b = Buffer(0.1);
+        var noise = new Noise(121);
+        Thud(b, 0, 210, 110, 0.02, 1.0);
+        NoiseBand(b, noise, 0, 0.05, 80, 600, t => Envelope.Hit(t, 0.002, 0.012), 0.5);
         return b;
     }
 

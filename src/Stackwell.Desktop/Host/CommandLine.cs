@@ -11,22 +11,39 @@ public static class CommandLine
         Usage: Stackwell [options]
           --headless          run without a window or sound
           --seed N            seed of the game's random source (default 1)
-          --scene N           scene to open (default: 0, loading then the menu; headless: 2, the first level)
+          --scene N           scene to open (default: 0, loading then the menu; headless or with --bot: the first level)
           --seconds S         run S seconds of game time at 60 fps, then exit
           --frames N          run N frames at 60 fps, then exit (headless default: 60 s)
           --bot NAME          let a bot play ({bots}; headless default: auto)
-          --screenshot FILE   save a PNG of the last frame (window only)
+          --screenshot FILE   save a PNG of the last frame, also when the window is closed (window only)
           --data-dir DIR      where the settings file lives
           --report FILE       write a JSON summary of the run at exit
           --ads MODE          advertising stand-in: fail-load, fail-show or skip (default: it works)
           --games-service fail  sign-in and leaderboard reports fail
           --fullscreen        start in fullscreen (F11 or Alt+Enter toggles)
           --help              show this text
+
+        Scenes:
+        {scenes}
         """;
 
     public const string DefaultHeadlessBot = "auto";
 
-    public static string UsageText => Usage.Replace("{bots}", string.Join(", ", Bots.Names));
+    public static string UsageText => Usage
+        .Replace("{bots}", string.Join(", ", Bots.Names), StringComparison.Ordinal)
+        .Replace("{scenes}", SceneList(), StringComparison.Ordinal);
+
+    /// <summary>The menu and every level of the game's level list, by number.</summary>
+    private static string SceneList()
+    {
+        var lines = new List<string> { $"  {GameSession.LoadingScene,2}  loading (reads the saved progress, then the menu)", $"  {Levels.MenuScene,2}  menu" };
+        foreach (var level in Levels.All)
+        {
+            string how = level.Deliverer == DelivererKind.Crane ? "cranes" : "conveyor belt";
+            lines.Add($"  {level.Scene,2}  {level.Title} ({how})");
+        }
+        return string.Join(Environment.NewLine, lines);
+    }
 
     /// <summary>The options, or an error line.</summary>
     public static (HostOptions? Options, string? Error) Parse(IReadOnlyList<string> args)

@@ -9,10 +9,11 @@ public sealed record HostOptions
 
     public bool Headless { get; init; }
     public ulong Seed { get; init; } = 1;
-    /// <summary>The scene to open; when not given, the loading scene in a window and the first level headless.</summary>
+    /// <summary>The scene to open; when not given, the loading scene in a window and the first level headless or with a bot.</summary>
     public int? SceneChoice { get; init; }
 
-    public int Scene => SceneChoice ?? (Headless ? Levels.Factory.Scene : GameSession.LoadingScene);
+    // a bot would only wait on the menu, so it starts in the first level
+    public int Scene => SceneChoice ?? (Headless || Bot is not null ? Levels.All[0].Scene : GameSession.LoadingScene);
 
     /// <summary>"--ads": how the advertising stand-in behaves this run, or null for the settings file's choice.</summary>
     public AdsMode? Ads { get; init; }

@@ -1,20 +1,29 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
 using Stackwell.Desktop.Window;
+using Stackwell.Game;
 using Stackwell.Platform;
 
 namespace Stackwell.Desktop.Host;
 
 /// <summary>
-/// Parses the command line and runs the game headless or in a window. Exit 0 is a finished run, 1 a run
-/// that could not do what it was asked (the window, the screenshot or the report failed), 2 a bad command
-/// line, its paths included.
+/// Parses the command line and runs the game headless or in a window. Exit 0 is a finished run; 1 a run
+/// that could not do what it was asked (no OpenGL, the window, the screenshot or the report failed); 2 a
+/// bad command line, its paths included; 3 no display for a window. Each failure is one line on stderr.
 /// </summary>
 public static class HostRunner
 {
     public const int BadArguments = 2;
     public const int HostFailure = 1;
+    public const int NoDisplay = 3;
 
-    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr) =>
+        Run(args, stdout, stderr, Environment.GetEnvironmentVariable);
+
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?> env)
     {
+        ArgumentNullException.ThrowIfNull(stdout);
+        ArgumentNullException.ThrowIfNull(stderr);
         var (options, error) = CommandLine.Parse(args);
         if (options is null)
         {
@@ -32,6 +41,20 @@ public static class HostRunner
             stderr.WriteLine("error: " + pathError);
             return BadArguments;
         }
+        if (!options.Headless)
+        {
+            var (outcome, detail) = DisplayCheck.Check(env);
+            if (outcome == DisplayCheck.Outcome.NoDisplay)
+            {
+                stderr.WriteLine(DisplayCheck.NoDisplayLine);
+                return NoDisplay;
+            }
+            if (outcome == DisplayCheck.Outcome.NoOpenGl)
+            {
+                stderr.WriteLine("stackwell: cannot start: " + detail);
+                return HostFailure;
+            }
+        }
 
         try
         {
@@ -43,10 +66,14 @@ public static class HostRunner
             else
             {
                 using var game = new StackwellGame(options, stderr);
+                // Ctrl+C or a kill ends the game as closing the window does: screenshot, report and save
+                using var interrupt = OnSignal(PosixSignal.SIGINT, game.RequestExit);
+                using var terminate = OnSignal(PosixSignal.SIGTERM, game.RequestExit);
                 game.Run();
                 report = game.FinalReport;
                 if (game.ScreenshotFailed) return HostFailure;
             }
+            string? written = null;
             if (options.Report is { } path && report is not null)
             {
                 try
@@ -58,14 +85,44 @@ public static class HostRunner
                     stderr.WriteLine($"error: could not write the report to {path}: {ex.Message}");
                     return HostFailure;
                 }
+                written = Path.GetFullPath(path);
             }
+            if (report is not null) stdout.WriteLine(Summary(options, report, written));
             return 0;
         }
         catch (Exception ex)
         {
-            stderr.WriteLine($"stackwell: {ex.GetType().Name}: {ex.Message}");
-            stderr.WriteLine(ex.StackTrace);
+            stderr.WriteLine("stackwell: " + StartupException.Describe(ex));
             return HostFailure;
         }
+    }
+
+    private static PosixSignalRegistration? OnSignal(PosixSignal signal, Action handle)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, c =>
+            {
+                c.Cancel = true;
+                handle();
+            });
+        }
+        catch (PlatformNotSupportedException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The one line a run ends with: what was played, for how long, how it went and where the report is.</summary>
+    public static string Summary(HostOptions options, RunReport report, string? reportPath)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(report);
+        // the level asked for, else the one being played at the end, else the menus
+        string level = (Levels.ForScene(options.Scene) ?? Levels.ForScene(report.Scene)) is { } l ? $"level {l.Scene} {l.Title}"
+            : $"menu (scene {options.Scene})";
+        var c = CultureInfo.InvariantCulture;
+        return string.Create(c,
+            $"{level}: {report.Seconds:0.0} s, score {report.Score}, lines {report.LinesCleared}, defeat {(report.Defeat ? "yes" : "no")}, report {reportPath ?? "not written (--report FILE)"}");
     }
 }

@@ -14,6 +14,7 @@ public sealed record RunReport
     public int Score { get; init; }
     public int BestScore { get; init; }
     public int Coins { get; init; }
+    public int CoinsCollected { get; init; }
     public int BlocksDelivered { get; init; }
     public int Decoys { get; init; }
     public int LinesCleared { get; init; }

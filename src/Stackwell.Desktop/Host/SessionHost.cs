@@ -34,6 +34,7 @@ public sealed class SessionHost
             var bot = Bots.Create(name, World, _options.Seed)
                 ?? throw new ArgumentException($"unknown bot '{name}'");
             World.AddSystem(bot);
+            World.Input.Automated = true;
         }
         World.AddSystem(_check);
     }
@@ -53,6 +54,7 @@ public sealed class SessionHost
         Score = Session.Score,
         BestScore = PlayerData.glHighScore,
         Coins = PlayerData.glCoins,
+        CoinsCollected = GameStats.CoinsCollected,
         BlocksDelivered = GameStats.BlocksDelivered,
         Decoys = GameStats.Decoys,
         LinesCleared = GameStats.LinesCleared,

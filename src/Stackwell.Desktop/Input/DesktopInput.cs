@@ -19,6 +19,7 @@ public sealed class DesktopInput
     private StickDirection _stickY;
     private Controls _before;
     private bool _touchPanelBroken;
+    private bool _deviceKnown;
     private KeyboardState _keyboard;
     private GamePadState _pad;
     private int _stickXNow, _stickYNow;
@@ -71,28 +72,33 @@ public sealed class DesktopInput
 
         int clicks = MouseClickWatch.TakePresses();
         bool touched = PollTouchPanel(input, box);
+        input.PointerPosition = null;
         if (!touched)
         {
             var m = Mouse.GetState();
+            bool over = m.X >= box.X && m.X < box.X + box.Width && m.Y >= box.Y && m.Y < box.Y + box.Height;
+            if (windowActive && over) input.PointerPosition = box.ToVirtual(m.X, m.Y);
             bool down = windowActive && m.LeftButton == ButtonState.Pressed;
             bool clicked = clicks > 0 && windowActive;
             var pos = box.ToVirtual(m.X, m.Y);
             if (_mouse.Update(down, pos, clicked) is TouchPhase phase) input.AddTouch(new Touch(0, phase, pos));
         }
 
-        var now = Controls.None;
+        var keys = Controls.None;
         bool anyKey = false;
         if (windowActive)
         {
-            var keys = Keyboard.GetState();
-            now = FromKeyboard(keys);
-            anyKey = NewKeyDown(keys);
+            var keyboard = Keyboard.GetState();
+            keys = FromKeyboard(keyboard);
+            anyKey = NewKeyDown(keyboard);
         }
         _tapped.Clear();
         GamePadState pad;
         try { pad = GamePad.GetState(PlayerIndex.One); }
         catch (Exception) { pad = default; }
-        now |= FromPad(pad);
+        var padControls = FromPad(pad);
+        var now = keys | padControls;
+        TrackDevice(input, keys & ~_before, padControls & ~_before, pad.IsConnected, touched, isMenu);
         // where the game waits for a tap, any key or pad button does as well
         if (NewPadButton(pad) || anyKey) input.Press(InputActions.AnyKey);
         else input.Release(InputActions.AnyKey);
@@ -105,6 +111,29 @@ public sealed class DesktopInput
 
         if (isMenu && (now & ~_before).HasFlag(Controls.Confirm)) ClickFirstButton(world);
         _before = now;
+    }
+
+    /// <summary>
+    /// The device the player steers with: a desktop starts on the keys (or the pad, if one is plugged in), and
+    /// follows whatever is pressed next. Clicking through a menu with the mouse does not make the game a touch game.
+    /// </summary>
+    private void TrackDevice(InputState input, Controls keysPressed, Controls padPressed, bool padConnected, bool touched, bool isMenu)
+    {
+        if (!_deviceKnown)
+        {
+            _deviceKnown = true;
+            input.LastDevice = padConnected ? InputDevice.Gamepad : InputDevice.Keyboard;
+        }
+        if (keysPressed != Controls.None) input.LastDevice = InputDevice.Keyboard;
+        else if (padPressed != Controls.None) input.LastDevice = InputDevice.Gamepad;
+        else if (touched || (!isMenu && HasNewTouch(input))) input.LastDevice = InputDevice.Touch;
+    }
+
+    private static bool HasNewTouch(InputState input)
+    {
+        for (int i = 0; i < input.TouchCount; i++)
+            if (input.GetTouch(i).Phase == TouchPhase.Began) return true;
+        return false;
     }
 
     private bool PollTouchPanel(InputState input, Letterbox box)

@@ -53,7 +53,15 @@ public sealed class WorldRenderer : IDisposable
     {
         _device = device;
         _batch = new SpriteBatch(device);
-        _atlas = SpriteAtlas.Create(device, log);
+        try
+        {
+            _atlas = SpriteAtlas.Create(device, log);
+        }
+        catch (Exception ex)
+        {
+            _batch.Dispose();
+            throw new Host.StartupException("the sprite atlas could not be painted", ex);
+        }
         _fonts = new FontSystem();
         _fonts.AddFont(LoadFont(BoldFont));
         _regularFonts = new FontSystem();
@@ -186,11 +194,16 @@ public sealed class WorldRenderer : IDisposable
         _widgets.Sort(ByOrder);
         foreach (var item in _widgets)
         {
-            switch (widgets[item.Index])
+            var widget = widgets[item.Index];
+            bool pressable = UiSystem.IsPressable(widget);
+            var look = pressable ? WidgetLook.For(world.Ui.StateOf(widget)) : WidgetLook.Plain;
+            // the press pulse scales a pressable widget's object; other widgets keep their rectangle as it is
+            float ownerScale = pressable ? MathF.Abs(widget.Owner.LossyScale.X) : 1f;
+            switch (widget)
             {
-                case ImageWidget image: DrawImage(image); break;
-                case ButtonWidget button: DrawButton(button); break;
-                case ToggleWidget toggle: DrawToggle(toggle); break;
+                case ImageWidget image: DrawImage(image, look, ownerScale); break;
+                case ButtonWidget button: DrawButton(button, look, ownerScale); break;
+                case ToggleWidget toggle: DrawToggle(toggle, look); break;
                 case TextWidget text: DrawText(text.Text, text.Rect, text.FontSize, text.Align, text.Color, text.Outline, text.Bold); break;
             }
         }
@@ -201,29 +214,29 @@ public sealed class WorldRenderer : IDisposable
 
     internal readonly record struct RectangleF(float X, float Y, float Width, float Height);
 
-    private void DrawImage(ImageWidget image)
+    private void DrawImage(ImageWidget image, WidgetLook look, float ownerScale)
     {
         float fill = Math.Clamp(image.FillAmount, 0f, 1f);
         if (fill <= 0f || image.Color.A <= 0f) return;
-        var rect = ToTarget(image.Rect);
+        var rect = ToTarget(look.Place(image.Rect, ownerScale));
         var src = image.Sprite is { } s ? _atlas.Source(s) : _atlas.White;
         var part = new Rectangle(src.X, src.Y, Math.Max(1, (int)MathF.Round(src.Width * fill)), src.Height);
-        Stretch(part, rect with { Width = rect.Width * fill }, Premultiplied(image.Color));
+        Stretch(part, rect with { Width = rect.Width * fill }, Premultiplied(look.Tint(image.Color)));
     }
 
-    private void DrawButton(ButtonWidget button)
+    private void DrawButton(ButtonWidget button, WidgetLook look, float ownerScale)
     {
-        var rect = ToTarget(button.Rect);
-        var tint = button.Interactable ? button.Color : Dim(button.Color);
-        if (tint.A > 0f) Stretch(button.Sprite is { } s ? _atlas.Source(s) : _atlas.White, rect, Premultiplied(tint));
+        var placed = look.Place(button.Rect, ownerScale);
+        var tint = button.Interactable ? look.Tint(button.Color) : Dim(button.Color);
+        if (tint.A > 0f) Stretch(button.Sprite is { } s ? _atlas.Source(s) : _atlas.White, ToTarget(placed), Premultiplied(tint));
         if (button.Label.Length > 0)
         {
             var label = button.Interactable ? Rgba.White : new Rgba(0.8f, 0.8f, 0.8f, 0.7f);
-            DrawText(button.Label, button.Rect, button.FontSize, TextAlign.Center, label, true);
+            DrawText(button.Label, placed, button.FontSize * MathF.Min(1f, placed.Height / MathF.Max(1f, button.Rect.Height)), TextAlign.Center, label, true);
         }
     }
 
-    private void DrawToggle(ToggleWidget toggle)
+    private void DrawToggle(ToggleWidget toggle, WidgetLook look)
     {
         var r = toggle.Rect;
         float h = MathF.Min(r.Height, 56f), w = h * 1.8f;
@@ -231,10 +244,11 @@ public sealed class WorldRenderer : IDisposable
         var on = Rgba.Hex(0x5CC85C);
         var off = Rgba.Hex(0x8A8F98);
         // rounded track and knob from the menu-button art, so the switch reads as one
-        Stretch(_atlas.Source(Stackwell.Game.Sprites.UiButton), ToTarget(track), Premultiplied((toggle.IsOn ? on : off) * toggle.Color));
+        Stretch(_atlas.Source(Stackwell.Game.Sprites.UiButton), ToTarget(track), Premultiplied(look.Tint((toggle.IsOn ? on : off) * toggle.Color)));
         float knob = h - 8f;
         float kx = toggle.IsOn ? track.X + w - 4f - knob : track.X + 4f;
-        Stretch(_atlas.Source(Stackwell.Game.Sprites.UiButton), ToTarget(new ScreenRect(kx, track.Y + 4f, knob, knob)), XnaColor.White);
+        var knobRect = look.Place(new ScreenRect(kx, track.Y + 4f, knob, knob), 1f);
+        Stretch(_atlas.Source(Stackwell.Game.Sprites.UiButton), ToTarget(knobRect), Premultiplied(look.Tint(Rgba.White)));
         if (toggle.Label.Length > 0)
         {
             var labelRect = new ScreenRect(r.X + w + 16f, r.Y, MathF.Max(1f, r.Width - w - 16f), r.Height);

@@ -19,7 +19,6 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     private readonly TextWriter _log;
     private readonly GraphicsDeviceManager _graphics;
     private readonly SessionHost _host;
-    private readonly SettingsStore _settings;
     private readonly DesktopInput _input;
     private readonly FrameTimer _timer = new();
     private readonly long? _frameLimit;
@@ -30,7 +29,15 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     private bool _hadFocus;
     private bool _backgrounded;
     private bool _toggleHeld;
+    private bool _toggleRequested;
     private bool _quitNotified;
+    private readonly SettingsStore _settings;
+    private readonly WindowState _window;
+    private readonly WindowGeometry _start;
+    private volatile bool _exitRequested;
+    private bool _screenshotTaken;
+    private int _framesFinished;
+    private bool _switching;
 
     public StackwellGame(HostOptions options, TextWriter log)
     {
@@ -42,11 +49,15 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
             GraphicsProfile = GraphicsProfile.HiDef,
             SynchronizeWithVerticalRetrace = true,
             HardwareModeSwitch = false,
-            IsFullScreen = options.Fullscreen,
         };
-        (WindowWidth, WindowHeight) = Letterbox.DefaultWindowSize(DisplayWidth(), DisplayHeight());
+        _settings = OpenSettings(options, log, out var dir);
+        int dw = DisplayWidth(), dh = DisplayHeight();
+        _start = WindowGeometry.Load(_settings, Letterbox.DefaultWindowSize(dw, dh), dw, dh);
+        _window = new WindowState(_start);
+        (WindowWidth, WindowHeight) = (_start.Width, _start.Height);
         _graphics.PreferredBackBufferWidth = WindowWidth;
         _graphics.PreferredBackBufferHeight = WindowHeight;
+        _graphics.IsFullScreen = _window.SetFullscreen(options.Fullscreen || _start.Fullscreen).Fullscreen;
 
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
@@ -54,7 +65,6 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.Title = "Stackwell";
 
-        _settings = OpenSettings(options, log, out var dir);
         _host = new SessionHost(options, _settings);
         _input = new DesktopInput(dir is null ? Bindings.Defaults : Bindings.Load(dir, log.WriteLine));
         _host.World.Log.Line += log.WriteLine;
@@ -73,7 +83,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     /// <summary>The line the window shows while nothing is saved, or null.</summary>
     public string? SavingNotice => _settings.NotSavingReason is null ? null : "Progress cannot be saved";
 
-    /// <summary>The windowed size chosen at start-up.</summary>
+    /// <summary>The windowed size at start-up: the one the player left, or one that suits the display.</summary>
     public int WindowWidth { get; }
 
     public int WindowHeight { get; }
@@ -92,14 +102,34 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         catch (Exception) { return 0; }
     }
 
+    /// <summary>Ends the game at the next frame as closing the window would (safe from any thread).</summary>
+    public void RequestExit() => _exitRequested = true;
+
     protected override void LoadContent()
     {
+        if (_start.X is int x && _start.Y is int y && !_graphics.IsFullScreen) Window.Position = new Point(x, y);
+        Window.ClientSizeChanged += (_, _) =>
+        {
+            // sizes seen while switching belong to the switch, not to the player
+            if (!_graphics.IsFullScreen && !_switching) _window.Resized(Window.ClientBounds.Width, Window.ClientBounds.Height);
+        };
+        WindowIcon.Set(Window.Handle, _log.WriteLine);
         _renderer = new WorldRenderer(GraphicsDevice, _log.WriteLine);
         _target = new RenderTarget2D(GraphicsDevice, Letterbox.VirtualWidth, Letterbox.VirtualHeight, false,
             SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         _present = new SpriteBatch(GraphicsDevice);
         _host.Begin();
-        Window.KeyDown += (_, e) => _input.OnKeyDown(e.Key);
+        Window.KeyDown += (_, e) =>
+        {
+            _input.OnKeyDown(e.Key);
+            // from the key events, so a tap shorter than a frame still toggles; a held key toggles once
+            if (IsFullscreenKey(e.Key) && !_toggleHeld) _toggleRequested = true;
+            if (IsFullscreenKey(e.Key)) _toggleHeld = true;
+        };
+        Window.KeyUp += (_, e) =>
+        {
+            if (e.Key is Keys.F11 or Keys.Enter) _toggleHeld = false;
+        };
         MouseClickWatch.Install(_log.WriteLine);
         if (AudioPlayer.TryCreate(_log.WriteLine) is { } player) _sound = new SoundOutput(player, _host.World);
         _log.WriteLine($"window {WindowWidth}x{WindowHeight}");
@@ -109,7 +139,13 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     {
         TrackFocus();
         HandleFullscreenKeys();
-        if (_frameLimit is long limit && _host.Frames >= limit) return;
+        if (!_graphics.IsFullScreen) _window.Moved(Window.Position.X, Window.Position.Y);
+        if (Finished)
+        {
+            // a minimised window may not draw: do not wait on it for ever
+            if (++_framesFinished > 30) Exit();
+            return;
+        }
         if (_backgrounded)
         {
             _sound?.Update(background: true);
@@ -144,23 +180,40 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         }
     }
 
+    private static bool IsFullscreenKey(Keys key) =>
+        key == Keys.F11 || (key == Keys.Enter && DesktopInput.AltHeld(Keyboard.GetState()));
+
     private void HandleFullscreenKeys()
     {
-        if (!IsActive && _hadFocus) return;
-        var k = Keyboard.GetState();
-        bool down = k.IsKeyDown(Keys.F11) || (k.IsKeyDown(Keys.Enter) && DesktopInput.AltHeld(k));
-        if (down && !_toggleHeld)
+        if (!_toggleRequested) return;
+        _toggleRequested = false;
+        SetFullscreen(!_graphics.IsFullScreen);
+    }
+
+    private void SetFullscreen(bool on)
+    {
+        // the windowed size and place are taken before fullscreen changes them
+        if (on && !_graphics.IsFullScreen) _window.Moved(Window.Position.X, Window.Position.Y);
+        var back = _window.SetFullscreen(on);
+        _switching = true;
+        try
         {
-            _graphics.IsFullScreen = !_graphics.IsFullScreen;
-            if (!_graphics.IsFullScreen)
+            _graphics.IsFullScreen = on;
+            if (!on)
             {
-                _graphics.PreferredBackBufferWidth = WindowWidth;
-                _graphics.PreferredBackBufferHeight = WindowHeight;
+                _graphics.PreferredBackBufferWidth = back.Width;
+                _graphics.PreferredBackBufferHeight = back.Height;
             }
             _graphics.ApplyChanges();
+            if (!on && back.X is int x && back.Y is int y) Window.Position = new Point(x, y);
         }
-        _toggleHeld = down;
+        finally
+        {
+            _switching = false;
+        }
     }
+
+    private bool Finished => _exitRequested || (_frameLimit is long limit && _host.Frames >= limit);
 
     private Letterbox CurrentLetterbox()
     {
@@ -182,17 +235,35 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         _present.End();
         base.Draw(gameTime);
 
-        if (_frameLimit is long limit && _host.Frames >= limit)
+        if (Finished)
         {
-            if (_options.Screenshot is { } file) SaveScreenshot(file);
+            TakeScreenshot();
             Exit();
         }
+    }
+
+    /// <summary>The asked-for screenshot, once: at the frame limit, or of the last frame when the window is closed first.</summary>
+    private void TakeScreenshot()
+    {
+        if (_screenshotTaken || _options.Screenshot is not { } file) return;
+        _screenshotTaken = true;
+        SaveScreenshot(file);
     }
 
     private void SaveScreenshot(string file)
     {
         try
         {
+            if (_target is not null && _present is not null)
+            {
+                // the back buffer may have been presented already: draw the last frame into it again
+                var box = CurrentLetterbox();
+                GraphicsDevice.SetRenderTarget(null);
+                GraphicsDevice.Clear(Color.Black);
+                _present.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.LinearClamp);
+                _present.Draw(_target, new Rectangle(box.X, box.Y, box.Width, box.Height), Color.White);
+                _present.End();
+            }
             var pp = GraphicsDevice.PresentationParameters;
             int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
             var pixels = new Color[w * h];
@@ -226,6 +297,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        TakeScreenshot();
         NotifyQuit();
         base.OnExiting(sender, args);
     }
@@ -234,6 +306,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     {
         if (_quitNotified) return;
         _quitNotified = true;
+        _window.Current.Save(_settings);
         _host.World.NotifyApplicationQuit();
         FinalReport = _host.Report(_timer);
     }

@@ -41,7 +41,8 @@ public class Block : Behaviour
     /// <summary>Clip played instead of the landing sound's own on a hard landing, for a heavier thud.</summary>
     public string? HardFallClip { get; set; }
 
-    private string? _softFallClip;
+    /// <summary>The landing sound's own clip, for soft landings.</summary>
+    protected string? softFallClip;
 
     public const float HardLandingMargin = 2f;
 
@@ -49,7 +50,7 @@ public class Block : Behaviour
     {
         animator = Owner.GetComponent<Animator>();
         spriteRenderer = Owner.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
-        _softFallClip = fallSound?.Clip;
+        softFallClip = fallSound?.Clip;
     }
 
     protected override void Start()
@@ -116,7 +117,7 @@ public class Block : Behaviour
         var below = GameManager.Cell(p.x, p.y - 1);
         if (below is null) return true;
         if (below.Tag == Tags.Player && below.GetComponent<Player>() is { } player) return player.Death(this);
-        if (below.GetComponent<Block>() is ICrashableBlock light && light.CanBeCrashed())
+        if (below.GetComponent<Block>() is LightBlock light && light.CanBeCrashed())
         {
             light.DestroyBlock();
             return true;
@@ -144,7 +145,7 @@ public class Block : Behaviour
         {
             conveyor.ConveyorOn(this, diraction);
         }
-        else if (block is ICrashableBlock light && light.CanBeCrashed())
+        else if (block is LightBlock light && light.CanBeCrashed())
         {
             light.DestroyBlock();
             StartCoroutine(FallCoroutine(fallSpeed));
@@ -220,7 +221,7 @@ public class Block : Behaviour
         if (fallSound is null) return;
         fallSound.Pitch = World.Random.Range(minPitch, maxPitch);
         fallSound.Volume = hard ? maxVolume : minVolume;
-        fallSound.Clip = hard ? HardFallClip ?? _softFallClip : _softFallClip;
+        fallSound.Clip = hard ? HardFallClip ?? softFallClip : softFallClip;
         fallSound.Play();
     }
 }

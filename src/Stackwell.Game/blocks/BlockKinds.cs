@@ -1,13 +1,5 @@
 namespace Stackwell.Game;
 
-/// <summary>A block that gives way under falling blocks and light characters.</summary>
-public interface ICrashableBlock
-{
-    bool CanBeCrashed();
-
-    void DestroyBlock();
-}
-
 /// <summary>A block that carries what lands or moves onto it one cell sideways.</summary>
 public interface IConveyorBlock
 {

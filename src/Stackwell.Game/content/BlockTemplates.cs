@@ -33,10 +33,18 @@ public static class BlockTemplates
         },
     };
 
+    /// <summary>The size of a block's body: a little under a cell, like its look.</summary>
+    public static readonly Vector2 BodySize = new(0.94f, 0.96f);
+
     /// <summary>Root (the rules) with a "Visual" first child (the look), so animations never move the block's cell.</summary>
     public static Template<Block> Make(string name, Action<Block> settings, Action<SceneObject, Block>? extra = null) =>
-        new(name, settings, (root, block) =>
+        Make<Block>(name, settings, extra is null ? null : (root, b) => extra(root, b));
+
+    /// <summary>A template of a block kind, listed with the others as a block template.</summary>
+    public static Template<Block> Make<TKind>(string name, Action<TKind> settings, Action<SceneObject, TKind>? extra = null) where TKind : Block, new() =>
+        new(name, static () => new TKind(), b => settings((TKind)b), (root, block) =>
         {
+            root.Layer = Tags.FallingBlockLayer;
             var visual = root.World.CreateObject("Visual", root);
             var renderer = visual.AddComponent<SpriteRenderer>();
             renderer.SortingOrder = BlockSortingOrder;
@@ -45,7 +53,10 @@ public static class BlockTemplates
             var sound = root.AddComponent<AudioSource>();
             sound.Clip = "land_soft";
             block.fallSound = sound;
-            extra?.Invoke(root, block);
+            // moved by its sequences; coins bounce off it
+            root.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Kinematic;
+            root.AddComponent<BoxCollider2D>().Size = BodySize;
+            extra?.Invoke(root, (TKind)block);
         });
 
     public static readonly Template<Block> Plain = Make("PlainBlock", b =>

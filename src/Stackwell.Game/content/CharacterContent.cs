@@ -25,6 +25,9 @@ public static class CharacterContent
     /// <summary>Below 1 the character crushes light blocks it lands on.</summary>
     public static readonly float[] WeightTiers = { 1f, 0.9f, 0.6f };
 
+    /// <summary>The character's physics body, about its drawn size.</summary>
+    public static readonly Vector2 BodySize = new(0.6f, 0.8f);
+
     private static readonly Dictionary<LevelSettings, Template<Player>> _characters = new();
 
     public static Template<Player> Character(LevelSettings level)
@@ -68,6 +71,11 @@ public static class CharacterContent
         container._weightModifier = Tiers(WeightTiers, Sprites.CharBody, torso);
 
         root.AddComponent<Animator>().Controller = Animations;
+        // moved by its sequences; collects the coins it touches
+        root.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Kinematic;
+        var collider = root.AddComponent<BoxCollider2D>();
+        collider.Size = BodySize;
+        collider.Offset = new Vector2(0f, -0.05f);
 
         var fall = root.AddComponent<AudioSource>();
         fall.Clip = "land_player";
@@ -75,11 +83,15 @@ public static class CharacterContent
         step.Clip = "step";
         var jump = root.AddComponent<AudioSource>();
         jump.Clip = "jump";
+        var bump = root.AddComponent<AudioSource>();
+        bump.Clip = "bump";
+        bump.Volume = 0.7f;
 
         player.shadow = shadow;
         player.fallSound = fall;
         player.moveSound = step;
         player.JumpSound = jump;
+        player.BumpSound = bump;
         player.dust = ParticleContent.AddDust(root);
         player.sparks = ParticleContent.AddSparks(root);
         player.deathSparks = ParticleContent.DeathSparks;
@@ -150,6 +162,16 @@ public static class CharacterContent
                     Curve("Body/Rig", AnimatedProperty.OffsetY, (0f, -0.08f), (0.1f, 0.01f), (0.22f, 0f)),
                 },
             },
+            // the body is mirrored to face the move, so the rig's -x is always towards the refused side
+            [Player.BumpTrigger] = new AnimationClip("Bump", 0.2f)
+            {
+                Tracks =
+                {
+                    Curve("Body/Rig", AnimatedProperty.OffsetX, (0f, 0f), (0.06f, -0.14f), (0.2f, 0f)),
+                    Curve("Body/Rig", AnimatedProperty.ScaleX, (0f, 1f), (0.06f, 0.9f), (0.2f, 1f)),
+                    Curve("Body/Rig/Head", AnimatedProperty.Rotation, (0f, 0f), (0.06f, 8f), (0.2f, 0f)),
+                },
+            },
             ["Death"] = new AnimationClip("Death", 1.2f)
             {
                 HoldAtEnd = true,
@@ -172,8 +194,11 @@ public static class CharacterContent
         return tracks;
     }
 
-    public const float ButtonSize = 140f;
-    public const float ButtonMargin = 16f;
+    /// <summary>Fits the strip beside a wall, so no button ever covers a column of the well.</summary>
+    public const float ButtonSize = 84f;
+    public const float ButtonMargin = 6f;
+    /// <summary>The lowest buttons stand beside row 0.</summary>
+    public const float ButtonBottom = 26f;
     public const float ButtonAlpha = 0.6f;
 
     /// <summary>A scale pulse on every press.</summary>
@@ -200,13 +225,14 @@ public static class CharacterContent
 
         float w = world.Input.ScreenWidth, h = world.Input.ScreenHeight;
         var panel = world.CreateObject("ControlPanel");
-        float s = ButtonSize, m = ButtonMargin;
-        // the walk and side-jump buttons sit over the outer columns, the straight jump low in the middle; all translucent
-        Button(world, panel, controller, "Left", Sprites.UiBtnLeft, new GridPos(-1, 0), new ScreenRect(m, m, s, s));
-        Button(world, panel, controller, "JumpLeft", Sprites.UiBtnJumpLeft, new GridPos(-1, 1), new ScreenRect(m, m * 2 + s, s, s));
-        Button(world, panel, controller, "Jump", Sprites.UiBtnJump, new GridPos(0, 1), new ScreenRect((w - s) / 2f, m, s, s));
-        Button(world, panel, controller, "JumpRight", Sprites.UiBtnJumpRight, new GridPos(1, 1), new ScreenRect(w - m - s, m * 2 + s, s, s));
-        Button(world, panel, controller, "Right", Sprites.UiBtnRight, new GridPos(1, 0), new ScreenRect(w - m - s, m, s, s));
+        float s = ButtonSize, m = ButtonMargin, b = ButtonBottom, step = ButtonSize + 12f;
+        // stacked on the walls beside the bottom rows: walk below, side jumps above, the straight jump on top at the
+        // right, where a right thumb jumps; the well itself is never covered
+        Button(world, panel, controller, "Left", Sprites.UiBtnLeft, new GridPos(-1, 0), new ScreenRect(m, b, s, s));
+        Button(world, panel, controller, "JumpLeft", Sprites.UiBtnJumpLeft, new GridPos(-1, 1), new ScreenRect(m, b + step, s, s));
+        Button(world, panel, controller, "Jump", Sprites.UiBtnJump, new GridPos(0, 1), new ScreenRect(w - m - s, b + 2 * step, s, s));
+        Button(world, panel, controller, "JumpRight", Sprites.UiBtnJumpRight, new GridPos(1, 1), new ScreenRect(w - m - s, b + step, s, s));
+        Button(world, panel, controller, "Right", Sprites.UiBtnRight, new GridPos(1, 0), new ScreenRect(w - m - s, b, s, s));
 
         var toggleObj = world.CreateObject("SwipeToggle");
         var toggle = toggleObj.AddComponent<ToggleWidget>();

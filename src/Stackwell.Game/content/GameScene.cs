@@ -6,8 +6,16 @@ namespace Stackwell.Game;
 /// <summary>Builds a game level's scene: camera, scenery, well, the game controller, counters, deliverer and controls.</summary>
 public static class GameScene
 {
-    /// <summary>The camera shows the floor, the fourteen rows and the belt or cranes above them.</summary>
-    public static readonly Vector3 CameraPosition = new(3f, 7.2f, -10f);
+    /// <summary>
+    /// The camera shows the floor, the fourteen rows and the belt or cranes above them, with a band over the
+    /// machines for the score, coins and switch, and room beside the walls for the on-screen buttons.
+    /// </summary>
+    public static readonly Vector3 CameraPosition = new(3f, 7.7f, -10f);
+
+    public const float CameraSize = 8.5f;
+
+    /// <summary>How much larger than its 9 × 16 picture the view is, for the backdrop that fills it.</summary>
+    private const float BackdropScale = CameraSize / 8f * 1.01f;
 
     public const int HudOrder = 10;
 
@@ -16,7 +24,7 @@ public static class GameScene
         GameStatics.ResetForNewGame();
         world.Time.TimeScale = 1f;
 
-        AddCamera(world, CameraPosition, 8f);
+        AddCamera(world, CameraPosition, CameraSize);
         AddScenery(world);
         AddWell(world);
 
@@ -34,7 +42,7 @@ public static class GameScene
             _mainSpawner = spawner,
             _scoreManager = scoreManager,
             _blockGroup = LineClearTemplate.Template,
-            _blocksPrefabs = new[] { BlockTemplates.Plain },
+            _blocksPrefabs = new[] { BlockTemplates.Plain, WeightBlockTemplates.Heavy, WeightBlockTemplates.Light, CoinContent.CoinBlock },
             _shopBlocksPrefabs = Array.Empty<Template<Block>>(),
             _changeSceneAnimation = change,
         };
@@ -44,7 +52,10 @@ public static class GameScene
         InterstitialAd.AddTo(world);
         GPServices.AddTo(world);
         world.CreateObject("GameManager").AddComponent(gm);
-        CharacterContent.AddControls(world, level);
+        if (level.coinSpawner) CoinContent.AddSpawner(world);
+        var controller = CharacterContent.AddControls(world, level);
+        ControlsHint.Add(world, controller);
+        BestScoreNotice.Add(world, scoreManager);
         gm._deathMenu = DeathMenuContent.Add(world, gm, rewardedAd);
     }
 
@@ -77,11 +88,12 @@ public static class GameScene
     {
         var root = world.CreateObject("Scenery");
         root.IsStatic = true;
-        Tile(world, root, Sprites.BgSky, 3f, 7.2f, -30);
+        var wide = new Vector3(BackdropScale, BackdropScale, 1f);
+        Tile(world, root, Sprites.BgSky, 3f, CameraPosition.Y, -30).Owner.LocalScale = wide;
         Tile(world, root, Sprites.BgCloud, 0.5f, 12.5f, -29).Color = Rgba.White.WithAlpha(0.85f);
         Tile(world, root, Sprites.BgCloud, 5.8f, 10.6f, -29).Color = Rgba.White.WithAlpha(0.7f);
-        Tile(world, root, Sprites.BgHillsFar, 3f, 3.5f, -28);
-        Tile(world, root, Sprites.BgHillsNear, 3f, 1.2f, -27);
+        Tile(world, root, Sprites.BgHillsFar, 3f, 3.5f, -28).Owner.LocalScale = wide with { Y = 1f };
+        Tile(world, root, Sprites.BgHillsNear, 3f, 1.2f, -27).Owner.LocalScale = wide with { Y = 1f };
     }
 
     private static void AddWell(World world)
@@ -91,20 +103,47 @@ public static class GameScene
         for (int y = 0; y <= GameManager.HEIGHT; y++)
             for (int x = 0; x <= GameManager.WIDTH; x++)
                 Tile(world, root, Sprites.WellBack, x, y, -20).Color = Rgba.White.WithAlpha(0.55f);
+        // walls two tiles thick, so they reach the edges of the view; the buttons sit on them
         for (int y = -1; y <= GameManager.HEIGHT; y++)
         {
-            Tile(world, root, Sprites.WellWall, -1f, y, 1);
-            Tile(world, root, Sprites.WellWall, GameManager.WIDTH + 1, y, 1);
+            for (int t = 1; t <= 2; t++)
+            {
+                Tile(world, root, Sprites.WellWall, -t, y, 1);
+                Tile(world, root, Sprites.WellWall, GameManager.WIDTH + t, y, 1);
+            }
         }
         for (int x = 0; x <= GameManager.WIDTH; x++) Tile(world, root, Sprites.WellFloor, x, -1f, 1);
+        AddWellBodies(world, root);
+    }
+
+    /// <summary>Walls and floor for coins to bounce on; the walls reach far above the well so nothing flies out.</summary>
+    public static void AddWellBodies(World world, SceneObject? parent = null)
+    {
+        world.Physics.Gravity = new Vector2(0f, -CoinContent.Gravity);
+        const float wallTop = 40f;
+        float right = GameManager.WIDTH + 0.5f;
+        Body(world, parent, "Floor", new Vector2(GameManager.WIDTH / 2f, -1f), new Vector2(GameManager.WIDTH + 3f, 1f));
+        Body(world, parent, "WallLeft", new Vector2(-1f, wallTop / 2f - 1f), new Vector2(1f, wallTop));
+        Body(world, parent, "WallRight", new Vector2(right + 0.5f, wallTop / 2f - 1f), new Vector2(1f, wallTop));
+    }
+
+    private static void Body(World world, SceneObject? parent, string name, Vector2 at, Vector2 size)
+    {
+        var obj = world.CreateObject(name, parent);
+        obj.Position = new Vector3(at.X, at.Y, 0f);
+        obj.IsStatic = true;
+        var box = obj.AddComponent<BoxCollider2D>();
+        box.Size = size;
+        box.Friction = 0.6f;
     }
 
     private static (TextWidget Score, TextWidget Coins) AddHud(World world)
     {
         var hud = world.CreateObject("Hud");
         float top = world.Input.ScreenHeight;
+        // all in the band above the machines
         var score = hud.World.CreateObject("Score", hud).AddComponent<TextWidget>();
-        score.Rect = new ScreenRect(24f, top - 76f, 300f, 64f);
+        score.Rect = new ScreenRect(24f, top - 76f, 220f, 64f);
         score.Align = TextAlign.Left;
         score.FontSize = 56f;
         score.Text = "0";
@@ -115,7 +154,7 @@ public static class GameScene
         icon.Rect = new ScreenRect(world.Input.ScreenWidth - 72f, top - 68f, 48f, 48f);
         icon.Order = HudOrder;
         var coins = hud.World.CreateObject("Coins", hud).AddComponent<TextWidget>();
-        coins.Rect = new ScreenRect(world.Input.ScreenWidth - 384f, top - 76f, 300f, 64f);
+        coins.Rect = new ScreenRect(world.Input.ScreenWidth - 304f, top - 76f, 220f, 64f);
         coins.Align = TextAlign.Right;
         coins.FontSize = 48f;
         coins.Text = "0";

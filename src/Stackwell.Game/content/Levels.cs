@@ -1,3 +1,5 @@
+using Stackwell.Platform;
+
 namespace Stackwell.Game;
 
 public enum DelivererKind
@@ -27,6 +29,9 @@ public sealed record LevelSettings
 
     /// <summary>The game controller: starting rows, game speed step, block lists.</summary>
     public Action<GameManager>? Game { get; init; }
+
+    /// <summary>Keeps one coin lying on a random column.</summary>
+    public bool coinSpawner { get; init; }
 
     /// <summary>Either deliverer; runs before <see cref="Conveyor"/> or <see cref="Cranes"/>.</summary>
     public Action<Spawner>? Spawner { get; init; }
@@ -88,6 +93,7 @@ public static class Levels
             s._blocksBeforePlayer = 5;
             s._maxSpeedMultiplier = 4f;
         },
+        coinSpawner = true,
     };
 
     public static readonly IReadOnlyList<LevelSettings> All = new[] { Factory, Docks };

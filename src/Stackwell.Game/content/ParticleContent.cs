@@ -35,6 +35,26 @@ public static class ParticleContent
         fx.EndColor = Rgba.Hex(0xA89880, 0f);
     }, "head_break");
 
+    /// <summary>Gold glitter and splinters where a coin block breaks.</summary>
+    public static readonly Template CoinBurst = Burst("CoinBurst", fx =>
+    {
+        fx.Sprite = Sprites.ParticleSpark;
+        fx.BurstCount = 16;
+        fx.MinSpeed = 1.5f;
+        fx.MaxSpeed = 4.5f;
+        fx.Gravity = 8f;
+        fx.Direction = 90f;
+        fx.Spread = 120f;
+        fx.StartSize = 0.2f;
+        fx.EndSize = 0.04f;
+        fx.MinLife = 0.35f;
+        fx.MaxLife = 0.7f;
+        fx.EmitBox = new Vector2(0.4f, 0.4f);
+        fx.StartColor = Rgba.Hex(0xFFE070);
+        fx.EndColor = Rgba.Hex(0xF2B632, 0f);
+        fx.SortingOrder = 60;
+    }, "head_break");
+
     public static readonly Template DeathSparks = Burst("DeathSparks", fx =>
     {
         fx.Sprite = Sprites.ParticleSpark;

@@ -41,6 +41,7 @@ public static class Sprites
     public static readonly Sprite BlockHeavy = W("block_heavy", 1, 1);
     public static readonly Sprite BlockLight = W("block_light", 1, 1);
     public static readonly Sprite BlockLightCracked = W("block_light_cracked", 1, 1);
+    public static readonly Sprite LightDebris = W("light_debris", 1, 0.3f);
     public static readonly Sprite BlockBoom = W("block_boom", 1, 1);
     public static readonly Sprite BlockBoomLit = W("block_boom_lit", 1, 1);
     public static readonly Sprite BlockCoin = W("block_coin", 1, 1);

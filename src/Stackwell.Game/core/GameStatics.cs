@@ -25,6 +25,7 @@ public static class GameStatics
         SwipeDetector.isTaping = false;
         CameraShake.shaker = null;
         Block.parentBlock = null;
+        Coin.ResetStatics();
     }
 
     /// <summary>

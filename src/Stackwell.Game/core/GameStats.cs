@@ -10,6 +10,7 @@ public static class GameStats
     public static bool Defeat { get; set; }
     public static long DefeatFrame { get; set; } = -1;
     public static int Defeats { get; set; }
+    public static int CoinsCollected { get; set; }
 
     public static void Reset()
     {
@@ -20,5 +21,6 @@ public static class GameStats
         Defeat = false;
         DefeatFrame = -1;
         Defeats = 0;
+        CoinsCollected = 0;
     }
 }

@@ -10,4 +10,7 @@ public static class Tags
 
     /// <summary>Physics layer of falling blocks.</summary>
     public const int FallingBlockLayer = 6;
+
+    /// <summary>Physics layer of coins; coins pass through one another.</summary>
+    public const int CoinLayer = 8;
 }

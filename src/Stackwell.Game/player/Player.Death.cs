@@ -67,6 +67,9 @@ public partial class Player
         jumping = null;
         var p = GetPos();
         Enabled = false;
+        // out of play, it collects no more coins
+        var body = GetComponent<Collider2D>();
+        if (body is not null) body.Enabled = false;
         PlayerController.RemovePlayer(this);
         LastPosition = p;
         // a move cut short may have claimed a cell other than the rounded one, and the rounded

@@ -55,7 +55,7 @@ public partial class Player
         {
             conveyor.ConveyorOn(this, diraction);
         }
-        else if (block is ICrashableBlock light)
+        else if (block is LightBlock light)
         {
             if (light.CanBeCrashed() && weightModifier.Value < 1f)
             {

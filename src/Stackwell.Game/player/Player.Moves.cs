@@ -51,8 +51,28 @@ public partial class Player
     public void StartMove(int diraction)
     {
         if (JumpRunning) moveAfter = diraction;
+        // a character busy walking, rising or falling is not refused: the request is dropped or kept for the jump's top
+        bool free = moveEnable;
         if (CanMove(diraction)) StartCoroutine(MoveCoroutine(diraction));
+        else if (free && diraction != 0 && InPlay) RefuseMove(diraction);
     }
+
+    /// <summary>Moves the character could have made but the wall, the stack's height or its weight refused.</summary>
+    public int MovesRefused { get; private set; }
+
+    /// <summary>A nudge towards the refused side and a soft knock, so the player sees why nothing happened.</summary>
+    private void RefuseMove(int diraction)
+    {
+        MovesRefused++;
+        ChangeDiraction(diraction);
+        animator?.SetTrigger(BumpTrigger);
+        PlayPitched(BumpSound);
+    }
+
+    public const string BumpTrigger = "Bump";
+
+    /// <summary>Sound of a refused move.</summary>
+    public AudioSource? BumpSound { get; set; }
 
     /// <summary>A walk of one cell, or at the top of a jump an airborne move of up to h + 1 cells.</summary>
     public virtual IEnumerator<Wait?> MoveCoroutine(int diraction)

@@ -28,11 +28,15 @@ public sealed class PlayerController : Behaviour
         if (Characters.Count > 0) PlayerTransform = Characters[0].Owner;
     }
 
+    /// <summary>Every request the player gives, from any input, before the characters answer it.</summary>
+    public event Action<GridPos>? Requested;
+
     /// <summary>The one entry for a request: y ≥ 1 jumps, anything else non-zero walks.</summary>
     public void SwipeController(GridPos diraction)
     {
         float x = diraction.x, y = diraction.y;
         if (x * x + y * y < 1e-10f) return;
+        Requested?.Invoke(diraction);
         if (diraction.y >= 1) Jump(diraction);
         else Move(diraction);
     }

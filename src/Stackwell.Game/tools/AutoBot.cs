@@ -38,8 +38,19 @@ internal sealed class AutoBot : IFrameSystem
         if (Threatened(p.x, p.y))
         {
             // out of the way if there is a way; otherwise meet the block head first while rising
-            var escape = Escape(p) ?? (Moving(p.x, p.y + 2) && Open(p.x, p.y + 1) ? InputActions.Jump : null);
+            var escape = Escape(p) ?? (Breakable(player, p.x, p.y + 2) && Open(p.x, p.y + 1) ? InputActions.Jump : null);
             if (escape is not null) _world.Input.Press(escape);
+            return;
+        }
+        // a pit one deep is climbed out of at once: two deep, it can no longer be left
+        if (InPit(p) && Climb(p) is { } climb)
+        {
+            _world.Input.Press(climb);
+            return;
+        }
+        if (TowardsCoin(p) is { } fetch)
+        {
+            _world.Input.Press(fetch);
             return;
         }
         if (--_idle > 0) return;
@@ -50,7 +61,10 @@ internal sealed class AutoBot : IFrameSystem
 
     public void AfterFrame() { }
 
-    private string? Escape(GridPos p)
+    /// <summary>Out from under: a way that does not drop it into a deep pit first, any way after that.</summary>
+    private string? Escape(GridPos p) => Escape(p, shallowOnly: true) ?? Escape(p, shallowOnly: false);
+
+    private string? Escape(GridPos p, bool shallowOnly)
     {
         int first = _random.Range(0, 2) == 0 ? -1 : 1;
         for (int i = 0; i < 2; i++)
@@ -58,15 +72,49 @@ internal sealed class AutoBot : IFrameSystem
             int dx = i == 0 ? first : -first;
             int x = p.x + dx;
             if (!InWell(x) || Threatened(x, p.y)) continue;
-            if (Open(x, p.y)) return dx < 0 ? InputActions.WalkLeft : InputActions.WalkRight;
+            if (Open(x, p.y))
+            {
+                if (shallowOnly && LandingRow(x, p.y) < p.y - 1) continue;
+                return dx < 0 ? InputActions.WalkLeft : InputActions.WalkRight;
+            }
             if (Open(p.x, p.y + 1) && Open(x, p.y + 1) && !Threatened(x, p.y + 1))
                 return dx < 0 ? InputActions.JumpLeft : InputActions.JumpRight;
         }
         return null;
     }
 
-    /// <summary>Keeps to the tops of the stacks: climbs when it can, never drops into a pit it cannot leave.</summary>
-    private string? Wander(GridPos p)
+    /// <summary>Coins this near, on its row or the row above, are worth a detour.</summary>
+    private const int CoinReach = 3;
+
+    /// <summary>One safe step towards the nearest coin lying within reach, if there is one.</summary>
+    private string? TowardsCoin(GridPos p)
+    {
+        int best = int.MaxValue, target = -1;
+        var bodies = _world.Physics.Bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            if (bodies[i].GetComponent<Coin>() is not { IsOn: true, Collected: false } coin) continue;
+            var at = coin.Owner.Position;
+            int cx = Arith.RoundHalfEven(at.X), cy = Arith.RoundHalfEven(at.Y);
+            int d = Math.Abs(cx - p.x);
+            if (d == 0 || d > CoinReach || (cy != p.y && cy != p.y + 1) || d >= best) continue;
+            best = d;
+            target = cx;
+        }
+        if (target < 0) return null;
+        int dx = Math.Sign(target - p.x);
+        int x = p.x + dx;
+        if (!InWell(x) || Threatened(x, p.y)) return null;
+        // never down after a coin: a pit is easier to fall into than to leave
+        if (Open(x, p.y)) return LandingRow(x, p.y) == p.y ? (dx < 0 ? InputActions.WalkLeft : InputActions.WalkRight) : null;
+        bool climb = Open(x, p.y + 1) && Open(p.x, p.y + 1) && !Threatened(x, p.y + 1);
+        return climb ? (dx < 0 ? InputActions.JumpLeft : InputActions.JumpRight) : null;
+    }
+
+    /// <summary>Walled in on both sides (by stacks or the well's wall).</summary>
+    private static bool InPit(GridPos p) => !Open(p.x - 1, p.y) && !Open(p.x + 1, p.y);
+
+    private string? Climb(GridPos p)
     {
         int first = _random.Range(0, 2) == 0 ? -1 : 1;
         for (int i = 0; i < 2; i++)
@@ -77,6 +125,14 @@ internal sealed class AutoBot : IFrameSystem
             bool climb = !Open(x, p.y) && Open(x, p.y + 1) && Open(p.x, p.y + 1);
             if (climb) return dx < 0 ? InputActions.JumpLeft : InputActions.JumpRight;
         }
+        return null;
+    }
+
+    /// <summary>Keeps to the tops of the stacks: climbs when it can, never drops into a pit it cannot leave.</summary>
+    private string? Wander(GridPos p)
+    {
+        if (Climb(p) is { } climb) return climb;
+        int first = _random.Range(0, 2) == 0 ? -1 : 1;
         for (int i = 0; i < 2; i++)
         {
             int dx = i == 0 ? first : -first;
@@ -86,6 +142,11 @@ internal sealed class AutoBot : IFrameSystem
         }
         return null;
     }
+
+    /// <summary>A block falling into (x, y) that the rising head can break: never a heavy one.</summary>
+    private static bool Breakable(Player player, int x, int y) =>
+        y <= GameManager.HEIGHT && Moving(x, y) && GameManager.Cell(x, y)!.GetComponent<Block>() is { } block
+        && block.CanBeDestroyed() && player.HeadValue >= block.mass;
 
     /// <summary>Columns a belt item or a crane is bringing a block to, looked up once per decision.</summary>
     private void MarkIncoming()

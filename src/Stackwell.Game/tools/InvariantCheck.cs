@@ -9,6 +9,8 @@ public sealed class InvariantCheck : IFrameSystem
 
     private readonly World _world;
     private readonly HashSet<SceneObject> _seen = new();
+    private readonly HashSet<Coin> _insideLastFrame = new();
+    private readonly HashSet<Coin> _inside = new();
 
     public InvariantCheck(World world) => _world = world;
 
@@ -18,6 +20,8 @@ public sealed class InvariantCheck : IFrameSystem
 
     public void AfterFrame()
     {
+        // the grid belongs to a running game: after it (the menu) it keeps the last game's leftovers
+        if (!GameManager.Instance.Alive()) return;
         var grid = GameManager.Grid;
         _seen.Clear();
         for (int x = 0; x <= GameManager.WIDTH; x++)
@@ -25,7 +29,12 @@ public sealed class InvariantCheck : IFrameSystem
             for (int y = 0; y <= GameManager.HEIGHT; y++)
             {
                 var obj = grid[x, y];
-                if (!obj.Alive()) continue; // a destroyed object reads as an empty cell
+                if (obj is not null && (!obj.IsAlive || obj.IsBeingDestroyed))
+                {
+                    Report($"cell ({x}, {y}) holds the removed {obj}");
+                    continue;
+                }
+                if (obj is null) continue;
                 if (!_seen.Add(obj!)) Report($"{obj} is in more than one cell, one of them ({x}, {y})");
                 if (!StandsIn(obj!, x, y)) Report($"cell ({x}, {y}) holds {obj} at {obj!.Position}");
             }
@@ -46,7 +55,41 @@ public sealed class InvariantCheck : IFrameSystem
                 if (characters[j] == c) listed++;
             if (listed != 1) Report($"character {c.Owner} is listed {listed} times");
         }
+        CheckCoins(grid);
     }
+
+    /// <summary>
+    /// A coin never sits inside a block. A block may move onto a coin in one frame and crush it in
+    /// the next physics step, so only a coin found inside a block two frames running counts.
+    /// </summary>
+    private void CheckCoins(SceneObject?[,] grid)
+    {
+        _inside.Clear();
+        var bodies = _world.Physics.Bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            if (bodies[i].BodyType != RigidbodyType2D.Dynamic || bodies[i].GetComponent<Coin>() is not { IsOn: true } coin) continue;
+            var at = coin.Owner.Position;
+            int cx = Arith.RoundHalfEven(at.X), cy = Arith.RoundHalfEven(at.Y);
+            for (int x = Math.Max(0, cx - 1); x <= Math.Min(GameManager.WIDTH, cx + 1); x++)
+            {
+                for (int y = Math.Max(0, cy - 1); y <= Math.Min(GameManager.HEIGHT, cy + 1); y++)
+                {
+                    var obj = grid[x, y];
+                    if (!obj.Alive() || obj!.GetComponent<Block>() is null) continue;
+                    var b = obj.Position;
+                    if (MathF.Abs(b.X - at.X) >= CoinInsideMargin || MathF.Abs(b.Y - at.Y) >= CoinInsideMargin) continue;
+                    _inside.Add(coin);
+                    if (_insideLastFrame.Contains(coin)) Report($"{coin.Owner} at {at} sits inside {obj}");
+                }
+            }
+        }
+        _insideLastFrame.Clear();
+        _insideLastFrame.UnionWith(_inside);
+    }
+
+    /// <summary>Half a block's body: a coin centre nearer than this to a block's centre on both axes is inside it.</summary>
+    private const float CoinInsideMargin = 0.45f;
 
     /// <summary>In its own cell, or moving (not at rest) from a neighbouring one.</summary>
     private static bool StandsIn(SceneObject obj, int x, int y)

@@ -45,6 +45,12 @@ public abstract class Behaviour
     protected virtual void OnApplicationPause(bool paused) { }
     protected virtual void OnApplicationQuit() { }
 
+    /// <summary>A collider of this object began touching another one (after the physics step).</summary>
+    protected virtual void OnCollisionEnter2D(Contact2D contact) { }
+
+    /// <summary>A collider of this object began overlapping a trigger, or is a trigger that something entered.</summary>
+    protected virtual void OnTriggerEnter2D(Contact2D contact) { }
+
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();
     internal void CallOnDisable() => OnDisable();
@@ -54,6 +60,8 @@ public abstract class Behaviour
     internal void CallOnDestroy() => OnDestroy();
     internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
     internal void CallOnApplicationQuit() => OnApplicationQuit();
+    internal void CallOnCollisionEnter2D(Contact2D contact) => OnCollisionEnter2D(contact);
+    internal void CallOnTriggerEnter2D(Contact2D contact) => OnTriggerEnter2D(contact);
 
     /// <summary>Runs the sequence's first step at once and the rest over later frames.</summary>
     public Coroutine StartCoroutine(IEnumerator<Wait?> routine) => World.Scheduler.Start(this, routine);

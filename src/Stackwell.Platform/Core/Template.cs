@@ -33,16 +33,24 @@ public class Template
 /// </summary>
 public sealed class Template<T> : Template where T : Behaviour, new()
 {
+    private readonly Func<T> _create;
     private readonly Action<T> _configure;
     private readonly Action<SceneObject, T>? _parts;
 
     /// <param name="configure">sets the behaviour's settings; runs for the prototype and for every clone</param>
     /// <param name="parts">builds the rest of the object (children, other behaviours) around the clone's behaviour</param>
-    public Template(string name, Action<T> configure, Action<SceneObject, T>? parts = null) : base(name)
+    public Template(string name, Action<T> configure, Action<SceneObject, T>? parts = null)
+        : this(name, static () => new T(), configure, parts)
     {
+    }
+
+    /// <param name="create">makes the behaviour: a kind derived from T, for lists that hold templates of several kinds</param>
+    public Template(string name, Func<T> create, Action<T> configure, Action<SceneObject, T>? parts = null) : base(name)
+    {
+        _create = create;
         _configure = configure;
         _parts = parts;
-        Prototype = new T();
+        Prototype = create();
         configure(Prototype);
     }
 
@@ -51,7 +59,7 @@ public sealed class Template<T> : Template where T : Behaviour, new()
 
     internal override Behaviour Build(SceneObject root)
     {
-        var main = new T();
+        var main = _create();
         _configure(main);
         _parts?.Invoke(root, main);
         if (main.Owner is null) root.AddComponent(main);

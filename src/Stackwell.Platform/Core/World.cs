@@ -4,7 +4,7 @@ namespace Stackwell.Platform;
 
 /// <summary>
 /// The runtime of one running game: scene objects, behaviours, sequences, time and the services.
-/// <see cref="Step"/> runs one frame in a fixed order: input → time → deferred Starts → (physics) →
+/// <see cref="Step"/> runs one frame in a fixed order: input → time → deferred Starts → physics and contacts →
 /// frame ticks → sequences and delayed calls → animators → late ticks → end-of-frame removal.
 /// </summary>
 public sealed class World
@@ -19,6 +19,7 @@ public sealed class World
     private long _nextId;
     private long _nextOrder;
     private int _buildDepth;
+    private readonly Action _stepPhysics;
 
     public World(ulong seed = 1, SettingsStore? settings = null)
     {
@@ -35,6 +36,8 @@ public sealed class World
         Animators = new Registry<Animator>();
         Particles = new Registry<ParticleEffect>();
         Widgets = new Registry<Widget>();
+        Physics = new PhysicsWorld(this);
+        _stepPhysics = () => Physics.Advance(Time.DeltaTime);
     }
 
     /// <summary>The world of the running game, for the few static helpers that need its random source.</summary>
@@ -82,6 +85,8 @@ public sealed class World
     public Registry<ParticleEffect> Particles { get; }
 
     public Registry<Widget> Widgets { get; }
+
+    public PhysicsWorld Physics { get; }
 
     internal Scheduler Scheduler { get; }
 
@@ -260,6 +265,7 @@ public sealed class World
         Audio.Mixer.Tick(unscaledDelta);
         RunStarts();
         foreach (var s in _systems) Run(s.BeforeUpdate, "system");
+        Run(_stepPhysics, "physics");
         for (int i = 0, n = _behaviours.Count; i < n; i++)
         {
             var b = _behaviours[i];
@@ -412,6 +418,20 @@ public sealed class World
         catch (Exception ex)
         {
             Caught($"{where} of {target.GetType().Name} on {target.Owner}", ex);
+        }
+    }
+
+    /// <summary>A contact reaction, guarded like every hook; no closure, since contacts come many a frame.</summary>
+    internal void GuardContact(Behaviour b, Contact2D contact, bool trigger)
+    {
+        try
+        {
+            if (trigger) b.CallOnTriggerEnter2D(contact);
+            else b.CallOnCollisionEnter2D(contact);
+        }
+        catch (Exception ex)
+        {
+            Caught($"{(trigger ? "OnTriggerEnter2D" : "OnCollisionEnter2D")} of {b.GetType().Name} on {b.Owner}", ex);
         }
     }
 

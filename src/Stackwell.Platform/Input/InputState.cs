@@ -11,6 +11,14 @@ public enum TouchPhase
     Canceled,
 }
 
+/// <summary>The kind of device the player last steered with.</summary>
+public enum InputDevice
+{
+    Touch,
+    Keyboard,
+    Gamepad,
+}
+
 /// <summary>A touch in screen pixels, origin at the bottom-left corner, y up.</summary>
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position);
 
@@ -35,6 +43,15 @@ public sealed class InputState
     public Touch GetTouch(int index) => _touches[index];
 
     public IReadOnlyList<Touch> Touches => _touches;
+
+    /// <summary>What the player last steered with (the host keeps it up to date; a phone has only touch).</summary>
+    public InputDevice LastDevice { get; set; } = InputDevice.Touch;
+
+    /// <summary>A bot, not a person, is giving the input: nothing about the player's habits is stored from it.</summary>
+    public bool Automated { get; set; }
+
+    /// <summary>Where a mouse pointer rests over the screen (for hover looks), or null: no mouse, or off the screen.</summary>
+    public Vector2? PointerPosition { get; set; }
 
     public bool GyroscopeAvailable { get; set; }
 

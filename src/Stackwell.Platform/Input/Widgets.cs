@@ -110,16 +110,56 @@ public sealed class ToggleWidget : Widget
     public event Action<ToggleWidget>? Changed;
 }
 
+/// <summary>How a widget that can be pressed should look this frame.</summary>
+public enum WidgetState
+{
+    Normal,
+    /// <summary>The mouse pointer rests on it.</summary>
+    Hovered,
+    /// <summary>A finger or the mouse button is down on it, and still over it.</summary>
+    Pressed,
+    /// <summary>It ignores presses (a button that is not interactable).</summary>
+    Disabled,
+}
+
 /// <summary>Hands presses to the topmost widget under each new touch, before the frame's rules run.</summary>
 public sealed class UiSystem
 {
     private readonly World _world;
     private readonly Dictionary<int, Widget> _downOn = new();
+    private readonly Dictionary<int, Vector2> _fingerAt = new();
 
     internal UiSystem(World world) => _world = world;
 
     /// <summary>The widget the last press landed on, if any.</summary>
     public Widget? LastPressed { get; private set; }
+
+    /// <summary>The topmost widget under the resting mouse pointer this frame, if any.</summary>
+    public Widget? Hovered { get; private set; }
+
+    /// <summary>Whether a widget takes presses: buttons, toggles, and images with a press handler (the on-screen pads).</summary>
+    public static bool IsPressable(Widget widget)
+    {
+        ArgumentNullException.ThrowIfNull(widget);
+        if (widget is ButtonWidget or ToggleWidget) return true;
+        if (!widget.RaycastTarget) return false;
+        var behaviours = widget.Owner.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+            if (behaviours[i] is IPointerDownHandler) return true;
+        return false;
+    }
+
+    /// <summary>The look a pressable widget takes now; hovering never shows on a widget below another.</summary>
+    public WidgetState StateOf(Widget widget)
+    {
+        ArgumentNullException.ThrowIfNull(widget);
+        if (widget is ButtonWidget { Interactable: false }) return WidgetState.Disabled;
+        foreach (var (finger, down) in _downOn)
+        {
+            if (down == widget && _fingerAt.TryGetValue(finger, out var at) && widget.Rect.Contains(at)) return WidgetState.Pressed;
+        }
+        return Hovered == widget ? WidgetState.Hovered : WidgetState.Normal;
+    }
 
     public Widget? HitTest(Vector2 p)
     {
@@ -135,9 +175,12 @@ public sealed class UiSystem
     internal void Dispatch()
     {
         var input = _world.Input;
+        Hovered = input.PointerPosition is { } pointer && HitTest(pointer) is { } over && IsPressable(over) ? over : null;
         for (int i = 0; i < input.TouchCount; i++)
         {
             var t = input.GetTouch(i);
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) _fingerAt.Remove(t.FingerId);
+            else _fingerAt[t.FingerId] = t.Position;
             if (t.Phase == TouchPhase.Began)
             {
                 var hit = HitTest(t.Position);

@@ -29,6 +29,14 @@ public sealed class Camera : Behaviour
 
     public Rgba Background { get; set; } = Rgba.Hex(0x203040);
 
+    /// <summary>Where a world point lands on a screen of the given size (pixels, origin bottom-left, y up).</summary>
+    public System.Numerics.Vector2 WorldToScreen(System.Numerics.Vector3 world, float screenWidth, float screenHeight)
+    {
+        float ppu = screenHeight / (2f * MathF.Max(0.01f, OrthographicSize));
+        var c = Owner.Position;
+        return new System.Numerics.Vector2(screenWidth / 2f + (world.X - c.X) * ppu, screenHeight / 2f + (world.Y - c.Y) * ppu);
+    }
+
     protected override void OnEnable()
     {
         if (World.MainCamera is null || !World.MainCamera.Owner.IsAlive) World.MainCamera = this;

@@ -116,3 +116,22 @@ public class ArtPainterTests
         Assert.Equal(0, bmp.GetPixel(0, 0).Alpha);
     }
 }
+
+public class WindowIconTests
+{
+    [Fact]
+    public void The_icon_is_a_painted_opaque_tile_with_clear_corners()
+    {
+        using var icon = Stackwell.Desktop.Window.WindowIcon.Paint();
+        Assert.Equal((64, 64), (icon.Width, icon.Height));
+        Assert.Equal(0, icon.GetPixel(0, 0).Alpha);
+        var colours = new HashSet<uint>();
+        for (int y = 8; y < 56; y += 2)
+            for (int x = 8; x < 56; x += 2)
+            {
+                Assert.Equal(255, icon.GetPixel(x, y).Alpha);
+                colours.Add((uint)icon.GetPixel(x, y));
+            }
+        Assert.True(colours.Count > 40, $"{colours.Count} colours: the blocks and the character are missing");
+    }
+}

@@ -6,9 +6,9 @@ public class SoundSynthTests
 {
     private static readonly string[] ExpectedEffects =
     [
-        "land_soft", "land_hard", "step", "jump", "land_player", "head_break", "crush", "coin",
+        "land_soft", "land_hard", "step", "jump", "land_player", "head_break", "crush", "coin", "land_heavy", "coin_burst",
         "explosion", "fuse", "radio", "drone", "conveyor_block", "line_clear", "crane", "belt_drop",
-        "ui_click", "purchase", "death", "light_break",
+        "ui_click", "purchase", "death", "light_break", "bump",
     ];
 
     // Rendering is deterministic, so cache: the music loops take a moment.

@@ -88,4 +88,23 @@ public class CommandLineTests
         Assert.Contains("--screenshot FILE", stdout.ToString());
         Assert.Equal("", stderr.ToString());
     }
+
+    [Fact]
+    public void Help_lists_the_menu_and_every_level_by_number_and_name()
+    {
+        var stdout = new StringWriter();
+        Assert.Equal(0, HostRunner.Run(Help, stdout, TextWriter.Null));
+        var lines = stdout.ToString().Split('\n').Select(l => l.Trim()).ToArray();
+        Assert.Contains($"{Stackwell.Game.Levels.MenuScene}  menu", lines);
+        foreach (var level in Stackwell.Game.Levels.All)
+            Assert.Contains(lines, l => l.StartsWith($"{level.Scene}  {level.Title} (", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_bot_in_a_window_starts_the_first_level_unless_a_scene_is_given()
+    {
+        Assert.Equal(Stackwell.Game.Levels.All[0].Scene, Ok("--bot", "auto").Scene);
+        Assert.Equal(1, Ok("--bot", "auto", "--scene", "1").Scene);
+        Assert.Equal(Stackwell.Game.GameSession.LoadingScene, Ok().Scene);
+    }
 }

@@ -22,7 +22,7 @@ public class HeadlessRunTests : IDisposable
 
     private static readonly string[] Keys =
     {
-        "frames", "seconds", "seed", "scene", "score", "bestScore", "coins", "blocksDelivered", "decoys",
+        "frames", "seconds", "seed", "scene", "score", "bestScore", "coins", "coinsCollected", "blocksDelivered", "decoys",
         "linesCleared", "charactersLost", "gameSpeed", "defeat", "defeatFrame", "invariantViolations", "exceptions", "deathMenus", "continues", "saves", "timings",
     };
 
@@ -92,16 +92,19 @@ public class HeadlessRunTests : IDisposable
         var first = RunToReport("k1", "--headless", "--scene", "4", "--seed", "1", "--seconds", "100", "--data-dir", data).Clone();
         int best = first.GetProperty("bestScore").GetInt32();
         Assert.True(best > 3, "the first run raised the best");
-        Assert.Equal(35, first.GetProperty("coins").GetInt32());
+        // the balance carries on from the record and grows by the coins collected
+        int coins = 35 + first.GetProperty("coinsCollected").GetInt32();
+        Assert.Equal(coins, first.GetProperty("coins").GetInt32());
         Assert.True(first.GetProperty("saves").GetInt32() >= 2, "end of game and quit save");
 
         var second = RunToReport("k2", "--headless", "--scene", "2", "--seed", "9", "--seconds", "2", "--data-dir", data);
         Assert.Equal(best, second.GetProperty("bestScore").GetInt32());
-        Assert.Equal(35, second.GetProperty("coins").GetInt32());
+        coins += second.GetProperty("coinsCollected").GetInt32();
+        Assert.Equal(coins, second.GetProperty("coins").GetInt32());
 
         var entry = Stackwell.Platform.SettingsStore.Open(data).GetString("playerData");
         var json = System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(entry));
-        Assert.Equal($$"""{"highScore":{{best}},"coins":35,"shopBlocks":[false,false,false,false,false],"characterModifiers":[0,0,0,0,0],"test":[]}""", json);
+        Assert.Equal($$"""{"highScore":{{best}},"coins":{{coins}},"shopBlocks":[false,false,false,false,false],"characterModifiers":[0,0,0,0,0],"test":[]}""", json);
     }
 
     [Fact]
@@ -119,7 +122,7 @@ public class HeadlessRunTests : IDisposable
     [InlineData("fail-load", 0)]
     public void The_survival_bot_takes_the_continue_when_the_advertising_works(string ads, int continues)
     {
-        var r = RunToReport("ads-" + ads, "--headless", "--scene", "4", "--seed", "1", "--seconds", "100", "--ads", ads);
+        var r = RunToReport("ads-" + ads, "--headless", "--scene", "4", "--seed", "1", "--seconds", "200", "--ads", ads);
         Assert.True(r.GetProperty("defeat").GetBoolean());
         Assert.Equal(1, r.GetProperty("deathMenus").GetInt32());
         Assert.Equal(continues, r.GetProperty("continues").GetInt32());

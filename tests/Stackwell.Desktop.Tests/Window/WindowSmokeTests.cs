@@ -49,6 +49,67 @@ public class WindowSmokeTests
     }
 
     [SkippableFact]
+    public void Ending_the_game_before_a_frame_limit_still_saves_the_screenshot_the_summary_and_the_window()
+    {
+        using var display = XDisplay.Acquire();
+        Skip.If(display is null, "no X display: DISPLAY is unset and Xvfb is not on PATH");
+        string dir = Path.Combine(Path.GetTempPath(), "stackwell-close-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string shot = Path.Combine(dir, "closed.png");
+            string game = Path.Combine(AppContext.BaseDirectory, "Stackwell.dll");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { game, "--bot", "auto", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display!.Name;
+            psi.Environment["ALSOFT_DRIVERS"] = "null";
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            string? line;
+            // wait until the window is up, then end the game as a terminal's Ctrl+C or a kill would
+            while ((line = p.StandardError.ReadLine()) is not null && !line.StartsWith("window ", StringComparison.Ordinal)) _output.WriteLine(line);
+            Assert.NotNull(line);
+            Thread.Sleep(1500);
+            using (var kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })) kill.WaitForExit();
+            var rest = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(60_000))
+            {
+                p.Kill(true);
+                Assert.Fail("the game did not end on SIGTERM");
+            }
+            p.WaitForExit();
+            _output.WriteLine(rest.Result);
+            Assert.Equal(0, p.ExitCode);
+            Assert.True(File.Exists(shot), "no screenshot of the last frame");
+            Assert.StartsWith("level 2 Factory: ", output.Result.Trim(), StringComparison.Ordinal);
+            var stored = Stackwell.Platform.SettingsStore.Open(Path.Combine(dir, "data"));
+            Assert.True(stored.HasKey(WindowGeometry.WidthKey) && stored.HasKey(WindowGeometry.FullscreenKey));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [SkippableFact]
+    public void Without_OpenGL_the_window_run_fails_with_one_line_naming_it()
+    {
+        using var display = XDisplay.Acquire();
+        Skip.If(display is null, "no X display: DISPLAY is unset and Xvfb is not on PATH");
+        string dir = Path.Combine(Path.GetTempPath(), "stackwell-nogl-" + Guid.NewGuid().ToString("N"));
+        // Mesa with its drivers out of reach offers no GL context at all
+        var (code, stderr) = RunGame(display!.Name, new Dictionary<string, string>
+        {
+            ["__GLX_VENDOR_LIBRARY_NAME"] = "none",
+            ["LIBGL_DRIVERS_PATH"] = "/nonexistent",
+        }, "--frames", "5", "--data-dir", dir);
+        Skip.If(code == 0, "OpenGL still works here without Mesa's drivers");
+        Assert.Equal(1, code);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("stackwell: cannot start: no OpenGL", line, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(dir));
+    }
+
+    [SkippableFact]
     public void Without_a_home_folder_the_window_plays_says_so_once_and_writes_nothing_where_it_was_started()
     {
         using var display = XDisplay.Acquire();
@@ -60,7 +121,8 @@ public class WindowSmokeTests
         try
         {
             string shot = Path.Combine(dir, "s.png");
-            var (code, stderr) = RunGameFrom(display!.Name, cwd, "--scene", "2", "--seconds", "1", "--screenshot", shot);
+            var env = new Dictionary<string, string?> { ["DISPLAY"] = display!.Name, ["ALSOFT_DRIVERS"] = "null", ["HOME"] = null, ["XDG_DATA_HOME"] = null };
+            var (code, _, stderr) = Host.StartupTests.RunGameIn(cwd, env, "--scene", "2", "--seconds", "1", "--screenshot", shot);
             _output.WriteLine(stderr);
             Assert.True(code == 0, $"exit {code}: {stderr}");
             Assert.Single(Regex.Matches(stderr, "no home folder \\(HOME is not set\\)"));
@@ -84,34 +146,15 @@ public class WindowSmokeTests
         }
     }
 
-    private static (int Code, string Stderr) RunGame(string display, params string[] args) => RunGameFrom(display, null, args);
+    private static (int Code, string Stderr) RunGame(string display, params string[] args) =>
+        RunGame(display, new Dictionary<string, string>(), args);
 
-    /// <summary>Runs the game; with <paramref name="homeless"/> it starts there with no HOME and no XDG_DATA_HOME.</summary>
-    private static (int Code, string Stderr) RunGameFrom(string display, string? homeless, params string[] args)
+    private static (int Code, string Stderr) RunGame(string display, Dictionary<string, string> env, params string[] args)
     {
-        string game = Path.Combine(AppContext.BaseDirectory, "Stackwell.dll");
-        Assert.True(File.Exists(game), $"{game} is missing: the desktop project is built beside the tests");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        psi.ArgumentList.Add(game);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display;
-        psi.Environment["ALSOFT_DRIVERS"] = "null";
-        if (homeless is not null)
-        {
-            psi.WorkingDirectory = homeless;
-            psi.Environment.Remove("HOME");
-            psi.Environment.Remove("XDG_DATA_HOME");
-        }
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var outTask = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
-        {
-            p.Kill(true);
-            Assert.Fail("the game did not exit within 3 minutes");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, err.Result + outTask.Result);
+        var all = new Dictionary<string, string?> { ["DISPLAY"] = display, ["ALSOFT_DRIVERS"] = "null" };
+        foreach (var (k, v) in env) all[k] = v;
+        var (code, stdout, stderr) = Host.StartupTests.RunGame(all, args);
+        return (code, stderr + stdout);
     }
 
     /// <summary>The session's display, or an Xvfb of our own on a free display number.</summary>

@@ -32,6 +32,8 @@ public class GameStaticsTests
         ["SwipeDetector.isTaping"] = Scope.Game,
         ["CameraShake.shaker"] = Scope.Game,
         ["Block.parentBlock"] = Scope.Game,
+        ["Coin.OnDestroy"] = Scope.Game,
+        ["GameStats.CoinsCollected"] = Scope.Game,
         // the saved progress outlives games: only a new process (then the saved record) resets it
         ["PlayerData.glHighScore"] = Scope.Process,
         ["PlayerData.glLastHighScore"] = Scope.Process,
@@ -109,6 +111,7 @@ public class GameStaticsTests
         GridPos p => new GridPos(p.x + 3, p.y + 5),
         Enum e => Enum.GetValues(type).Cast<object>().First(v => !v.Equals(e)),
         null when type == typeof(Action) => (Action)(() => { }),
+        null when type == typeof(Coin.DestroyAction) => (Coin.DestroyAction)(() => { }),
         null when type == typeof(string) => "dirty",
         null when type == typeof(IAdvertisingService) => new FakeAds(),
         null when type == typeof(IGamesService) => new FakeGames(),

@@ -87,34 +87,3 @@ internal static class CharacterFixture
     public static void Settle(this GameFixture f) =>
         f.Until(() => f.World.FindAll<Block>().All(b => b.moveEnable) && PlayerController.Characters.All(c => c.moveEnable && c.jumping is null) && f.World.RunningSequences == 0, 300);
 }
-
-/// <summary>A block that gives way when it can be crashed, standing in for the light block.</summary>
-internal sealed class TestLightBlock : Block, ICrashableBlock
-{
-    public bool crashable = true;
-
-    public int Crushed { get; private set; }
-
-    public bool CanBeCrashed() => crashable;
-
-    public void DestroyBlock()
-    {
-        Crushed++;
-        Explode();
-    }
-
-    public Animator? Animator => GetComponent<Animator>();
-
-    public static Template<TestLightBlock> Make(bool crashable) => new("TestLight", b =>
-    {
-        b.sprites = new[] { Sprites.BlockLight };
-        b.mass = 0.5f;
-        b.crashable = crashable;
-    }, (root, b) =>
-    {
-        var visual = root.World.CreateObject("Visual", root);
-        visual.AddComponent<SpriteRenderer>();
-        root.AddComponent(b);
-        root.AddComponent<Animator>().Controller = BlockTemplates.LandingAnimations;
-    });
-}

@@ -28,4 +28,33 @@ public class InvariantCheckTests
         f.Frames(1);
         Assert.Equal(3, check.Violations);
     }
+
+    [Fact]
+    public void A_cell_holding_a_removed_object_and_a_coin_left_inside_a_block_are_counted()
+    {
+        var f = new GameFixture();
+        f.AddGameManager();
+        GameScene.AddWellBodies(f.World);
+        var check = new InvariantCheck(f.World);
+        f.World.AddSystem(check);
+        var block = f.PlaceBlock(2, 0);
+        f.Frames(1);
+
+        f.World.Destroy(block.Owner); // gone, but the cell was never emptied
+        f.Frames(1);
+        Assert.Equal(1, check.Violations);
+        GameManager.Grid[2, 0] = null;
+
+        var wall = f.PlaceBlock(5, 0);
+        f.Frames(1);
+        // a coin stuck inside a block: nothing pushes it out or crushes it
+        wall.GetComponent<Platform.Collider2D>()!.Enabled = false;
+        f.World.Physics.Gravity = System.Numerics.Vector2.Zero;
+        f.World.Instantiate(CoinContent.LyingCoin, new System.Numerics.Vector3(5f, 0f, 0f));
+        f.Frames(1);
+        Assert.Equal(1, check.Violations); // one frame inside may be a block arriving on it
+        f.Frames(1);
+        Assert.True(check.Violations > 1);
+        Assert.True(wall.Owner.IsAlive);
+    }
 }

@@ -1,0 +1,96 @@
+using System.Diagnostics.CodeAnalysis;
+using Stackwell.Platform;
+
+namespace Stackwell.Game;
+
+/// <summary>
+/// A coin in the well: a physics body that bounces on the stacks. A character's touch collects it
+/// (one coin, once); something coming down on it crushes it. A thrown coin vanishes after a while;
+/// a lasting one tells <see cref="OnDestroy"/> when it goes.
+/// </summary>
+[SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game\'s data and saved form")]
+public sealed class Coin : Behaviour
+{
+    public delegate void DestroyAction();
+
+    public const float LifeSeconds = 5f;
+
+    /// <summary>Raised when a lasting coin is destroyed; its spawner places the next one.</summary>
+    public static new event DestroyAction? OnDestroy;
+
+    public bool infinite = true;
+    public AudioSource? sound;
+    private Rigidbody2D? coindRB;
+    private CircleCollider2D? coinCollider;
+    private Animator? animator;
+
+    public bool Collected { get; private set; }
+
+    public bool IsOn => coinCollider is { Enabled: true } && !Owner.IsBeingDestroyed;
+
+    public float Radius => coinCollider?.Radius ?? 0f;
+
+    public static void ResetStatics() => OnDestroy = null;
+
+    protected override void Awake()
+    {
+        coindRB = GetComponent<Rigidbody2D>();
+        coinCollider = GetComponent<CircleCollider2D>();
+        animator = GetComponent<Animator>();
+    }
+
+    /// <summary>A thrown coin blinks for its last second, so a player sees it is about to go.</summary>
+    public const float BlinkSeconds = 1f;
+
+    protected override void Start()
+    {
+        if (infinite) return;
+        World.Destroy(Owner, LifeSeconds);
+        Invoke(Blink, LifeSeconds - BlinkSeconds);
+    }
+
+    private void Blink() => animator?.SetBool("Expiring", true);
+
+    protected override void OnTriggerEnter2D(Contact2D contact) => DestroyCoin();
+
+    protected override void OnCollisionEnter2D(Contact2D contact)
+    {
+        if (contact.Tag == Tags.Player)
+        {
+            Collect();
+        }
+        else if (contact.Layer == Tags.FallingBlockLayer && contact.Position.Y > Owner.Position.Y)
+        {
+            DestroyCoin();
+        }
+    }
+
+    private void Collect()
+    {
+        if (Collected) return;
+        Collected = true;
+        var gm = GameManager.Instance;
+        if (gm.Alive() && gm!.ScoreManager.Alive()) gm.ScoreManager.UpdateCoins(1);
+        GameStats.CoinsCollected++;
+        PlaySound();
+        animator?.SetTrigger("Disable");
+        if (coindRB is not null) coindRB.BodyType = RigidbodyType2D.Static;
+        if (coinCollider is not null) coinCollider.Enabled = false;
+    }
+
+    private void PlaySound()
+    {
+        if (sound is null) return;
+        sound.Pitch = World.Random.Range(0.9f, 1f);
+        sound.Play();
+    }
+
+    /// <summary>Removes the coin; the end of its "Disable" animation calls this too.</summary>
+    public void DestroyCoin()
+    {
+        // a coin goes once: a second call in its last frame must not tell the spawner twice
+        if (Owner.IsBeingDestroyed || !Owner.IsAlive) return;
+        World.Destroy(Owner);
+        if (infinite) OnDestroy?.Invoke();
+    }
+}

@@ -1,0 +1,189 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Stackwell.Platform;
+
+public enum RigidbodyType2D
+{
+    /// <summary>Moved by the simulation: gravity, impulses and contacts.</summary>
+    Dynamic,
+    /// <summary>Moved by its object (a sequence); pushes dynamic bodies, is never pushed.</summary>
+    Kinematic,
+    /// <summary>Never moves.</summary>
+    Static,
+}
+
+/// <summary>
+/// A physics body on a scene object. The colliders of the same object are its shapes. A kinematic
+/// body follows its object; a dynamic one moves its object.
+/// </summary>
+public sealed class Rigidbody2D : Behaviour
+{
+    private RigidbodyType2D _type = RigidbodyType2D.Dynamic;
+    private Body? _body;
+    private bool _placed;
+    private float _mass = 1f;
+    private bool _fixedRotation;
+    private float _linearDamping;
+
+    public RigidbodyType2D BodyType
+    {
+        get => _type;
+        set
+        {
+            _type = value;
+            if (_body is null) return;
+            _body.BodyType = ToEngine(value);
+            if (value != RigidbodyType2D.Dynamic)
+            {
+                _body.LinearVelocity = AVector2.Zero;
+                _body.AngularVelocity = 0f;
+            }
+            ApplyMass();
+        }
+    }
+
+    /// <summary>Mass of a dynamic body, whatever the shapes' areas.</summary>
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            _mass = value;
+            ApplyMass();
+        }
+    }
+
+    public bool FixedRotation
+    {
+        get => _fixedRotation;
+        set
+        {
+            _fixedRotation = value;
+            if (_body is not null) _body.FixedRotation = value;
+        }
+    }
+
+    public float LinearDamping
+    {
+        get => _linearDamping;
+        set
+        {
+            _linearDamping = value;
+            if (_body is not null) _body.LinearDamping = value;
+        }
+    }
+
+    public Vector2 Velocity
+    {
+        get => _body is null ? Vector2.Zero : new Vector2(_body.LinearVelocity.X, _body.LinearVelocity.Y);
+        set
+        {
+            if (_body is not null) _body.LinearVelocity = new AVector2(value.X, value.Y);
+        }
+    }
+
+    /// <summary>Where the simulation has the body; the object follows it after every step.</summary>
+    public Vector2 Position => _body is null ? new Vector2(Owner.Position.X, Owner.Position.Y) : new Vector2(_body.Position.X, _body.Position.Y);
+
+    /// <summary>An instantaneous change of momentum at the body's centre.</summary>
+    public void AddImpulse(Vector2 impulse)
+    {
+        if (EnsureBody() is { } body && _type == RigidbodyType2D.Dynamic) body.ApplyLinearImpulse(new AVector2(impulse.X, impulse.Y));
+    }
+
+    internal Body? EngineBody => _body;
+
+    internal Body? EnsureBody()
+    {
+        if (_body is not null) return _body;
+        if (Owner is null || !Owner.IsAlive) return null;
+        _body = World.Physics.CreateBody(Owner.Position, ToEngine(_type));
+        _body.FixedRotation = _fixedRotation;
+        _body.LinearDamping = LinearDamping;
+        _body.SleepingAllowed = true;
+        _body.Tag = this;
+        _placed = true;
+        World.Physics.Register(this);
+        return _body;
+    }
+
+    /// <summary>Called by a collider after it added or removed a shape, which resets the engine's mass.</summary>
+    internal void ApplyMass()
+    {
+        if (_body is null || _type != RigidbodyType2D.Dynamic || _body.FixtureList.Count == 0) return;
+        _body.Mass = _mass;
+    }
+
+    protected override void Awake() => EnsureBody();
+
+    protected override void OnEnable()
+    {
+        if (EnsureBody() is { } body) body.Enabled = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_body is not null) _body.Enabled = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_body is null) return;
+        World.Physics.Unregister(this);
+        World.Physics.RemoveBody(_body);
+        _body = null;
+    }
+
+    internal void BeforeStep(float dt)
+    {
+        var body = _body;
+        if (body is null || !body.Enabled) return;
+        var target = Owner.Position;
+        var at = new AVector2(target.X, target.Y);
+        switch (_type)
+        {
+            case RigidbodyType2D.Kinematic:
+                var d = at - body.Position;
+                if (!_placed || d.LengthSquared() > PhysicsWorld.TeleportDistance * PhysicsWorld.TeleportDistance)
+                {
+                    body.SetTransform(at, 0f);
+                    body.LinearVelocity = AVector2.Zero;
+                    _placed = true;
+                }
+                else
+                {
+                    // swept to where the object's sequence put it, so it pushes what it meets
+                    body.LinearVelocity = d / dt;
+                }
+                break;
+            case RigidbodyType2D.Static:
+                if (body.Position != at) body.SetTransform(at, 0f);
+                break;
+        }
+    }
+
+    internal void AfterStep()
+    {
+        var body = _body;
+        if (body is null || !body.Enabled) return;
+        switch (_type)
+        {
+            case RigidbodyType2D.Dynamic:
+                Owner.Position = new Vector3(body.Position.X, body.Position.Y, 0f);
+                if (!_fixedRotation) Owner.LocalRotation = body.Rotation * (180f / MathF.PI);
+                break;
+            case RigidbodyType2D.Kinematic:
+                body.LinearVelocity = AVector2.Zero;
+                break;
+        }
+    }
+
+    private static BodyType ToEngine(RigidbodyType2D type) => type switch
+    {
+        RigidbodyType2D.Kinematic => nkast.Aether.Physics2D.Dynamics.BodyType.Kinematic,
+        RigidbodyType2D.Static => nkast.Aether.Physics2D.Dynamics.BodyType.Static,
+        _ => nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic,
+    };
+}
