@@ -227,7 +227,7 @@ public sealed class SettingsStoreTests : IDisposable
     {
         var first = Open();
         first.SetInt("Swipe", 1);
-        using var reopened = Open();
+        using var reopened = SettingsStore.Open(_dir + "/", _lines.Add); // the same folder however it is spelled
         Assert.Equal(1, reopened.GetInt("Swipe"));
         first.SetInt("Swipe", 7); // an earlier view never overwrites the later one
         reopened.SetInt("SoundVolume", 0);

@@ -49,7 +49,7 @@ public sealed class SettingsStore : IDisposable
     /// <summary>Opens (or starts) the store in <paramref name="directory"/>. Never throws for what is on disk.</summary>
     public static SettingsStore Open(string directory, Action<string>? log = null)
     {
-        var store = new SettingsStore(Path.GetFullPath(directory), log, null);
+        var store = new SettingsStore(Path.TrimEndingDirectorySeparator(Path.GetFullPath(directory)), log, null);
         store.TakeLock();
         store.Load();
         return store;
