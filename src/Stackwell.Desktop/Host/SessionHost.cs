@@ -51,6 +51,7 @@ public sealed class SessionHost
         Seconds = Math.Round(Frames * (double)GameSession.FrameSeconds, 4),
         Seed = _options.Seed,
         Scene = World.Scenes.Current,
+        Scenes = Session.ScenesVisited.ToArray(),
         Score = Session.Score,
         BestScore = PlayerData.glHighScore,
         Coins = PlayerData.glCoins,
