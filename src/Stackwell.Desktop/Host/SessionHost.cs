@@ -17,6 +17,7 @@ public sealed class SessionHost
             Ads = options.Ads ?? s.Ads,
             GamesServiceFails = options.GamesServiceFails ?? s.GamesServiceFails,
         });
+        RunUnlocks.All = options.UnlockAll;
         _check = new InvariantCheck(World);
     }
 
@@ -57,6 +58,8 @@ public sealed class SessionHost
         Coins = PlayerData.glCoins,
         CoinsCollected = GameStats.CoinsCollected,
         BlocksDelivered = GameStats.BlocksDelivered,
+        DeliveredByKind = new Dictionary<string, int>(GameStats.DeliveredByKind),
+        Explosions = GameStats.Explosions,
         Decoys = GameStats.Decoys,
         LinesCleared = GameStats.LinesCleared,
         CharactersLost = GameStats.CharactersLost,
