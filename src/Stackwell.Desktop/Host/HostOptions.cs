@@ -27,6 +27,18 @@ public sealed record HostOptions
     public string? DataDir { get; init; }
     public string? Report { get; init; }
     public bool Fullscreen { get; init; }
+
+    /// <summary>"--record FILE": the run's replay is written there at exit.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>"--play FILE": the replay to play back.</summary>
+    public string? Play { get; init; }
+
+    /// <summary>"--resume": go on with the game kept from a run stopped in the middle.</summary>
+    public bool Resume { get; init; }
+
+    /// <summary>"--daily YYYY-MM-DD": that day's challenge (its seed and level).</summary>
+    public DateOnly? Daily { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Frames to run at 60 fps, or null to run until the window is closed.</summary>

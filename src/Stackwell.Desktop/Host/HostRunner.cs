@@ -14,6 +14,7 @@ public static class HostRunner
     public const int BadArguments = 2;
     public const int HostFailure = 1;
     public const int NoDisplay = 3;
+    public const int ReplayMismatch = 4;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr) =>
         Run(args, stdout, stderr, Environment.GetEnvironmentVariable);
@@ -52,9 +53,10 @@ public static class HostRunner
         try
         {
             RunReport? report;
+            string? mismatch = null;
             if (options.Headless)
             {
-                report = HeadlessRunner.Run(options, stderr);
+                report = HeadlessRunner.Run(options, stderr, out mismatch);
             }
             else
             {
@@ -73,7 +75,17 @@ public static class HostRunner
                 written = Path.GetFullPath(path);
             }
             if (report is not null) stdout.WriteLine(Summary(options, report, written));
+            if (mismatch is not null)
+            {
+                stderr.WriteLine($"stackwell: {options.Play}: {mismatch}");
+                return ReplayMismatch;
+            }
             return 0;
+        }
+        catch (ReplayRefusedException ex)
+        {
+            stderr.WriteLine("stackwell: " + ex.Message);
+            return BadArguments;
         }
         catch (Exception ex)
         {

@@ -295,6 +295,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         if (_quitNotified) return;
         _quitNotified = true;
         _window.Current.Save(_settings);
+        _host.End();
         _host.World.NotifyApplicationQuit();
         FinalReport = _host.Report(_timer);
     }

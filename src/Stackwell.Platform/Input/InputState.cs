@@ -58,16 +58,45 @@ public sealed class InputState
     /// <summary>Gravity as the device feels it, in g; (0, −1, 0) upright.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -1f, 0f);
 
-    public void AddTouch(Touch touch) => _touches.Add(touch);
+    /// <summary>
+    /// A replay is steering: presses, releases and touches from devices and bots are ignored, and only
+    /// <see cref="Feed"/> fills the frame.
+    /// </summary>
+    public bool Replaying { get; set; }
+
+    public void AddTouch(Touch touch)
+    {
+        if (!Replaying) _touches.Add(touch);
+    }
 
     /// <summary>An action pressed this frame ("walk_left", "jump", "pause").</summary>
     public void Press(string action)
     {
+        if (Replaying) return;
         _pressed.Add(action);
         _held.Add(action);
     }
 
-    public void Release(string action) => _held.Remove(action);
+    public void Release(string action)
+    {
+        if (!Replaying) _held.Remove(action);
+    }
+
+    /// <summary>Replaces this frame's input with a recorded one, whatever <see cref="Replaying"/> says.</summary>
+    public void Feed(IEnumerable<string> pressed, IEnumerable<string> held, IEnumerable<Touch> touches)
+    {
+        ArgumentNullException.ThrowIfNull(pressed);
+        ArgumentNullException.ThrowIfNull(held);
+        ArgumentNullException.ThrowIfNull(touches);
+        _pressed.Clear();
+        _touches.Clear();
+        _held.Clear();
+        foreach (var a in pressed) _pressed.Add(a);
+        foreach (var a in held) _held.Add(a);
+        _touches.AddRange(touches);
+    }
+
+    public IReadOnlyCollection<string> HeldActions => _held;
 
     public bool WasPressed(string action) => _pressed.Contains(action);
 

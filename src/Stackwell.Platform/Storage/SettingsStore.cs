@@ -54,6 +54,11 @@ public sealed class SettingsStore
     /// <summary>Where a damaged file was moved, if one was found at start.</summary>
     public string? SetAsidePath { get; private set; }
 
+    /// <summary>Every integer entry (a replay copies the ones that shape a game).</summary>
+    public IReadOnlyDictionary<string, int> Ints => _ints;
+
+    public IReadOnlyDictionary<string, string> Strings => _strings;
+
     public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
 
     public int GetInt(string key, int fallback = 0) => _ints.TryGetValue(key, out var v) ? v : fallback;
