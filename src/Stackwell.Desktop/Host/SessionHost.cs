@@ -220,6 +220,7 @@ public sealed class SessionHost
         Seconds = Math.Round(Frames * (double)GameSession.FrameSeconds, 4),
         Seed = World.Random.Seed,
         Scene = World.Scenes.Current,
+        Scenes = Session.ScenesVisited.ToArray(),
         Score = Session.Score,
         BestScore = PlayerData.glHighScore,
         Coins = PlayerData.glCoins,

@@ -24,6 +24,10 @@ public sealed class ReplayFrame
     [JsonPropertyName("t")]
     public List<float[]>? Touches { get; set; }
 
+    /// <summary>Mouse wheel notches.</summary>
+    [JsonPropertyName("s")]
+    public float? Scroll { get; set; }
+
     /// <summary>Buttons clicked from outside the frame (keys the host maps to a button), by place in the widget list.</summary>
     [JsonPropertyName("c")]
     public List<int>? Clicks { get; set; }

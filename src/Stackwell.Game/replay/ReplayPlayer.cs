@@ -77,11 +77,13 @@ public sealed class ReplayPlayer : IFrameSystem
         input.Replaying = true;
         _pressed.Clear();
         _touches.Clear();
+        float scroll = 0f;
         var list = Replay.Input;
         if (_next < list.Count && list[_next].Frame == Frame)
         {
             var rec = list[_next++];
             if (rec.Pressed is { } p) _pressed.AddRange(p);
+            scroll = rec.Scroll ?? 0f;
             if (rec.Held is { } h)
             {
                 _held.Clear();
@@ -96,7 +98,7 @@ public sealed class ReplayPlayer : IFrameSystem
                 foreach (int i in clicks) Click(i);
             }
         }
-        input.Feed(_pressed, _held, _touches);
+        input.Feed(_pressed, _held, _touches, scroll);
     }
 
     private void Click(int index)

@@ -94,6 +94,7 @@ public sealed class ReplayRecorder : IFrameSystem
             foreach (var t in input.Touches) touches.Add(new[] { t.FingerId, (float)(int)t.Phase, t.Position.X, t.Position.Y });
             Rec().Touches = touches;
         }
+        if (input.ScrollDelta != 0f) Rec().Scroll = input.ScrollDelta;
         if (_pendingClicks.Count > 0)
         {
             Rec().Clicks = new List<int>(_pendingClicks);

@@ -58,6 +58,18 @@ public sealed class InputState
     /// <summary>Gravity as the device feels it, in g; (0, −1, 0) upright.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -1f, 0f);
 
+    private float _scroll;
+
+    /// <summary>Mouse wheel this frame in notches: positive away from the player (up), negative toward.</summary>
+    public float ScrollDelta
+    {
+        get => _scroll;
+        set
+        {
+            if (!Replaying) _scroll = value;
+        }
+    }
+
     /// <summary>
     /// A replay is steering: presses, releases and touches from devices and bots are ignored, and only
     /// <see cref="Feed"/> fills the frame.
@@ -83,8 +95,9 @@ public sealed class InputState
     }
 
     /// <summary>Replaces this frame's input with a recorded one, whatever <see cref="Replaying"/> says.</summary>
-    public void Feed(IEnumerable<string> pressed, IEnumerable<string> held, IEnumerable<Touch> touches)
+    public void Feed(IEnumerable<string> pressed, IEnumerable<string> held, IEnumerable<Touch> touches, float scroll = 0f)
     {
+        _scroll = scroll;
         ArgumentNullException.ThrowIfNull(pressed);
         ArgumentNullException.ThrowIfNull(held);
         ArgumentNullException.ThrowIfNull(touches);
@@ -109,5 +122,6 @@ public sealed class InputState
     {
         _touches.Clear();
         _pressed.Clear();
+        _scroll = 0f;
     }
 }
