@@ -19,6 +19,7 @@ public sealed class SessionHost
     private ReplayRecorder? _game;
     private ReplayRecorder? _run;
     private string? _dailyTag;
+    private (ReplayRecorder Recorder, bool Defeat)? _ending;
 
     /// <param name="source">The replay to play (<see cref="HostOptions.Play"/>) or to go on with (<see cref="HostOptions.Resume"/>).</param>
     public SessionHost(HostOptions options, SettingsStore settings, Replay? source = null)
@@ -145,8 +146,10 @@ public sealed class SessionHost
         {
             World.RemoveSystem(rec);
             rec.Detach();
+            rec.NoteScore();
             _game = null;
-            KeepFinished(rec.Finish(GameStats.Defeat));
+            // its final state is the one after this frame, as a playback of it ends
+            _ending = (rec, GameStats.Defeat);
         }
         _nextGame = ReplayRecorder.Start(World, scene, _services, _options.Bot, _dailyTag);
         _dailyTag = null;
@@ -179,6 +182,14 @@ public sealed class SessionHost
         Player?.BeforeStep();
         Session.Step();
         Frames++;
+        EndGameRecording();
+    }
+
+    private void EndGameRecording()
+    {
+        if (_ending is not { } e) return;
+        _ending = null;
+        KeepFinished(e.Recorder.Finish(e.Defeat));
     }
 
     /// <summary>
@@ -187,6 +198,7 @@ public sealed class SessionHost
     /// </summary>
     public void End()
     {
+        EndGameRecording();
         if (Player is { } p && _source is not null)
         {
             string hash = StateHash.Text(World);
