@@ -43,7 +43,6 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     {
         _options = options;
         _log = log;
-        _frameLimit = options.FrameLimit;
         _graphics = new GraphicsDeviceManager(this)
         {
             GraphicsProfile = GraphicsProfile.HiDef,
@@ -66,7 +65,10 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.Title = "Stackwell";
 
-        _host = new SessionHost(options, _settings);
+        var source = ReplaySource.Load(options, _settings, out string? refused);
+        if (refused is not null) throw new ReplayRefusedException(refused);
+        _host = new SessionHost(options, _settings, source);
+        _frameLimit = _host.FrameLimit;
         _input = new DesktopInput(Bindings.Load(dir, log.WriteLine));
         _host.World.Log.Line += log.WriteLine;
     }
