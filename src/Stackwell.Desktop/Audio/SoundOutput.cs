@@ -61,6 +61,14 @@ public sealed class SoundOutput : IAudioOutput, IDisposable
         Update();
     }
 
+    /// <summary>The same sound device playing another world's sounds (a replay watched, a new session).</summary>
+    public SoundOutput MoveTo(World world)
+    {
+        _world.Scenes.Loaded -= OnSceneLoaded;
+        if (ReferenceEquals(_world.Audio.Output, this)) _world.Audio.Output = null;
+        return new SoundOutput(_player, world);
+    }
+
     public void Dispose()
     {
         _world.Scenes.Loaded -= OnSceneLoaded;

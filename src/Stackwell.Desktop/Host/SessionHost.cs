@@ -151,7 +151,7 @@ public sealed class SessionHost
             // its final state is the one after this frame, as a playback of it ends
             _ending = (rec, GameStats.Defeat);
         }
-        _nextGame = ReplayRecorder.Start(World, scene, _services, _options.Bot, _dailyTag);
+        _nextGame = ReplayRecorder.Start(World, scene, _services, _options.Bot, _dailyTag ?? DailyChallenge.TakeStarting());
         _dailyTag = null;
     }
 
@@ -172,10 +172,47 @@ public sealed class SessionHost
             int rank = DailyChallenge.Add(World.Settings, date, replay.Score, DateTime.UtcNow);
             World.Log.Info(rank > 0 ? $"daily challenge {day}: score {replay.Score}, rank {rank}" : $"daily challenge {day}: score {replay.Score}");
         }
+        if (_practiceLibrary is not null)
+        {
+            _practiceLibrary.Add(replay);
+            return;
+        }
         if (_library is null) return;
         _library.Add(replay);
         _library.DropSuspended();
     }
+
+    /// <summary>
+    /// "Play from here": the replay stops steering and the player goes on as a new game from this very
+    /// frame; its replay begins as the watched one did. It is practice: saved progress is not changed.
+    /// </summary>
+    public void TakeOver(ReplayLibrary? library)
+    {
+        if (Player is not { } p || _source is null) return;
+        p.Release();
+        World.RemoveSystem(p);
+        Player = null;
+        World.Input.Automated = false;
+        _practiceLibrary = library;
+        var prefix = ReplayPlayer.Prefix(_source, p.Frame);
+        if (Levels.ForScene(World.Scenes.Current) is null) return;
+        _game = new ReplayRecorder(World, prefix);
+        World.AddSystem(_game);
+        World.Scenes.Unloading += _ =>
+        {
+            if (_game is not { } rec) return;
+            World.RemoveSystem(rec);
+            rec.Detach();
+            rec.NoteScore();
+            _game = null;
+            _ending = (rec, GameStats.Defeat);
+        };
+    }
+
+    private ReplayLibrary? _practiceLibrary;
+
+    /// <summary>A game taken over from a replay: it plays against the replay's copy of the settings.</summary>
+    public bool IsPractice => _options.Play is not null && Player is null;
 
     public void Step()
     {

@@ -27,6 +27,7 @@ public sealed class GameSession
             World.Scenes.Register(l.Scene, w => GameScene.Build(w, l));
         }
         World.Scenes.Unloading += _ => Remember();
+        World.Scenes.Unloading += _ => DailyChallenge.ApplyPending(World);
         World.Scenes.Loaded += scene => _scenes.Add(scene);
     }
 

@@ -48,5 +48,8 @@ public static class GameStatics
         SaveSystem.ResetStatics();
         DeathMenu.ResetStatics();
         Services.ResetStatics();
+        SessionRequest.Clear();
+        DailyChallenge.Pending = null;
+        DailyChallenge.Starting = null;
     }
 }

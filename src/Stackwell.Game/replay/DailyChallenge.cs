@@ -17,6 +17,39 @@ public static class DailyChallenge
     /// <summary>How many days' tables are kept.</summary>
     public const int DaysKept = 30;
 
+    /// <summary>The day the menu's button asked for; its seed is set as the level's scene is loaded.</summary>
+    public static DateOnly? Pending { get; set; }
+
+    /// <summary>The day of the challenge whose scene is loading now, for the game's recording; taken once.</summary>
+    public static string? Starting { get; set; }
+
+    /// <summary>Plays a day's challenge: its level is loaded (through the scene change when there is one) with its seed.</summary>
+    public static void Begin(World world, DateOnly date, ChangeSceneAnimation? change)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        Pending = date;
+        int scene = Level(date).Scene;
+        if (change is not null && change.Owner.IsAlive) change.StartCoroutine(change.StartAnimationCoroutine(scene, LevelSelectionWindow.LEVEL_POS_X));
+        else world.Scenes.Load(scene);
+    }
+
+    /// <summary>As a scene goes: a challenge asked for takes its seed now, so its game starts from the same draws for everyone.</summary>
+    public static void ApplyPending(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (Pending is not { } date) return;
+        Pending = null;
+        world.Random.Reseed(Seed(date));
+        Starting = Key(date);
+    }
+
+    public static string? TakeStarting()
+    {
+        var s = Starting;
+        Starting = null;
+        return s;
+    }
+
     public static string Key(DateOnly date) => date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     public static DateOnly Today() => DateOnly.FromDateTime(DateTime.UtcNow);

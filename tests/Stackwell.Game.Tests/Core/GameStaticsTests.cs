@@ -58,6 +58,11 @@ public class GameStaticsTests
         ["Services.Settings"] = Scope.Process,
         ["Services.IsIOS"] = Scope.Process,
         ["GPServices.Authenticated"] = Scope.Process,
+        // the menu's requests to the host, and the daily challenge being started
+        ["SessionRequest.Pending"] = Scope.Process,
+        ["SessionRequest.ReplayPath"] = Scope.Process,
+        ["DailyChallenge.Pending"] = Scope.Process,
+        ["DailyChallenge.Starting"] = Scope.Process,
     };
 
     private static Dictionary<string, FieldInfo> WritableStatics() =>
