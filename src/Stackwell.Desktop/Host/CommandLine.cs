@@ -21,6 +21,7 @@ public static class CommandLine
           --ads MODE          advertising stand-in: fail-load, fail-show or skip (default: it works)
           --games-service fail  sign-in and leaderboard reports fail
           --fullscreen        start in fullscreen (F11 or Alt+Enter toggles)
+          --unlock-all        every shop block and the top body tiers, for this run only
           --record FILE       write the run's replay to FILE at exit
           --play FILE         play a replay back (headless: check that it ends in the recorded state)
           --resume            go on with the game a run left in the middle (kept in the data directory)
@@ -72,6 +73,9 @@ public static class CommandLine
                     break;
                 case "--fullscreen":
                     o = o with { Fullscreen = true };
+                    break;
+                case "--unlock-all":
+                    o = o with { UnlockAll = true };
                     break;
                 case "--seed":
                 {

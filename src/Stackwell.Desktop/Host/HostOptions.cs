@@ -27,6 +27,8 @@ public sealed record HostOptions
     public string? DataDir { get; init; }
     public string? Report { get; init; }
     public bool Fullscreen { get; init; }
+    /// <summary>Every shop block and the top body tiers for this run only; progress is not touched.</summary>
+    public bool UnlockAll { get; init; }
 
     /// <summary>"--record FILE": the run's replay is written there at exit.</summary>
     public string? Record { get; init; }

@@ -48,6 +48,7 @@ public sealed class SessionHost
         _services = Services.Settings;
         if (options.Play is null && settings.FilePath is { } file && Path.GetDirectoryName(file) is { } dir)
             _library = new ReplayLibrary(dir, World.Log.Info);
+        RunUnlocks.All = source?.UnlockAll ?? options.UnlockAll;
         _check = new InvariantCheck(World);
     }
 
@@ -275,6 +276,8 @@ public sealed class SessionHost
         Coins = PlayerData.glCoins,
         CoinsCollected = GameStats.CoinsCollected,
         BlocksDelivered = GameStats.BlocksDelivered,
+        DeliveredByKind = new Dictionary<string, int>(GameStats.DeliveredByKind),
+        Explosions = GameStats.Explosions,
         Decoys = GameStats.Decoys,
         LinesCleared = GameStats.LinesCleared,
         CharactersLost = GameStats.CharactersLost,

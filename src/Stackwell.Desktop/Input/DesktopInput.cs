@@ -25,6 +25,7 @@ public sealed class DesktopInput
     private KeyboardState _keyboard;
     private GamePadState _pad;
     private int _stickXNow, _stickYNow;
+    private System.Numerics.Vector2? _lastMouse;
 
     private readonly HashSet<Keys> _tapped = new();
 
@@ -88,7 +89,11 @@ public sealed class DesktopInput
             if (_wheelKnown && windowActive) input.ScrollDelta = (m.ScrollWheelValue - _wheel) / 120f;
             _wheel = m.ScrollWheelValue;
             _wheelKnown = true;
+            bool moved = _lastMouse is { } last && System.Numerics.Vector2.DistanceSquared(last, pos) > 4f;
+            _lastMouse = pos;
+            if (windowActive && (down || clicked || moved)) input.UsingKeys = false;
         }
+        else input.UsingKeys = false;
 
         var keys = Controls.None;
         bool anyKey = false;
@@ -109,6 +114,7 @@ public sealed class DesktopInput
         if (NewPadButton(pad) || anyKey) input.Press(InputActions.AnyKey);
         else input.Release(InputActions.AnyKey);
 
+        if ((now & ~_before) != Controls.None) input.UsingKeys = true;
         _actions.Clear();
         ControlMapping.Actions(_before, now, _actions);
         foreach (var a in _actions) input.Press(a);

@@ -134,7 +134,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
             if (e.Key is Keys.F11 or Keys.Enter) _toggleHeld = false;
         };
         MouseClickWatch.Install(_log.WriteLine);
-        if (AudioPlayer.TryCreate(_log.WriteLine) is { } player) _sound = new SoundOutput(player, _host.World);
+        _sound = SoundOutput.TryCreate(_host.World, _log.WriteLine);
         _log.WriteLine($"window {WindowWidth}x{WindowHeight}");
     }
 

@@ -42,8 +42,9 @@ public static class GameScene
             _mainSpawner = spawner,
             _scoreManager = scoreManager,
             _blockGroup = LineClearTemplate.Template,
-            _blocksPrefabs = new[] { BlockTemplates.Plain, WeightBlockTemplates.Heavy, WeightBlockTemplates.Light, CoinContent.CoinBlock },
-            _shopBlocksPrefabs = Array.Empty<Template<Block>>(),
+            // every level's own blocks unless it says otherwise; the shop's come after them
+            _blocksPrefabs = new[] { BlockTemplates.Plain, WeightBlockTemplates.Heavy, WeightBlockTemplates.Light, CoinContent.CoinBlock, DeviceTemplates.Boom },
+            _shopBlocksPrefabs = ShopBlocks.All,
             _changeSceneAnimation = change,
         };
         level.Game?.Invoke(gm);

@@ -139,6 +139,10 @@ public static class UiKit
         mixer.musicToggle = music;
         sound.Changed += mixer.ToggleSound;
         music.Changed += mixer.ToggleMusic;
+        // a flip the player makes clicks (after the mixer, so turning sound on is heard); the stored
+        // state applied at start flips the switches in a closed window, which stays quiet
+        foreach (var toggle in new[] { sound, music, swipe })
+            toggle.Changed += t => { if (t.IsActiveAndEnabled) click.PlaySound(); };
         return new SettingsWindowParts(window, mixer, swipe);
     }
 }

@@ -76,7 +76,7 @@ public sealed partial class GameManager : Behaviour
     {
         foreach (var template in _blocksPrefabs) Sort(template);
         for (int i = 0; i < _shopBlocksPrefabs.Length; i++)
-            if (i < PlayerData.glShopBlocks.Length && PlayerData.glShopBlocks[i]) Sort(_shopBlocksPrefabs[i]);
+            if (RunUnlocks.ShopBlock(i)) Sort(_shopBlocksPrefabs[i]);
     }
 
     private void Sort(Template<Block> template)

@@ -24,6 +24,10 @@ public sealed class ReplayFrame
     [JsonPropertyName("t")]
     public List<float[]>? Touches { get; set; }
 
+    /// <summary>Whether keys (not the mouse or touches) steer, when it changed at this frame.</summary>
+    [JsonPropertyName("k")]
+    public bool? UsingKeys { get; set; }
+
     /// <summary>Mouse wheel notches.</summary>
     [JsonPropertyName("s")]
     public float? Scroll { get; set; }
@@ -80,6 +84,9 @@ public sealed class Replay
     /// <summary>The outside services' behaviour for the run ("--ads", "--games-service").</summary>
     public string Ads { get; set; } = "working";
     public bool GamesServiceFails { get; set; }
+
+    /// <summary>"--unlock-all": every shop block and the top body tiers, for that run.</summary>
+    public bool UnlockAll { get; set; }
 
     /// <summary>Name of the bot that played, or null for a person.</summary>
     public string? Bot { get; set; }

@@ -14,6 +14,7 @@ public sealed class ReplayPlayer : IFrameSystem
     private readonly List<string> _pressed = new();
     private readonly List<Touch> _touches = new();
     private int _next;
+    private bool _usingKeys;
 
     public ReplayPlayer(World world, Replay replay)
     {
@@ -84,6 +85,7 @@ public sealed class ReplayPlayer : IFrameSystem
             var rec = list[_next++];
             if (rec.Pressed is { } p) _pressed.AddRange(p);
             scroll = rec.Scroll ?? 0f;
+            if (rec.UsingKeys is { } k) _usingKeys = k;
             if (rec.Held is { } h)
             {
                 _held.Clear();
@@ -98,7 +100,7 @@ public sealed class ReplayPlayer : IFrameSystem
                 foreach (int i in clicks) Click(i);
             }
         }
-        input.Feed(_pressed, _held, _touches, scroll);
+        input.Feed(_pressed, _held, _touches, scroll, _usingKeys);
     }
 
     private void Click(int index)

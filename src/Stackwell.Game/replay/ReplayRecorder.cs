@@ -12,6 +12,7 @@ public sealed class ReplayRecorder : IFrameSystem
     private readonly World _world;
     private readonly List<int> _pendingClicks = new();
     private readonly List<string> _lastHeld = new();
+    private bool _usingKeys;
 
     /// <param name="replay">The start of the game (<see cref="Start"/>), or a replay to go on with (a resumed game).</param>
     public ReplayRecorder(World world, Replay replay)
@@ -23,6 +24,7 @@ public sealed class ReplayRecorder : IFrameSystem
         // a replay being continued: the held actions as its last frames left them
         foreach (var f in replay.Input)
         {
+            if (f.UsingKeys is { } k) _usingKeys = k;
             if (f.Held is null) continue;
             _lastHeld.Clear();
             _lastHeld.AddRange(f.Held);
@@ -55,6 +57,7 @@ public sealed class ReplayRecorder : IFrameSystem
             Ads = ServiceSettings.AdsModes.First(m => m.Value == services.Ads).Key,
             GamesServiceFails = services.GamesServiceFails,
             Bot = bot,
+            UnlockAll = RunUnlocks.All,
         };
         foreach (var (k, v) in world.Settings.Ints)
             if (ShapesGame(k)) r.Ints[k] = v;
@@ -95,6 +98,11 @@ public sealed class ReplayRecorder : IFrameSystem
             Rec().Touches = touches;
         }
         if (input.ScrollDelta != 0f) Rec().Scroll = input.ScrollDelta;
+        if (input.UsingKeys != _usingKeys)
+        {
+            _usingKeys = input.UsingKeys;
+            Rec().UsingKeys = _usingKeys;
+        }
         if (_pendingClicks.Count > 0)
         {
             Rec().Clicks = new List<int>(_pendingClicks);

@@ -34,7 +34,7 @@ internal sealed class AutoBot : IFrameSystem
         var player = characters[0];
         if (!player.InPlay || !player.moveEnable || player.jumping is not null) return;
         var p = player.GetPos();
-        MarkIncoming();
+        MarkIncoming(_world, _incoming);
         if (Threatened(p.x, p.y))
         {
             // out of the way if there is a way; otherwise meet the block head first while rising
@@ -143,27 +143,11 @@ internal sealed class AutoBot : IFrameSystem
         return null;
     }
 
-    /// <summary>A block falling into (x, y) that the rising head can break: never a heavy one.</summary>
+    /// <summary>A block falling into (x, y) that the rising head can break: never a heavy one, nor an explosive one, whose blast takes the head with it.</summary>
     private static bool Breakable(Player player, int x, int y) =>
-        y <= GameManager.HEIGHT && Moving(x, y) && GameManager.Cell(x, y)!.GetComponent<Block>() is { } block
+        y <= GameManager.HEIGHT && Moving(x, y) && !ExplosiveAt(x, y) && GameManager.Cell(x, y)!.GetComponent<Block>() is { } block
         && block.CanBeDestroyed() && player.HeadValue >= block.mass;
 
-    /// <summary>Columns a belt item or a crane is bringing a block to, looked up once per decision.</summary>
-    private void MarkIncoming()
-    {
-        Array.Clear(_incoming);
-        foreach (var item in _world.FindAll<BlockOnConveyor>())
-            if (item.IsReal && item.Owner.ActiveInHierarchy) Mark(item.TravelPosition.X);
-        foreach (var crane in _world.FindAll<Crane>())
-            if (!crane.HasDropped) Mark(crane.Target.X);
-    }
-
-    private void Mark(float x)
-    {
-        int column = Arith.RoundHalfEven(x);
-        if (InWell(column)) _incoming[column] = true;
-    }
-
-    /// <summary>Something is falling, dropping or being carried onto column x above row y.</summary>
-    private bool Threatened(int x, int y) => _incoming[x] || FallingAbove(x, y);
+    /// <summary>Something is falling, dropping or being carried onto column x above row y, or a lit fuse burns beside it.</summary>
+    private bool Threatened(int x, int y) => _incoming[x] || FallingAbove(x, y) || NearLitFuse(x, y);
 }

@@ -104,6 +104,7 @@ public sealed class FocusGroup : Behaviour
         {
             // Esc is also the pause key: one press does one thing
             MenuInput.Spend(World, InputActions.Pause);
+            if (onBack is not null) MenuSounds.Play(World, MenuSounds.Back);
             onBack?.Invoke();
         }
         if (_current is not null) _current.Focused = showFocus && Top == this && Usable(_current);
@@ -120,7 +121,9 @@ public sealed class FocusGroup : Behaviour
         if (!MenuInput.Take(World, action)) return;
         showFocus = true;
         var next = Nearest(direction);
-        if (next is not null) Focus(next);
+        if (next is null) return;
+        Focus(next);
+        MenuSounds.Play(World, MenuSounds.Focus);
     }
 
     /// <summary>Clicks the focused button or flips the focused switch.</summary>

@@ -60,6 +60,21 @@ public sealed class InputState
 
     private float _scroll;
 
+    private bool _usingKeys;
+
+    /// <summary>
+    /// True from a key or pad press until the next mouse or touch input: the on-screen buttons
+    /// hide meanwhile. The host sets it; it outlasts the frame.
+    /// </summary>
+    public bool UsingKeys
+    {
+        get => _usingKeys;
+        set
+        {
+            if (!Replaying) _usingKeys = value;
+        }
+    }
+
     /// <summary>Mouse wheel this frame in notches: positive away from the player (up), negative toward.</summary>
     public float ScrollDelta
     {
@@ -95,9 +110,10 @@ public sealed class InputState
     }
 
     /// <summary>Replaces this frame's input with a recorded one, whatever <see cref="Replaying"/> says.</summary>
-    public void Feed(IEnumerable<string> pressed, IEnumerable<string> held, IEnumerable<Touch> touches, float scroll = 0f)
+    public void Feed(IEnumerable<string> pressed, IEnumerable<string> held, IEnumerable<Touch> touches, float scroll = 0f, bool usingKeys = false)
     {
         _scroll = scroll;
+        _usingKeys = usingKeys;
         ArgumentNullException.ThrowIfNull(pressed);
         ArgumentNullException.ThrowIfNull(held);
         ArgumentNullException.ThrowIfNull(touches);

@@ -25,6 +25,9 @@ public class GameStaticsTests
         ["GameStats.Defeat"] = Scope.Game,
         ["GameStats.DefeatFrame"] = Scope.Game,
         ["GameStats.Defeats"] = Scope.Game,
+        ["GameStats.Explosions"] = Scope.Game,
+        ["BoomBlock.explosionCount"] = Scope.Game,
+        ["Player.deathWait"] = Scope.Game,
         ["PlayerController.Characters"] = Scope.Game,
         ["PlayerController.PlayerTransform"] = Scope.Game,
         ["Player.LastPosition"] = Scope.Game,
@@ -58,6 +61,8 @@ public class GameStaticsTests
         ["Services.Settings"] = Scope.Process,
         ["Services.IsIOS"] = Scope.Process,
         ["GPServices.Authenticated"] = Scope.Process,
+        // trying everything out lasts the run
+        ["RunUnlocks.All"] = Scope.Process,
         // the menu's requests to the host, and the daily challenge being started
         ["SessionRequest.Pending"] = Scope.Process,
         ["SessionRequest.ReplayPath"] = Scope.Process,
