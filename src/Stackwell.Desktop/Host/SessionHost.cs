@@ -124,6 +124,7 @@ public sealed class SessionHost
         {
             player.BeforeStep();
             Session.Step();
+            player.AfterStep();
             Frames++;
         }
         player.Release();
@@ -219,6 +220,9 @@ public sealed class SessionHost
     {
         Player?.BeforeStep();
         Session.Step();
+        Player?.AfterStep();
+        _game?.AfterStep();
+        if (!ReferenceEquals(_run, _game)) _run?.AfterStep();
         Frames++;
         EndGameRecording();
     }

@@ -120,7 +120,16 @@ public sealed class ReplayPlayer : IFrameSystem
     {
         if (Done) return;
         Frame++;
-        if (Frame % Replay.CheckpointFrames != 0) return;
+        _checkpointDue = Frame % Replay.CheckpointFrames == 0;
+    }
+
+    private bool _checkpointDue;
+
+    /// <summary>Call after each frame is wholly done: compares the state with the recording's checkpoint when there is one.</summary>
+    public void AfterStep()
+    {
+        if (!_checkpointDue) return;
+        _checkpointDue = false;
         int i = (int)(Frame / Replay.CheckpointFrames) - 1;
         if (FirstMismatch is null && i < Replay.Checkpoints.Count && Replay.Checkpoints[i] != StateHash.Text(_world))
             FirstMismatch = Frame;

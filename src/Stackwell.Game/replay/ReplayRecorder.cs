@@ -110,12 +110,23 @@ public sealed class ReplayRecorder : IFrameSystem
         }
         if (rec is not null) Replay.Input.Add(rec);
         Replay.Frames = frame + 1;
-        if (Replay.Frames % Replay.CheckpointFrames == 0) Replay.Checkpoints.Add(StateHash.Text(_world));
+        _checkpointDue = Replay.Frames % Replay.CheckpointFrames == 0;
+    }
+
+    private bool _checkpointDue;
+
+    /// <summary>Call after each frame is wholly done (removals and scene loads too): takes the checkpoint hash when one is due.</summary>
+    public void AfterStep()
+    {
+        if (!_checkpointDue) return;
+        _checkpointDue = false;
+        Replay.Checkpoints.Add(StateHash.Text(_world));
     }
 
     /// <summary>Closes the recording: the final state's hash and score.</summary>
     public Replay Finish(bool finished)
     {
+        AfterStep();
         Replay.FinalHash = StateHash.Text(_world);
         Replay.Score = GameManager.Instance is { } gm && gm.Owner.IsAlive ? gm.ScoreManager.Score : Replay.Score;
         Replay.Finished = finished;

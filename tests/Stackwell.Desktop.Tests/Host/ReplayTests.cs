@@ -61,16 +61,27 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
-    public void The_replayed_games_include_line_clears_deaths_and_a_continue()
+    public void Games_with_line_clears_a_crush_and_continue_and_every_special_kind_play_back_the_same()
     {
-        string a = PathOf("a.json"), rep = PathOf("g.rep"), b = PathOf("b.json");
-        Assert.Equal(0, Run("--headless", "--scene", "2", "--seed", "7", "--bot", "random", "--seconds", "120", "--record", rep, "--report", a).Code);
-        var r = JsonDocument.Parse(File.ReadAllText(a)).RootElement;
-        Assert.True(r.GetProperty("linesCleared").GetInt32() > 0);
-        Assert.True(r.GetProperty("charactersLost").GetInt32() > 0);
-        Assert.True(r.GetProperty("continues").GetInt32() > 0);
-        Assert.Equal(0, Run("--headless", "--play", rep, "--report", b).Code);
-        Assert.Equal(Report(a), Report(b));
+        var kinds = new HashSet<string>();
+        int explosions = 0;
+        foreach (var (seed, scene) in new[] { ("1", "2"), ("7", "4") })
+        {
+            string a = PathOf("a.json"), rep = PathOf("g.rep"), b = PathOf("b.json");
+            Assert.Equal(0, Run("--headless", "--scene", scene, "--seed", seed, "--bot", "auto", "--unlock-all", "--seconds", "180", "--record", rep, "--report", a).Code);
+            var r = JsonDocument.Parse(File.ReadAllText(a)).RootElement;
+            Assert.True(r.GetProperty("linesCleared").GetInt32() > 0);
+            Assert.True(r.GetProperty("charactersLost").GetInt32() > 0);
+            Assert.True(r.GetProperty("continues").GetInt32() > 0);
+            explosions += r.GetProperty("explosions").GetInt32();
+            foreach (var k in r.GetProperty("deliveredByKind").EnumerateObject())
+                if (k.Value.GetInt32() > 0) kinds.Add(k.Name);
+            var play = Run("--headless", "--play", rep, "--report", b);
+            Assert.True(play.Code == 0, play.Err);
+            Assert.Equal(Report(a), Report(b));
+        }
+        Assert.True(explosions > 0);
+        Assert.Equal(10, kinds.Count);
     }
 
     private static int FreshProcess(params string[] args)
@@ -150,6 +161,7 @@ public sealed class ReplayTests : IDisposable
         {
             player.BeforeStep();
             session.Step();
+            player.AfterStep();
         }
         Assert.Null(player.FirstMismatch);
         return StateHash.Text(session.World);
@@ -235,6 +247,44 @@ public sealed class ReplayTests : IDisposable
         Assert.Null(CommandLine.Parse(["--daily", "2026-13-01"]).Options);
         Assert.Null(CommandLine.Parse(["--daily", "2026-12-24", "--seed", "3"]).Options);
     }
+
+    [Fact]
+    public void A_finished_daily_game_is_kept_plays_back_and_enters_the_days_table()
+    {
+        string dir = PathOf("data");
+        var run = Run("--headless", "--daily", "2026-12-24", "--bot", "random", "--ads", "fail-load", "--seconds", "120", "--data-dir", dir, "--report", PathOf("d.json"));
+        Assert.True(run.Code == 0, run.Err);
+        var kept = new ReplayLibrary(dir).List();
+        var game = Assert.Single(kept);
+        var replay = Replay.Load(game.Path, out _)!;
+        Assert.Equal("2026-12-24", replay.Daily);
+        Assert.True(replay.Finished);
+        var play = Run("--headless", "--play", game.Path);
+        Assert.True(play.Code == 0, play.Err);
+        var table = DailyChallenge.Table(SettingsStore.Open(dir), new DateOnly(2026, 12, 24));
+        Assert.Equal(replay.Score, Assert.Single(table).Score);
+        Assert.False(File.Exists(Path.Combine(dir, ReplayLibrary.FolderName, ReplayLibrary.SuspendedName)));
+    }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(90)]
+    public void The_daily_button_starts_the_days_level_with_its_seed_whatever_came_before(int menuFrames)
+    {
+        var eve = new DateOnly(2026, 12, 24);
+        var session = new GameSession(5);
+        session.World.Strict = true;
+        session.Start(Levels.MenuScene);
+        for (int i = 0; i < menuFrames; i++) session.Step();
+        DailyChallenge.Begin(session.World, eve, null);
+        session.Step();
+        Assert.Equal(DailyChallenge.Level(eve).Scene, session.World.Scenes.Current);
+        Assert.Equal(DailyChallenge.Seed(eve), session.World.Random.Seed);
+        Assert.Equal("2026-12-24", DailyChallenge.TakeStarting());
+        Assert.Equal(DailyStateAfterLoad ??= session.World.Random.State, session.World.Random.State);
+    }
+
+    private static ulong? DailyStateAfterLoad;
 
     [Fact]
     public void Daily_games_keep_their_own_top_ten()
