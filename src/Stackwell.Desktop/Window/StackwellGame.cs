@@ -82,6 +82,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
             _frameLimit = _host.FrameLimit;
         }
         _input = new DesktopInput(Bindings.Load(dir, log.WriteLine));
+        Stackwell.Game.Services.Controls = new BindingsEditor(_input.Bindings, dir, b => _input.Bindings = b, log.WriteLine);
         _host.World.Log.Line += log.WriteLine;
     }
 

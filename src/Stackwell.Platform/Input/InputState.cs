@@ -62,6 +62,15 @@ public sealed class InputState
 
     private bool _usingKeys;
 
+    /// <summary>Asked by a screen that waits for "press a key": the host then names the raw key or button pressed.</summary>
+    public bool CaptureRaw { get; set; }
+
+    /// <summary>The key that went down this frame, by the host's name for it, while <see cref="CaptureRaw"/> is on.</summary>
+    public string? RawKey { get; set; }
+
+    /// <summary>The pad button that went down this frame, by the host's name for it, while <see cref="CaptureRaw"/> is on.</summary>
+    public string? RawButton { get; set; }
+
     /// <summary>
     /// True from a key or pad press until the next mouse or touch input: the on-screen buttons
     /// hide meanwhile. The host sets it; it outlasts the frame.
@@ -139,5 +148,7 @@ public sealed class InputState
         _touches.Clear();
         _pressed.Clear();
         _scroll = 0f;
+        RawKey = null;
+        RawButton = null;
     }
 }

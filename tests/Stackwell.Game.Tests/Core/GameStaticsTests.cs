@@ -61,6 +61,9 @@ public class GameStaticsTests
         ["Services.Settings"] = Scope.Process,
         ["Services.IsIOS"] = Scope.Process,
         ["GPServices.Authenticated"] = Scope.Process,
+        ["Services.Controls"] = Scope.Process,
+        // a finished game's result waits for the menu scene that shows it
+        ["ResultsCard.pending"] = Scope.Process,
         // trying everything out lasts the run
         ["RunUnlocks.All"] = Scope.Process,
         // the menu's requests to the host, and the daily challenge being started
@@ -69,6 +72,15 @@ public class GameStaticsTests
         ["DailyChallenge.Pending"] = Scope.Process,
         ["DailyChallenge.Starting"] = Scope.Process,
     };
+
+    private sealed class FakeControls : IControlsTable
+    {
+        public IReadOnlyList<ControlRow> Rows => [];
+
+        public RebindOutcome? Rebind(string controlId, BindingDevice device, string rawName) => null;
+
+        public void ResetToDefaults() { }
+    }
 
     private static Dictionary<string, FieldInfo> WritableStatics() =>
         typeof(GameManager).Assembly.GetTypes()
@@ -132,6 +144,7 @@ public class GameStaticsTests
         null when type == typeof(string) => "dirty",
         null when type == typeof(IAdvertisingService) => new FakeAds(),
         null when type == typeof(IGamesService) => new FakeGames(),
+        null when type == typeof(IControlsTable) => new FakeControls(),
         null when !type.IsAbstract => RuntimeHelpers.GetUninitializedObject(type),
         not null when !type.IsValueType => null,
         _ => throw new NotSupportedException($"teach this test a dirty value of {type.Name}"),
