@@ -116,7 +116,9 @@ public static class HostRunner
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(report);
         // the level asked for, else the one being played at the end, else the menus
-        string level = (Levels.ForScene(options.Scene) ?? Levels.ForScene(report.Scene)) is { } l ? $"level {l.Scene} {l.Title}"
+        // a replay names its own level: the first scene it went through
+        int asked = options.Play is not null && report.Scenes.Count > 0 ? report.Scenes[0] : options.Scene;
+        string level = (Levels.ForScene(asked) ?? Levels.ForScene(report.Scene)) is { } l ? $"level {l.Scene} {l.Title}"
             : $"menu (scene {options.Scene})";
         var c = CultureInfo.InvariantCulture;
         return string.Create(c,

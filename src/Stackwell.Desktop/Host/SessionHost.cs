@@ -113,9 +113,10 @@ public sealed class SessionHost
         _dailyTag = replay.Daily;
         ReplayPlayer.StartGame(Session, replay);
         AddBot();
-        World.AddSystem(_check);
+        // the rebuilt part was checked as it was played; the check watches the game from here on
         var player = new ReplayPlayer(World, replay);
         World.AddSystem(player);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         // the recorder of this game starts at the load above; it goes on from the suspended replay instead
         if (_game is not null) World.RemoveSystem(_game);
         _game?.Detach();
@@ -129,8 +130,9 @@ public sealed class SessionHost
         }
         player.Release();
         World.RemoveSystem(player);
+        World.AddSystem(_check);
         if (player.FirstMismatch is { } at) World.Log.Info($"resumed game differs from its recording from frame {at}");
-        World.Log.Info($"resumed at frame {player.Frame} ({replay.Seconds:0.0} s)");
+        World.Log.Info($"resumed at frame {player.Frame}: {replay.Seconds:0.0} s of play rebuilt in {clock.Elapsed.TotalMilliseconds:0} ms");
         replay.FinalHash = "";
         replay.Finished = false;
         if (Levels.ForScene(World.Scenes.Current) is not null)
