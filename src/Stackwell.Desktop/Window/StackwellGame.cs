@@ -82,9 +82,12 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
             _frameLimit = _host.FrameLimit;
         }
         _input = new DesktopInput(Bindings.Load(dir, log.WriteLine));
-        Stackwell.Game.Services.Controls = new BindingsEditor(_input.Bindings, dir, b => _input.Bindings = b, log.WriteLine);
-        _host.World.Log.Line += log.WriteLine;
+        _controls = new BindingsEditor(_input.Bindings, dir, b => _input.Bindings = b, log.WriteLine);
+        Stackwell.Game.Services.Controls = _controls;
+        if (_viewer is null) _host.World.Log.Line += log.WriteLine;
     }
+
+    private readonly BindingsEditor _controls;
 
     /// <summary>The windowed size at start-up: the one the player left, or one that suits the display.</summary>
     public int WindowWidth { get; }
@@ -182,7 +185,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
 
     private ReplayViewer OpenViewer(Stackwell.Game.Replay replay)
     {
-        var viewer = new ReplayViewer(replay, r => new SessionHost(_options with { Play = "replay", Resume = false, Record = null, Bot = null }, SettingsStore.InMemory(), r));
+        var viewer = new ReplayViewer(replay, r => Logged(new SessionHost(_options with { Play = "replay", Resume = false, Record = null, Bot = null }, SettingsStore.InMemory(), r)));
         viewer.SessionChanged += SwitchTo;
         return viewer;
     }
@@ -190,7 +193,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     private SessionHost NewMainHost()
     {
         _viewer = null;
-        var host = new SessionHost(_options with { Play = null, Resume = false, Record = null, Bot = null, Daily = null, SceneChoice = Levels.MenuScene }, _settings);
+        var host = Logged(new SessionHost(_options with { Play = null, Resume = false, Record = null, Bot = null, Daily = null, SceneChoice = Levels.MenuScene }, _settings));
         host.Begin();
         return host;
     }
@@ -199,8 +202,16 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     {
         if (ReferenceEquals(host, _host)) return;
         _host = host;
-        host.World.Log.Line += _log.WriteLine;
         _sound = _sound?.MoveTo(host.World);
+    }
+
+    /// <summary>A new session's log lines go where the window's do, from its first line on.</summary>
+    private SessionHost Logged(SessionHost host)
+    {
+        host.World.Log.Line += _log.WriteLine;
+        // a new session starts the process-wide state afresh: the controls table is the window's
+        if (_controls is not null) Stackwell.Game.Services.Controls = _controls;
+        return host;
     }
 
     private Stackwell.Game.ReplayLibrary? PlayerLibrary() =>
@@ -240,7 +251,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
                 _log.WriteLine(refused ?? "nothing to resume");
                 return;
             }
-            var host = new SessionHost(resume, _settings, kept);
+            var host = Logged(new SessionHost(resume, _settings, kept));
             host.Begin();
             SwitchTo(host);
         }

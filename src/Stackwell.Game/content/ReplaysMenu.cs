@@ -42,7 +42,7 @@ public static class ReplaysMenu
         var obj = world.CreateObject("ReplaysWindow");
         var window = new ReplaysWindow();
         UiKit.Shade(obj, order);
-        UiKit.Panel(obj, ScreenRect.Centered(w / 2f, h / 2f, 680f, 1120f), order);
+        Sheet(obj, ScreenRect.Centered(w / 2f, h / 2f, 680f, 1120f), order);
         UiKit.Text(obj, "Title", "REPLAYS", ScreenRect.Centered(w / 2f, h - 200f, 640f, 80f), 60f, order + 1);
         window.Empty = UiKit.Text(obj, "Empty", "", ScreenRect.Centered(w / 2f, h / 2f + 120f, 600f, 60f), 30f, order + 1);
         var items = new List<Widget>();
@@ -70,7 +70,7 @@ public static class ReplaysMenu
         var obj = world.CreateObject("DailyWindow");
         var window = new DailyWindow { Change = change };
         UiKit.Shade(obj, order);
-        UiKit.Panel(obj, ScreenRect.Centered(w / 2f, h / 2f, 640f, 1000f), order);
+        Sheet(obj, ScreenRect.Centered(w / 2f, h / 2f, 640f, 1000f), order);
         UiKit.Text(obj, "Title", "DAILY CHALLENGE", ScreenRect.Centered(w / 2f, h - 260f, 620f, 80f), 54f, order + 1);
         window.About = UiKit.Text(obj, "About", "", ScreenRect.Centered(w / 2f, h - 340f, 600f, 50f), 32f, order + 1);
         window.Table = UiKit.Text(obj, "Table", "", ScreenRect.Centered(w / 2f, h / 2f + 40f, 560f, 520f), 30f, order + 1);
@@ -84,6 +84,13 @@ public static class ReplaysMenu
         return window;
     }
 
+    /// <summary>A window's panel the menu never shows through.</summary>
+    private static void Sheet(SceneObject obj, ScreenRect rect, int order)
+    {
+        UiKit.Image(obj, "Sheet", Sprites.White, new ScreenRect(rect.X + 14f, rect.Y + 14f, rect.Width - 28f, rect.Height - 28f), Rgba.Hex(0x2F3550), order, blocksPresses: true);
+        UiKit.Panel(obj, rect, order);
+    }
+
     private static void ResumeOffer(World world, ClickSound click)
     {
         if (Library(world) is not { HasSuspended: true }) return;
@@ -91,7 +98,7 @@ public static class ReplaysMenu
         int order = MenuScene.PopupOrder;
         var obj = world.CreateObject("ResumeOffer");
         UiKit.Shade(obj, order);
-        UiKit.Panel(obj, ScreenRect.Centered(w / 2f, h / 2f, 620f, 420f), order);
+        Sheet(obj, ScreenRect.Centered(w / 2f, h / 2f, 620f, 420f), order);
         UiKit.Text(obj, "Title", "UNFINISHED GAME", ScreenRect.Centered(w / 2f, h / 2f + 140f, 580f, 70f), 46f, order + 1);
         UiKit.Text(obj, "About", "Go on where you left off?", ScreenRect.Centered(w / 2f, h / 2f + 60f, 580f, 50f), 32f, order + 1);
         var resume = UiKit.Button(obj, "Resume", "Resume", ScreenRect.Centered(w / 2f, h / 2f - 40f, 380f, 96f), UiKit.ButtonOrange, order + 1,
