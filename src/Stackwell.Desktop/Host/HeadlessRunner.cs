@@ -13,7 +13,7 @@ public static class HeadlessRunner
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(log);
-        var settings = options.DataDir is { } dir ? SettingsStore.Open(dir, log.WriteLine) : SettingsStore.InMemory();
+        using var settings = options.DataDir is { } dir ? SettingsStore.Open(dir, log.WriteLine) : SettingsStore.InMemory();
         var source = ReplaySource.Load(options, settings, out string? refused);
         if (refused is not null) throw new ReplayRefusedException(refused);
         var host = new SessionHost(options, settings, source);
