@@ -142,11 +142,14 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_replay_file_is_refused()
+    public void A_missing_replay_file_or_an_unwritable_record_path_is_refused_before_the_run()
     {
         var play = Run("--headless", "--play", PathOf("none.rep"));
         Assert.Equal(HostRunner.BadArguments, play.Code);
         Assert.Contains("no replay file", play.Err, StringComparison.Ordinal);
+        var record = Run("--headless", "--seconds", "1", "--record", _dir);
+        Assert.Equal(HostRunner.BadArguments, record.Code);
+        Assert.Contains("--record", record.Err, StringComparison.Ordinal);
     }
 
     /// <summary>Plays a replay into a fresh session, strict, to its end; the session's state hash.</summary>
