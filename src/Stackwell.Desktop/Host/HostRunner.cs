@@ -2,18 +2,21 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Stackwell.Desktop.Window;
 using Stackwell.Game;
+using Stackwell.Platform;
 
 namespace Stackwell.Desktop.Host;
 
 /// <summary>
-/// Parses the command line and runs the game headless or in a window. Exit 2 is a bad command line,
-/// 3 no display for a window, 1 any other failure to start; each failure is one line on stderr.
+/// Parses the command line and runs the game headless or in a window. Exit 0 is a finished run; 1 a run
+/// that could not do what it was asked (no OpenGL, the window, the screenshot or the report failed); 2 a
+/// bad command line, its paths included; 3 no display for a window. Each failure is one line on stderr.
 /// </summary>
 public static class HostRunner
 {
     public const int BadArguments = 2;
     public const int HostFailure = 1;
     public const int NoDisplay = 3;
+    public const int ReplayMismatch = 4;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr) =>
         Run(args, stdout, stderr, Environment.GetEnvironmentVariable);
@@ -34,6 +37,11 @@ public static class HostRunner
             stdout.WriteLine(CommandLine.UsageText);
             return 0;
         }
+        if (PathChecks.Check(options, SettingsStore.DefaultDirectory(out _)) is { } pathError)
+        {
+            stderr.WriteLine("error: " + pathError);
+            return BadArguments;
+        }
         if (!options.Headless)
         {
             var (outcome, detail) = DisplayCheck.Check(env);
@@ -52,9 +60,10 @@ public static class HostRunner
         try
         {
             RunReport? report;
+            string? mismatch = null;
             if (options.Headless)
             {
-                report = HeadlessRunner.Run(options, stderr);
+                report = HeadlessRunner.Run(options, stderr, out mismatch);
             }
             else
             {
@@ -69,11 +78,29 @@ public static class HostRunner
             string? written = null;
             if (options.Report is { } path && report is not null)
             {
-                report.WriteAtomically(path);
+                try
+                {
+                    report.WriteAtomically(path);
+                }
+                catch (Exception ex) when (SettingsStore.IsFileError(ex))
+                {
+                    stderr.WriteLine($"error: could not write the report to {path}: {ex.Message}");
+                    return HostFailure;
+                }
                 written = Path.GetFullPath(path);
             }
             if (report is not null) stdout.WriteLine(Summary(options, report, written));
+            if (mismatch is not null)
+            {
+                stderr.WriteLine($"stackwell: {options.Play}: {mismatch}");
+                return ReplayMismatch;
+            }
             return 0;
+        }
+        catch (ReplayRefusedException ex)
+        {
+            stderr.WriteLine("stackwell: " + ex.Message);
+            return BadArguments;
         }
         catch (Exception ex)
         {
@@ -104,7 +131,10 @@ public static class HostRunner
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(report);
         // the level asked for, else the one being played at the end, else the menus
-        string level = (Levels.ForScene(options.Scene) ?? Levels.ForScene(report.Scene)) is { } l ? $"level {l.Scene} {l.Title}"
+        // a replay names its own level: the first scene it went through
+        int asked = options.Play is not null && report.Scenes.Count > 0 ? report.Scenes[0] : options.Scene;
+        string level = (Levels.ForScene(asked) ?? Levels.ForScene(report.Scene)) is { } l ? $"level {l.Scene} {l.Title}"
+            : report.Scene == Levels.TutorialScene ? $"tutorial (scene {Levels.TutorialScene})"
             : $"menu (scene {options.Scene})";
         var c = CultureInfo.InvariantCulture;
         return string.Create(c,

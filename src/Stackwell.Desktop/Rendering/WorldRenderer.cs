@@ -102,18 +102,20 @@ public sealed class WorldRenderer : IDisposable
     public int LayeredLastFrame { get; private set; }
 
     /// <summary>Draws into the currently bound target, which is the virtual screen's size.</summary>
-    public void Draw(World world) => Draw(world, new Letterbox(0, 0, Letterbox.VirtualWidth, Letterbox.VirtualHeight), stillLayer: false);
+    /// <param name="notice">A small line over everything at the foot of the screen (such as "progress cannot be saved"), or null.</param>
+    public void Draw(World world, string? notice = null) =>
+        Draw(world, new Letterbox(0, 0, Letterbox.VirtualWidth, Letterbox.VirtualHeight), stillLayer: false, notice);
 
     /// <summary>
     /// Draws into the back buffer with the virtual screen placed at the letterbox; the bars are black. The still
     /// bottom of the picture comes from a texture of the letterbox's size (see <see cref="StillPrefix"/>).
     /// </summary>
-    public void Draw(World world, Letterbox box) => Draw(world, box, stillLayer: true);
+    public void Draw(World world, Letterbox box, string? notice = null) => Draw(world, box, stillLayer: true, notice);
 
     /// <summary>Fewest still sprites worth a layer of their own.</summary>
     internal const int MinLayered = 16;
 
-    private void Draw(World world, Letterbox box, bool stillLayer)
+    private void Draw(World world, Letterbox box, bool stillLayer, string? notice)
     {
         ArgumentNullException.ThrowIfNull(world);
         var camera = world.MainCamera;
@@ -161,11 +163,35 @@ public sealed class WorldRenderer : IDisposable
             DrawItems(world, layered, _items.Count);
         }
         DrawWidgets(world);
+        if (notice is not null) DrawNotice(notice);
         _batch.End();
         _sampler = null;
         SpritesLastFrame = _quads;
         _lastPlaced.Clear();
         _lastPlaced.AddRange(_placed);
+    }
+
+    /// <summary>Host panels over the picture (the replay bar): plain rectangles with centred labels, in virtual pixels.</summary>
+    public void DrawOverlay(IReadOnlyList<OverlayItem> items) =>
+        DrawOverlay(items, new Letterbox(0, 0, Letterbox.VirtualWidth, Letterbox.VirtualHeight));
+
+    /// <summary>Over what <see cref="Draw(World, Letterbox, string?)"/> drew into the same letterbox.</summary>
+    public void DrawOverlay(IReadOnlyList<OverlayItem> items, Letterbox box)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        _scaleX = box.Width / (float)Letterbox.VirtualWidth;
+        _scaleY = box.Height / (float)Letterbox.VirtualHeight;
+        _transform = Matrix.CreateScale(_scaleX, _scaleY, 1f) * Matrix.CreateTranslation(box.X, box.Y, 0f);
+        _device.ScissorRectangle = new Rectangle(box.X, box.Y, box.Width, box.Height);
+        _sampler = null;
+        foreach (var item in items)
+        {
+            if (item.Color.A > 0f)
+                Stretch(item.Rounded ? _atlas.Source(Stackwell.Game.Sprites.UiButton) : _atlas.White, ToTarget(item.Rect), Premultiplied(item.Color));
+            if (item.Text.Length > 0) DrawText(item.Text, item.Rect, item.FontSize, TextAlign.Center, Rgba.White, true);
+        }
+        if (_sampler is not null) _batch.End();
+        _sampler = null;
     }
 
     /// <summary>
@@ -522,6 +548,17 @@ public sealed class WorldRenderer : IDisposable
             effect: effect, effectAmount: amount);
     }
 
+    private static readonly Rgba NoticeColor = new(1f, 0.86f, 0.55f, 1f);
+    private static readonly Rgba NoticeBacking = new(0.05f, 0.05f, 0.1f, 0.6f);
+
+    /// <summary>A small line on a dark strip at the foot of the screen, readable over any scene.</summary>
+    private void DrawNotice(string notice)
+    {
+        var strip = new ScreenRect(0f, 0f, Letterbox.VirtualWidth, 34f);
+        Stretch(_atlas.White, ToTarget(strip), Premultiplied(NoticeBacking));
+        DrawText(notice, strip, 22f, TextAlign.Center, NoticeColor, outline: false, bold: false);
+    }
+
     private static int OutlineWidth(int size) => Math.Clamp(size / 16, 1, 4);
 
     private void Stretch(Rectangle src, RectangleF dst, XnaColor color)
@@ -550,3 +587,6 @@ public sealed class WorldRenderer : IDisposable
         _layer?.Dispose();
     }
 }
+
+/// <summary>One panel of a host overlay.</summary>
+public readonly record struct OverlayItem(ScreenRect Rect, Rgba Color, string Text = "", float FontSize = 30f, bool Rounded = false);
