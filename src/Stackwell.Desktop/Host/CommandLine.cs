@@ -14,6 +14,7 @@ public static class CommandLine
           --scene N           scene to open (default: 0, loading then the menu; headless or with --bot: the first level)
           --seconds S         run S seconds of game time at 60 fps, then exit
           --frames N          run N frames at 60 fps, then exit (headless default: 60 s)
+          --games N           headless: after a final defeat start the next game (next seed) until N have ended
           --bot NAME          let a bot play ({bots}; headless default: auto)
           --screenshot FILE   save a PNG of the last frame, also when the window is closed (window only)
           --data-dir DIR      where the settings file lives
@@ -106,6 +107,15 @@ public static class CommandLine
                     o = o with { Frames = f };
                     break;
                 }
+                case "--games":
+                {
+                    var v = Value();
+                    if (v is null) return Missing(flag);
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var g) || g <= 0)
+                        return Fail($"--games needs a positive whole number, got '{v}'");
+                    o = o with { Games = g };
+                    break;
+                }
                 case "--bot":
                 {
                     var v = Value();
@@ -162,6 +172,10 @@ public static class CommandLine
             return Fail("give either --seconds or --frames, not both");
         if (o.Headless && o.Screenshot is not null)
             return Fail("--screenshot needs a window; it cannot be used with --headless");
+        if (o.Games is not null && !o.Headless)
+            return Fail("--games needs --headless: in a window the menu starts the next game");
+        if (o.Games is not null && Levels.ForScene(o.Scene) is null)
+            return Fail($"--games needs a level to play; scene {o.Scene} is not one");
         // nobody sits at a headless run: unless told otherwise, the survival bot plays it
         if (o.Headless && o.Bot is null) o = o with { Bot = DefaultHeadlessBot };
         return (o, null);

@@ -20,6 +20,12 @@ public static class HeadlessRunner
             timer.Begin();
             host.Step();
             timer.End();
+            if (options.Games is int games && host.Games.CurrentGameLost)
+            {
+                // the lost game closes as the next one opens, so count it in first
+                if (host.Games.Ended + 1 >= games) break;
+                host.NextGame(host.Games.Ended + 1);
+            }
         }
         host.World.NotifyApplicationQuit();
         return host.Report(timer);

@@ -23,6 +23,8 @@ public sealed record HostOptions
     public double? Seconds { get; init; }
     public long? Frames { get; init; }
     public string? Bot { get; init; }
+    /// <summary>"--games N": after each final defeat the next game starts on the same level with the next seed, until N have ended.</summary>
+    public int? Games { get; init; }
     public string? Screenshot { get; init; }
     public string? DataDir { get; init; }
     public string? Report { get; init; }

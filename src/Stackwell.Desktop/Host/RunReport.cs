@@ -28,6 +28,12 @@ public sealed record RunReport
     public int Continues { get; init; }
     public int Saves { get; init; }
     public RunTimings Timings { get; init; } = new();
+    /// <summary>Frames spent inside games (from a level's start to its final defeat), of <see cref="Frames"/>.</summary>
+    public long GameFrames { get; init; }
+    /// <summary>Games whose score is not blocks delivered + 7 × lines cleared.</summary>
+    public int ScoreRuleFailures { get; init; }
+    /// <summary>One entry per game played, the last one possibly unfinished; the figures above are their totals.</summary>
+    public IReadOnlyList<GameResult> Games { get; init; } = Array.Empty<GameResult>();
 
     private static readonly JsonSerializerOptions Json = new()
     {
