@@ -15,6 +15,8 @@ public static class CommandLine
           --seconds S         run S seconds of game time at 60 fps, then exit
           --frames N          run N frames at 60 fps, then exit (headless default: 60 s)
           --games N           headless: after a final defeat start the next game (next seed) until N have ended
+          --soak H            play every level with the random and auto bots for H game-hours each, then print a table
+          --jobs N            soak: processes at once (default 4, at most 8)
           --bot NAME          let a bot play ({bots}; headless default: auto)
           --screenshot FILE   save a PNG of the last frame, also when the window is closed (window only)
           --data-dir DIR      where the settings file lives
@@ -116,6 +118,24 @@ public static class CommandLine
                     o = o with { Games = g };
                     break;
                 }
+                case "--soak":
+                {
+                    var v = Value();
+                    if (v is null) return Missing(flag);
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var h) || !double.IsFinite(h) || h <= 0 || h > 10_000)
+                        return Fail($"--soak needs a positive number of game-hours, got '{v}'");
+                    o = o with { Soak = h };
+                    break;
+                }
+                case "--jobs":
+                {
+                    var v = Value();
+                    if (v is null) return Missing(flag);
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var j) || j < 1 || j > Soak.MaxJobs)
+                        return Fail($"--jobs needs a whole number from 1 to {Soak.MaxJobs}, got '{v}'");
+                    o = o with { Jobs = j };
+                    break;
+                }
                 case "--bot":
                 {
                     var v = Value();
@@ -172,6 +192,11 @@ public static class CommandLine
             return Fail("give either --seconds or --frames, not both");
         if (o.Headless && o.Screenshot is not null)
             return Fail("--screenshot needs a window; it cannot be used with --headless");
+        if (o.Jobs is not null && o.Soak is null)
+            return Fail("--jobs only goes with --soak");
+        // the soak chooses levels, bots, lengths and reports itself
+        if (o.Soak is not null && (o with { Soak = null, Jobs = null, Seed = 1, Headless = false }) != new HostOptions())
+            return Fail("--soak plays every level with both bots; it takes only --jobs and --seed");
         if (o.Games is not null && !o.Headless)
             return Fail("--games needs --headless: in a window the menu starts the next game");
         if (o.Games is not null && Levels.ForScene(o.Scene) is null)

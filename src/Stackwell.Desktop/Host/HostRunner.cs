@@ -34,6 +34,7 @@ public static class HostRunner
             stdout.WriteLine(CommandLine.UsageText);
             return 0;
         }
+        if (options.Soak is double hours) return Soak.Run(hours, options.Jobs ?? Soak.DefaultJobs, options.Seed, stdout, stderr);
         if (!options.Headless)
         {
             var (outcome, detail) = DisplayCheck.Check(env);

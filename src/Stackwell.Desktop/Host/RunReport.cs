@@ -35,7 +35,7 @@ public sealed record RunReport
     /// <summary>One entry per game played, the last one possibly unfinished; the figures above are their totals.</summary>
     public IReadOnlyList<GameResult> Games { get; init; } = Array.Empty<GameResult>();
 
-    private static readonly JsonSerializerOptions Json = new()
+    internal static readonly JsonSerializerOptions JsonOptions = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         WriteIndented = true,
@@ -43,7 +43,7 @@ public sealed record RunReport
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
 
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
+    public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
 
     /// <summary>A reader never sees half a report (folders are created).</summary>
     public void WriteAtomically(string path) => AtomicFile.Write(path, ToJson() + "\n");
