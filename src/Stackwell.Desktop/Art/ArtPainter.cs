@@ -77,6 +77,7 @@ public static class ArtPainter
         MachinePainters.Register(d);
         ParticlePainters.Register(d);
         UiPainters.Register(d);
+        MenuPainters.Register(d);
         return d;
     }
 }

@@ -11,6 +11,8 @@ public sealed record RunReport
     public double Seconds { get; init; }
     public ulong Seed { get; init; }
     public int Scene { get; init; }
+    /// <summary>Every scene the run went through, in order.</summary>
+    public IReadOnlyList<int> Scenes { get; init; } = Array.Empty<int>();
     public int Score { get; init; }
     public int BestScore { get; init; }
     public int Coins { get; init; }

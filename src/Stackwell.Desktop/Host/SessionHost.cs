@@ -65,13 +65,13 @@ public sealed class SessionHost
     {
         var games = Games.All();
         var lost = games.FirstOrDefault(g => g.Defeat);
-        var last = games.Count > 0 ? games[^1] : null;
         return new RunReport
         {
             Frames = Frames,
             Seconds = Math.Round(Frames * (double)GameSession.FrameSeconds, 4),
             Seed = _options.Seed,
             Scene = World.Scenes.Current,
+            Scenes = Session.ScenesVisited.ToArray(),
             Score = games.Sum(g => g.Score),
             BestScore = PlayerData.glHighScore,
             Coins = PlayerData.glCoins,

@@ -17,6 +17,8 @@ public sealed class DesktopInput
     private PointerTracker _mouse;
     private StickDirection _stickX;
     private StickDirection _stickY;
+    private int _wheel;
+    private bool _wheelKnown;
     private Controls _before;
     private bool _touchPanelBroken;
     private bool _deviceKnown;
@@ -82,6 +84,10 @@ public sealed class DesktopInput
             bool clicked = clicks > 0 && windowActive;
             var pos = box.ToVirtual(m.X, m.Y);
             if (_mouse.Update(down, pos, clicked) is TouchPhase phase) input.AddTouch(new Touch(0, phase, pos));
+            // the wheel in notches since the last frame
+            if (_wheelKnown && windowActive) input.ScrollDelta = (m.ScrollWheelValue - _wheel) / 120f;
+            _wheel = m.ScrollWheelValue;
+            _wheelKnown = true;
         }
 
         var keys = Controls.None;
@@ -109,7 +115,6 @@ public sealed class DesktopInput
         foreach (var a in ControlMapping.AllActions)
             if (!ControlMapping.IsHeld(a, now)) input.Release(a);
 
-        if (isMenu && (now & ~_before).HasFlag(Controls.Confirm)) ClickFirstButton(world);
         _before = now;
     }
 
@@ -192,20 +197,5 @@ public sealed class DesktopInput
         bool any = (now & ~_padBefore) != 0;
         _padBefore = now;
         return any;
-    }
-
-    /// <summary>
-    /// Enter or the pad's A on a menu clicks the first button that can be clicked among those on top, so a
-    /// screen opened over the menu gets it (for pad players).
-    /// </summary>
-    private static void ClickFirstButton(World world)
-    {
-        ButtonWidget? best = null;
-        foreach (var w in world.Widgets)
-        {
-            if (w is ButtonWidget b && b.Interactable && b.IsActiveAndEnabled && !b.Owner.IsBeingDestroyed && (best is null || b.Order > best.Order))
-                best = b;
-        }
-        best?.PerformClick();
     }
 }

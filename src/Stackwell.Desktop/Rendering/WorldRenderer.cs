@@ -202,9 +202,34 @@ public sealed class WorldRenderer : IDisposable
                 case ImageWidget image: DrawImage(image, look, ownerScale); break;
                 case ButtonWidget button: DrawButton(button, look, ownerScale); break;
                 case ToggleWidget toggle: DrawToggle(toggle, look); break;
+                case ScrollbarWidget bar: DrawScrollbar(bar); break;
                 case TextWidget text: DrawText(text.Text, text.Rect, text.FontSize, text.Align, text.Color, text.Outline, text.Bold); break;
             }
+            if (widget.Focused) DrawFocusRing(widget.Rect);
         }
+    }
+
+    private static readonly Rgba FocusColor = Rgba.Hex(0xFFD166);
+
+    /// <summary>The keyboard and pad focus: a bright frame a little outside the widget.</summary>
+    private void DrawFocusRing(ScreenRect r)
+    {
+        const float gap = 6f, t = 5f;
+        var o = new ScreenRect(r.X - gap - t, r.Y - gap - t, r.Width + 2 * (gap + t), r.Height + 2 * (gap + t));
+        var c = Premultiplied(FocusColor);
+        Stretch(_atlas.White, ToTarget(new ScreenRect(o.X, o.Y, o.Width, t)), c);
+        Stretch(_atlas.White, ToTarget(new ScreenRect(o.X, o.Y + o.Height - t, o.Width, t)), c);
+        Stretch(_atlas.White, ToTarget(new ScreenRect(o.X, o.Y, t, o.Height)), c);
+        Stretch(_atlas.White, ToTarget(new ScreenRect(o.X + o.Width - t, o.Y, t, o.Height)), c);
+    }
+
+    private void DrawScrollbar(ScrollbarWidget bar)
+    {
+        var r = bar.Rect;
+        Stretch(_atlas.White, ToTarget(r), Premultiplied(new Rgba(0f, 0f, 0f, 0.35f) * bar.Color));
+        float size = Math.Clamp(bar.HandleSize, 0.02f, 1f) * r.Width;
+        float x = r.X + (r.Width - size) * bar.Value;
+        Stretch(_atlas.White, ToTarget(new ScreenRect(x, r.Y, size, r.Height)), Premultiplied(Rgba.White.WithAlpha(0.9f) * bar.Color));
     }
 
     /// <summary>A widget rectangle (origin bottom-left, y up) in target pixels (origin top-left).</summary>

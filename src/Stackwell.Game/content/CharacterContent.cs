@@ -214,7 +214,8 @@ public static class CharacterContent
     };
 
     /// <summary>The controller with its swipe detector and key reader, the input settings with the button panel and the swipe toggle, and the camera shaker.</summary>
-    public static PlayerController AddControls(World world, LevelSettings level)
+    /// <param name="swipeToggle">the settings window's switch for swipe mode; without one a switch is put in the hud</param>
+    public static PlayerController AddControls(World world, LevelSettings level, ToggleWidget? swipeToggle = null)
     {
         var obj = world.CreateObject("PlayerController");
         var controller = obj.AddComponent<PlayerController>();
@@ -234,12 +235,15 @@ public static class CharacterContent
         Button(world, panel, controller, "JumpRight", Sprites.UiBtnJumpRight, new GridPos(1, 1), new ScreenRect(w - m - s, b + step, s, s));
         Button(world, panel, controller, "Right", Sprites.UiBtnRight, new GridPos(1, 0), new ScreenRect(w - m - s, b, s, s));
 
-        var toggleObj = world.CreateObject("SwipeToggle");
-        var toggle = toggleObj.AddComponent<ToggleWidget>();
-        toggle.Label = "Swipe";
-        // above the belt, between the score and the coins
-        toggle.Rect = ScreenRect.Centered(w / 2f, h - 34f, 170f, 44f);
-        toggle.Order = GameScene.HudOrder;
+        var toggle = swipeToggle;
+        if (toggle is null)
+        {
+            toggle = world.CreateObject("SwipeToggle").AddComponent<ToggleWidget>();
+            toggle.Label = "Swipe";
+            // above the belt, between the score and the coins
+            toggle.Rect = ScreenRect.Centered(w / 2f, h - 34f, 170f, 44f);
+            toggle.Order = GameScene.HudOrder;
+        }
 
         var settings = world.CreateObject("InputSettings").AddComponent<InputSettings>();
         settings.swipeToggle = toggle;

@@ -52,8 +52,11 @@ public static class GameScene
         InterstitialAd.AddTo(world);
         GPServices.AddTo(world);
         world.CreateObject("GameManager").AddComponent(gm);
+        var click = UiKit.AddClickSound(world);
+        UiKit.AddSoundTrack(world);
+        var pause = PauseContent.Build(world, level, change, click);
         if (level.coinSpawner) CoinContent.AddSpawner(world);
-        var controller = CharacterContent.AddControls(world, level);
+        var controller = CharacterContent.AddControls(world, level, pause.SwipeToggle);
         ControlsHint.Add(world, controller);
         BestScoreNotice.Add(world, scoreManager);
         gm._deathMenu = DeathMenuContent.Add(world, gm, rewardedAd);
@@ -162,18 +165,5 @@ public static class GameScene
         return (score, coins);
     }
 
-    public static ChangeSceneAnimation AddSceneChange(World world)
-    {
-        var obj = world.CreateObject("ChangeScene");
-        var change = obj.AddComponent<ChangeSceneAnimation>();
-        var curtainObj = world.CreateObject("Curtain", obj);
-        var curtain = curtainObj.AddComponent<ImageWidget>();
-        curtain.Sprite = Sprites.White;
-        curtain.Color = Rgba.Hex(0x2B2D42);
-        curtain.Rect = new ScreenRect(-world.Input.ScreenWidth, 0f, world.Input.ScreenWidth, world.Input.ScreenHeight);
-        curtain.Order = 1000;
-        curtainObj.SetActive(false);
-        change.Curtain = curtain;
-        return change;
-    }
+    public static ChangeSceneAnimation AddSceneChange(World world) => MenuScene.AddSceneChange(world);
 }

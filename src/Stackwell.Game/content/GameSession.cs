@@ -27,7 +27,13 @@ public sealed class GameSession
             World.Scenes.Register(l.Scene, w => GameScene.Build(w, l));
         }
         World.Scenes.Unloading += _ => Remember();
+        World.Scenes.Loaded += scene => _scenes.Add(scene);
     }
+
+    private readonly List<int> _scenes = new();
+
+    /// <summary>Every scene loaded in this run, in order, the first one included.</summary>
+    public IReadOnlyList<int> ScenesVisited => _scenes;
 
     public World World { get; }
 

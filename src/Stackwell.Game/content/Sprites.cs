@@ -98,4 +98,11 @@ public static class Sprites
     public static readonly Sprite UiPause = Px("ui_pause", 80, 80);
     public static readonly Sprite UiButton = Px("ui_button", 320, 96);
     public static readonly Sprite White = Px("white", 4, 4);
+
+    // menu and shop
+    public static readonly Sprite ShopBatteryRadio = W("shop_battery_radio", 2, 1);
+    public static readonly Sprite ShopPedestal = W("shop_pedestal", 1.4f, 0.35f);
+    public static readonly Sprite ShopLock = W("shop_lock", 0.36f, 0.42f);
+    public static readonly Sprite UiGear = Px("ui_gear", 80, 80);
+    public static readonly Sprite UiTrophy = Px("ui_trophy", 80, 80);
 }

@@ -158,7 +158,8 @@ public sealed partial class GameManager : Behaviour
             // the game is over: its best score and coins must not wait for the next pause
             SaveSystem.SaveData();
             _gameOver = true;
-            if (_changeSceneAnimation is not null) _changeSceneAnimation.StartAnimationCoroutine(1, -8f, this);
+            if (_changeSceneAnimation is not null)
+                StartCoroutine(_changeSceneAnimation.StartAnimationCoroutine(Levels.MenuScene, ChangeSceneAnimation.MENU_SCENE_POSITON_X));
             else World.Scenes.Load(1);
             return;
         }

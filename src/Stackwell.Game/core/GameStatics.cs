@@ -25,6 +25,7 @@ public static class GameStatics
         SwipeDetector.isTaping = false;
         CameraShake.shaker = null;
         Block.parentBlock = null;
+        ShopManager.instance = null;
         Coin.ResetStatics();
     }
 
@@ -39,6 +40,11 @@ public static class GameStatics
         ResetForNewGame();
         PlayerData.ResetToDefaults();
         InputSettings.currentInput = InputSettings.InputSystem.Buttons;
+        SoundTrack.soundTrack = null;
+        ChangeSceneAnimation.lastTargetX = ChangeSceneAnimation.MENU_SCENE_POSITON_X;
+        FocusGroup.showFocus = true;
+        MenuInput.Reset();
+        FocusGroup.ForgetAll();
         SaveSystem.ResetStatics();
         DeathMenu.ResetStatics();
         Services.ResetStatics();

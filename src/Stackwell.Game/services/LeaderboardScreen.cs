@@ -33,6 +33,11 @@ public sealed class LeaderboardScreen : Behaviour
         screen._tables = tables;
         screen.Build(root, notice);
         screen.Select(0);
+        // it takes the menu keys while it is open: Enter and Esc close it, Left and Right switch tables
+        var focus = root.AddComponent<FocusGroup>();
+        focus.items.Add(screen.CloseButton!);
+        focus.onBack = screen.Close;
+        focus.onHorizontal = d => screen.Select(screen.Shown + d);
         return screen;
     }
 
@@ -154,11 +159,4 @@ public sealed class LeaderboardScreen : Behaviour
         World.Destroy(Owner);
     }
 
-    protected override void Update()
-    {
-        var input = World.Input;
-        if (input.WasPressed(InputActions.Back) || input.WasPressed(InputActions.Confirm)) Close();
-        else if (input.WasPressed(InputActions.MenuLeft)) Select(Shown - 1);
-        else if (input.WasPressed(InputActions.MenuRight)) Select(Shown + 1);
-    }
 }

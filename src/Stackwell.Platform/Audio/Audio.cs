@@ -47,28 +47,71 @@ public sealed class AudioSource : Behaviour
     protected override void OnDisable() => World.Audio.Stop(this);
 }
 
+/// <summary>A stored mix: how far each group sits below its exposed volume, in dB.</summary>
+public sealed class AudioMixerSnapshot
+{
+    public AudioMixerSnapshot(string name, float musicDb = 0f, float soundDb = 0f)
+    {
+        Name = name;
+        MusicDb = musicDb;
+        SoundDb = soundDb;
+    }
+
+    public string Name { get; }
+
+    public float MusicDb { get; }
+
+    public float SoundDb { get; }
+
+    public override string ToString() => Name;
+}
+
 /// <summary>
-/// The mixer: exposed volume parameters in decibels (0 dB full, −80 dB silent) and snapshots that
-/// move them over a time.
+/// The mixer: exposed volume parameters in decibels (0 dB full, −80 dB silent) set by the settings,
+/// and snapshots ("normal" for play, "pause" softening the music) that the mix moves between over a
+/// time of unscaled seconds. A group's level is its exposed volume plus the current snapshot's offset.
 /// </summary>
 public sealed class AudioMixer
 {
     public const string SoundVolume = "SoundVolume";
     public const string MusicVolume = "MusicVolume";
+    public const float OnDb = 0f;
+    public const float OffDb = -80f;
+    public const string NormalSnapshot = "normal";
+    public const string PauseSnapshot = "pause";
 
-    private readonly Dictionary<string, float> _db = new() { [SoundVolume] = 0f, [MusicVolume] = 0f };
+    /// <summary>How far the pause mix lowers the music.</summary>
+    public const float PauseMusicDb = -12f;
 
-    /// <summary>Extra attenuation of the music by the current snapshot, in dB (the pause snapshot softens it).</summary>
+    private readonly Dictionary<string, float> _db = new() { [SoundVolume] = OnDb, [MusicVolume] = OnDb };
+    private readonly Dictionary<string, AudioMixerSnapshot> _snapshots = new();
+
+    private float _musicFrom, _soundFrom;
+    private float _transitionTime;
+    private float _transitionDuration;
+
+    public AudioMixer()
+    {
+        foreach (var s in new[] { new AudioMixerSnapshot(NormalSnapshot), new AudioMixerSnapshot(PauseSnapshot, PauseMusicDb) })
+            _snapshots[s.Name] = s;
+        Target = _snapshots[NormalSnapshot];
+    }
+
+    /// <summary>The snapshot the mix is at or moving toward.</summary>
+    public AudioMixerSnapshot Target { get; private set; }
+
+    /// <summary>Offset of the music by the snapshots at this moment, in dB.</summary>
     public float SnapshotMusicDb { get; private set; }
 
-    private float _snapshotFrom;
-    private float _snapshotTo;
-    private float _snapshotTime;
-    private float _snapshotDuration;
+    public float SnapshotSoundDb { get; private set; }
 
+    public AudioMixerSnapshot? FindSnapshot(string name) => _snapshots.TryGetValue(name, out var s) ? s : null;
+
+    /// <summary>Sets an exposed parameter; false for a name the mixer does not expose.</summary>
     public bool SetFloat(string name, float db)
     {
-        _db[name] = db;
+        if (!_db.ContainsKey(name) || !float.IsFinite(db)) return false;
+        _db[name] = Math.Clamp(db, OffDb, 20f);
         return true;
     }
 
@@ -77,27 +120,43 @@ public sealed class AudioMixer
     /// <summary>Linear gain 0..1 of a group, snapshot included.</summary>
     public float Gain(string group)
     {
-        float db = _db.TryGetValue(group, out var v) ? v : 0f;
-        if (group == MusicVolume) db += SnapshotMusicDb;
-        return db <= -80f ? 0f : MathF.Pow(10f, db / 20f);
+        if (!_db.TryGetValue(group, out var db)) db = OnDb;
+        if (db <= OffDb) return 0f;
+        db += group == MusicVolume ? SnapshotMusicDb : SnapshotSoundDb;
+        return db <= OffDb ? 0f : MathF.Pow(10f, db / 20f);
     }
 
-    /// <summary>Moves the music attenuation of the snapshot to <paramref name="musicDb"/> over a time (unscaled).</summary>
-    public void TransitionTo(float musicDb, float seconds)
+    /// <summary>Moves the mix from where it is now to <paramref name="snapshot"/> over unscaled seconds.</summary>
+    public void TransitionTo(AudioMixerSnapshot snapshot, float seconds)
     {
-        _snapshotFrom = SnapshotMusicDb;
-        _snapshotTo = musicDb;
-        _snapshotTime = 0f;
-        _snapshotDuration = Math.Max(0f, seconds);
-        if (_snapshotDuration == 0f) SnapshotMusicDb = musicDb;
+        _musicFrom = SnapshotMusicDb;
+        _soundFrom = SnapshotSoundDb;
+        Target = snapshot;
+        _transitionTime = 0f;
+        _transitionDuration = float.IsFinite(seconds) ? Math.Max(0f, seconds) : 0f;
+        if (_transitionDuration == 0f) Arrive();
+    }
+
+    public bool InTransition => SnapshotMusicDb != Target.MusicDb || SnapshotSoundDb != Target.SoundDb;
+
+    private void Arrive()
+    {
+        SnapshotMusicDb = Target.MusicDb;
+        SnapshotSoundDb = Target.SoundDb;
     }
 
     internal void Tick(float unscaledDelta)
     {
-        if (SnapshotMusicDb == _snapshotTo) return;
-        _snapshotTime += unscaledDelta;
-        float t = _snapshotDuration <= 0f ? 1f : Arith.Clamp01(_snapshotTime / _snapshotDuration);
-        SnapshotMusicDb = Arith.Lerp(_snapshotFrom, _snapshotTo, t);
+        if (!InTransition) return;
+        _transitionTime += unscaledDelta;
+        float t = Arith.Clamp01(_transitionTime / _transitionDuration);
+        if (t >= 1f)
+        {
+            Arrive();
+            return;
+        }
+        SnapshotMusicDb = Arith.Lerp(_musicFrom, Target.MusicDb, t);
+        SnapshotSoundDb = Arith.Lerp(_soundFrom, Target.SoundDb, t);
     }
 }
 

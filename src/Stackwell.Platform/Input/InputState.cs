@@ -58,6 +58,9 @@ public sealed class InputState
     /// <summary>Gravity as the device feels it, in g; (0, −1, 0) upright.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -1f, 0f);
 
+    /// <summary>Mouse wheel this frame in notches: positive away from the player (up), negative toward.</summary>
+    public float ScrollDelta { get; set; }
+
     public void AddTouch(Touch touch) => _touches.Add(touch);
 
     /// <summary>An action pressed this frame ("walk_left", "jump", "pause").</summary>
@@ -80,5 +83,6 @@ public sealed class InputState
     {
         _touches.Clear();
         _pressed.Clear();
+        ScrollDelta = 0f;
     }
 }

@@ -29,6 +29,9 @@ public abstract class Widget : Behaviour
     public bool RaycastTarget { get; set; } = true;
 
     public Rgba Color { get; set; } = Rgba.White;
+
+    /// <summary>Has the keyboard and pad focus of its menu; the host draws a ring around it.</summary>
+    public bool Focused { get; set; }
 }
 
 public enum TextAlign
@@ -108,6 +111,21 @@ public sealed class ToggleWidget : Widget
 
     /// <summary>Raised on every change of <see cref="IsOn"/>, from code or a press.</summary>
     public event Action<ToggleWidget>? Changed;
+}
+
+/// <summary>A horizontal scrollbar: <see cref="Value"/> runs from 0 at the left end to 1 at the right.</summary>
+public sealed class ScrollbarWidget : Widget
+{
+    private float _value;
+
+    public float Value
+    {
+        get => _value;
+        set => _value = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    /// <summary>Share of the track the handle covers, 0..1.</summary>
+    public float HandleSize { get; set; } = 0.2f;
 }
 
 /// <summary>How a widget that can be pressed should look this frame.</summary>

@@ -23,7 +23,7 @@ public class HeadlessRunTests : IDisposable
     private static readonly string[] Keys =
     {
         "frames", "seconds", "seed", "scene", "score", "bestScore", "coins", "coinsCollected", "blocksDelivered", "decoys",
-        "linesCleared", "charactersLost", "gameSpeed", "defeat", "defeatFrame", "invariantViolations", "exceptions", "deathMenus", "continues", "saves", "timings",
+        "linesCleared", "charactersLost", "gameSpeed", "defeat", "defeatFrame", "invariantViolations", "exceptions", "deathMenus", "continues", "saves", "timings", "scenes",
     };
 
     private static readonly string[] TimingKeys = { "allocatedBytesPerFrame", "updateMsP50", "updateMsP99" };
@@ -49,6 +49,7 @@ public class HeadlessRunTests : IDisposable
         Assert.Equal(3.0, r.GetProperty("seconds").GetDouble(), 3);
         Assert.Equal(7UL, r.GetProperty("seed").GetUInt64());
         Assert.Equal(2, r.GetProperty("scene").GetInt32());
+        Assert.Equal([2], r.GetProperty("scenes").EnumerateArray().Select(e => e.GetInt32()));
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
         Assert.Equal(0, r.GetProperty("invariantViolations").GetInt32());
         Assert.Equal(JsonValueKind.False, r.GetProperty("defeat").ValueKind);
@@ -78,6 +79,20 @@ public class HeadlessRunTests : IDisposable
         var r = RunToReport("default", "--headless", "--data-dir", data);
         Assert.Equal(3600, r.GetProperty("frames").GetInt64());
         Assert.True(r.GetProperty("blocksDelivered").GetInt32() > 0);
+        Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(1)]
+    public void A_run_from_the_loading_scene_reports_its_scenes_the_tutorial_first_until_it_is_done(int? tutorial)
+    {
+        string data = Path.Combine(_dir, "loading" + tutorial);
+        if (tutorial is int t) Stackwell.Platform.SettingsStore.Open(data).SetInt("Tutorial", t);
+        var r = RunToReport("loading" + tutorial, "--headless", "--scene", "0", "--frames", "30", "--data-dir", data);
+        // the menu stands in for the tutorial until that scene exists
+        int first = tutorial is null && Stackwell.Game.GameSession.IsKnownScene(Stackwell.Game.Levels.TutorialScene) ? Stackwell.Game.Levels.TutorialScene : 1;
+        Assert.Equal([0, first], r.GetProperty("scenes").EnumerateArray().Select(e => e.GetInt32()));
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
     }
 

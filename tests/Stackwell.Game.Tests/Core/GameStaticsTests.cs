@@ -40,6 +40,13 @@ public class GameStaticsTests
         ["PlayerData.glCoins"] = Scope.Process,
         // the player's choice, read again from the settings store
         ["InputSettings.currentInput"] = Scope.Process,
+        ["ShopManager.instance"] = Scope.Game,
+        // menus and music live across scenes
+        ["SoundTrack.soundTrack"] = Scope.Process,
+        ["ChangeSceneAnimation.lastTargetX"] = Scope.Process,
+        ["FocusGroup.showFocus"] = Scope.Process,
+        ["MenuInput._frame"] = Scope.Process,
+        ["MenuInput._world"] = Scope.Process,
         // counters of the whole run for its report
         ["SaveSystem.Saves"] = Scope.Process,
         ["SaveSystem.LastSetAside"] = Scope.Process,

@@ -7,7 +7,7 @@ namespace Stackwell.Game.Tests.Ui;
 public class HudLayoutTests
 {
     private static readonly string[] Machines = { "Conveyor", "Cranes", "Crane", "BlockOnConveyor" };
-    private static readonly string[] HudNames = { "Score", "Coins", "CoinIcon", "SwipeToggle" };
+    private static readonly string[] HudNames = { "Score", "Coins", "CoinIcon", "PauseButton" };
 
     public static TheoryData<int> LevelScenes => new(Levels.All.Select(l => l.Scene));
 
@@ -40,8 +40,8 @@ public class HudLayoutTests
 
         var widgets = new List<Widget>();
         foreach (var w in world.Widgets) widgets.Add(w);
-        // the counters under the HUD object and the switch (the death menu has a score of its own)
-        var hud = widgets.Where(w => HudNames.Contains(w.Owner.Name) && (w.Owner.Parent?.Name == "Hud" || w.Owner.Parent is null)).ToArray();
+        // the counters under the HUD object and the pause button (the death menu has a score of its own)
+        var hud = widgets.Where(w => HudNames.Contains(w.Owner.Name) && (w.Owner.Parent?.Name is "Hud" or "PauseMenu" || w.Owner.Parent is null)).ToArray();
         Assert.Equal(HudNames.Length, hud.Length);
         var buttons = widgets.Where(w => w.Owner.Parent?.Name == "ControlPanel").ToArray();
         Assert.Equal(5, buttons.Length);
