@@ -25,9 +25,10 @@ internal sealed class AutoBot : IFrameSystem
     private const int Walled = -1000;
 
     /// <summary>Score per row of height above the lowest stack: high is safer, as random deliveries skip tall stacks.</summary>
-    private const int HeightWeight = 10;
+    private const int HeightWeight = 20;
     private const int OneClimb = 80;
     private const int OneWay = 40;
+    private const int CarriedThere = 30;
 
     private readonly World _world;
     private readonly GameRandom _random;
@@ -86,13 +87,14 @@ internal sealed class AutoBot : IFrameSystem
     {
         int walks = WalkExits(p);
         var (exit, score) = Exit(player, p, fall);
-        bool breakable = fall is int f ? Breakable(player, p.x, f) && !_incomingUnbreakable[p.x] : !_incomingUnbreakable[p.x];
+        // a block on its way down shows what it is; one still on the belt or the hook shows it there
+        bool breakable = fall is int f ? Breakable(player, p.x, f) : !_incomingUnbreakable[p.x];
         bool smash = fall == p.y + 2 && breakable && Open(p.x, p.y + 1);
         // a spot better than any way out is kept by breaking the block head first, when it can be broken;
         // while the block is still on its way its kind is unknown, so it waits only with a walk out left
         bool keep = exit is null || score <= Walled / 2 || Score(p.x, p.y) >= score;
         if (keep && breakable) return smash ? InputActions.Jump : null;
-        if (keep && fall is null && (walks > 0 || exit is null)) return null;
+        if (keep && fall is null && exit is null) return null;
         // leaving with two sure walks out: at the last safe moment, so nothing else is aimed at the way out meanwhile
         if (walks >= 2 && fall is int row && row > p.y + LastMomentRows) return null;
         return exit;
@@ -120,7 +122,8 @@ internal sealed class AutoBot : IFrameSystem
         {
             int d = i == 0 ? first : -first;
             int n = p.x + d;
-            if (!InWell(n) || ColumnThreatened(n)) continue;
+            // into a column a block is only being carried to, at a price: it will have to step aside again there
+            if (!InWell(n) || FallingAbove(n, _h[n] - 1)) continue;
             string? action = null;
             int row = 0;
             if (Open(n, p.y))
@@ -133,13 +136,14 @@ internal sealed class AutoBot : IFrameSystem
                 action = Walk(d);
                 row = p.y;
             }
-            else if (climbTime && Open(p.x, p.y + 1) && Open(n, p.y + 1))
+            else if (climbTime && Open(p.x, p.y + 1) && (Open(n, p.y + 1) || Pushable(n, p.y + 1, player.StrengthValue) && Open(n + d, p.y + 1)))
             {
+                // a climb, or at the top of the jump a push of the block two higher over the stack beyond
                 action = Jump(d);
                 row = p.y + 1;
             }
             if (action is null) continue;
-            int score = Score(n, row);
+            int score = Score(n, row) - (_incoming[n] ? CarriedThere : 0);
             if (score > bestScore)
             {
                 bestScore = score;
@@ -181,7 +185,8 @@ internal sealed class AutoBot : IFrameSystem
             for (int d = -1; d <= 1; d += 2)
             {
                 int n = a + d;
-                if (!InWell(n) || _dist[n] >= 0 || _h[n] > _h[a] + 1 || ColumnThreatened(n)) continue;
+                // a column a block is only being carried to can be crossed; one with a block coming down cannot
+                if (!InWell(n) || _dist[n] >= 0 || _h[n] > _h[a] + 1 || FallingAbove(n, _h[n] - 1)) continue;
                 _dist[n] = _dist[a] + 1;
                 _first[n] = a == p.x ? d : _first[a];
                 _queue[tail++] = n;
