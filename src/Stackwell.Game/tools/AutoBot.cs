@@ -19,8 +19,13 @@ internal sealed class AutoBot : IFrameSystem
     /// <summary>A walk clears the cell at once: it waits until the falling block is this close.</summary>
     public const int LastMomentRows = 3;
 
-    /// <summary>A climb rises into the column first, so it leaves while the block is at least this high above.</summary>
+    /// <summary>
+    /// A climb rises into the column first, so it leaves while the block is at least this high above;
+    /// a breakable block that meets the rising head is broken, so for one of those it may leave later.
+    /// </summary>
     public const int ClimbRows = 6;
+
+    public const int ClimbRowsBreakable = 4;
 
     private const int Walled = -1000;
 
@@ -116,7 +121,7 @@ internal sealed class AutoBot : IFrameSystem
     {
         string? best = null;
         int bestScore = int.MinValue;
-        bool climbTime = fall is null || fall > p.y + ClimbRows;
+        bool climbTime = fall is null || fall > p.y + (Breakable(player, p.x, fall.Value) ? ClimbRowsBreakable : ClimbRows);
         int first = _random.Range(0, 2) == 0 ? -1 : 1;
         for (int i = 0; i < 2; i++)
         {
