@@ -32,7 +32,7 @@ internal sealed class AutoBot : IFrameSystem
     /// <summary>Score per row of height above the lowest stack: high is safer, as random deliveries skip tall stacks.</summary>
     private const int HeightWeight = 20;
     private const int OneClimb = 80;
-    private const int OneWay = 40;
+    private const int OneWay = 20;
     private const int CarriedThere = 30;
 
     private readonly World _world;
