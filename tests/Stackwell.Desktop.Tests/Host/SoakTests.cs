@@ -51,6 +51,15 @@ public class GamesRunTests : IDisposable
     }
 
     [Fact]
+    public void The_auto_bot_plays_the_same_games_for_the_same_seed()
+    {
+        string[] args = { "--headless", "--scene", "4", "--bot", "auto", "--seed", "21", "--seconds", "400", "--games", "5" };
+        var first = Run("auto1", args).GetProperty("games");
+        Assert.Equal(first.GetRawText(), Run("auto2", args).GetProperty("games").GetRawText());
+        Assert.True(first.EnumerateArray().Sum(g => g.GetProperty("linesCleared").GetInt32()) > 0);
+    }
+
+    [Fact]
     public void A_time_limit_ends_a_games_run_inside_its_last_game()
     {
         var r = Run("cut", "--headless", "--scene", "4", "--bot", "random", "--seed", "3", "--seconds", "60", "--games", "1000");
