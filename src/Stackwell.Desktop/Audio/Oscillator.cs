@@ -18,8 +18,11 @@ internal struct Oscillator
 
     public double Next(Wave wave, double frequency)
     {
+        double dt = frequency / SoundSynth.SampleRate;
         double value = Shape(wave, phase);
-        phase += frequency / SoundSynth.SampleRate;
+        // the saw's jump is smoothed over a sample, or its upper partials fold back as inharmonic whistles
+        if (wave == Wave.Saw) value -= PolyBlep((phase + 0.5) % 1.0, Math.Abs(dt));
+        phase += dt;
         phase -= Math.Floor(phase);
         return value;
     }
@@ -32,4 +35,21 @@ internal struct Oscillator
         Wave.Saw => p < 0.5 ? 2 * p : 2 * p - 2,
         _ => 0,
     };
+
+    /// <summary>Correction around a jump at phase 0 for a saw rising by 2 per cycle.</summary>
+    internal static double PolyBlep(double phase, double dt)
+    {
+        if (dt <= 0) return 0;
+        if (phase < dt)
+        {
+            double x = phase / dt;
+            return x + x - x * x - 1;
+        }
+        if (phase > 1 - dt)
+        {
+            double x = (phase - 1) / dt;
+            return x * x + x + x + 1;
+        }
+        return 0;
+    }
 }

@@ -6,6 +6,13 @@ internal static class Pcm
     public static byte[] ToPcm16(ReadOnlySpan<float> samples)
     {
         var bytes = new byte[samples.Length * 2];
+        WriteInterleaved16(samples, bytes);
+        return bytes;
+    }
+
+    /// <summary>Writes samples (any channel layout) as 16-bit PCM into <paramref name="bytes"/> (twice as long).</summary>
+    public static void WriteInterleaved16(ReadOnlySpan<float> samples, Span<byte> bytes)
+    {
         for (int i = 0; i < samples.Length; i++)
         {
             float s = float.IsFinite(samples[i]) ? Math.Clamp(samples[i], -1f, 1f) : 0f;
@@ -13,6 +20,5 @@ internal static class Pcm
             bytes[2 * i] = (byte)v;
             bytes[2 * i + 1] = (byte)(v >> 8);
         }
-        return bytes;
     }
 }

@@ -1,5 +1,36 @@
 namespace Stackwell.Desktop.Audio;
 
+/// <summary>A stereo pair of buffers that wraps writes past its end back to the start.</summary>
+internal sealed class StereoBus
+{
+    public StereoBus(int length)
+    {
+        Left = new float[length];
+        Right = new float[length];
+    }
+
+    public float[] Left { get; }
+
+    public float[] Right { get; }
+
+    public int Length => Left.Length;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public void Add(int index, double left, double right)
+    {
+        int i = index < Left.Length ? index : index % Left.Length;
+        Left[i] += (float)left;
+        Right[i] += (float)right;
+    }
+
+    /// <summary>Constant-power gains for a pan from −1 (left) to 1 (right); the centre gives 1 on both sides.</summary>
+    public static (double Left, double Right) Pan(double pan)
+    {
+        double a = (Math.Clamp(pan, -1, 1) + 1) * Math.PI / 4;
+        return (Math.Cos(a) * Math.Sqrt(2), Math.Sin(a) * Math.Sqrt(2));
+    }
+}
+
 /// <summary>
 /// A loop timeline measured in beats. Everything written into it wraps past the end back to
 /// the start, so ringing notes and echoes carry over the seam and the loop is gapless.
@@ -11,8 +42,8 @@ internal sealed class Song
         Bpm = bpm;
         Bars = bars;
         BeatsPerBar = beatsPerBar;
-        Tonal = new float[Mix.Samples(bars * beatsPerBar * SecondsPerBeat)];
-        Drums = new float[Tonal.Length];
+        Tonal = new StereoBus(Mix.Samples(bars * beatsPerBar * SecondsPerBeat));
+        Drums = new StereoBus(Tonal.Length);
     }
 
     public double Bpm { get; }
@@ -21,10 +52,11 @@ internal sealed class Song
     public double SecondsPerBeat => 60 / Bpm;
 
     /// <summary>Pitched instruments; gets the echo.</summary>
-    public float[] Tonal { get; }
+    public StereoBus Tonal { get; }
 
     /// <summary>Percussion; kept dry so the beat stays tight.</summary>
-    public float[] Drums { get; }
+    public StereoBus Drums { get; }
+
 
     public int SampleAt(double beat) => Mix.Samples(beat * SecondsPerBeat);
 

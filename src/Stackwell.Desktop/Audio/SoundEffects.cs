@@ -31,6 +31,9 @@ internal static class SoundEffects
         ["belt_drop"] = new(BeltDrop, 0.7),
         ["ui_click"] = new(UiClick, 0.5),
         ["purchase"] = new(Purchase, 0.85),
+        ["ui_focus"] = new(UiFocus, 0.35),
+        ["ui_back"] = new(UiBack, 0.45),
+        ["ui_denied"] = new(UiDenied, 0.55),
         ["death"] = new(Death, 0.85),
         ["light_break"] = new(LightBreak, 0.7),
         ["land_heavy"] = new(LandHeavy, 1.1),
@@ -284,6 +287,33 @@ internal static class SoundEffects
         NoiseBand(b, noise, 0, 0.16, 200, t => 600 + 2500 * Math.Sin(Math.PI * Math.Min(t / 0.16, 1)),
             t => Math.Sin(Math.PI * Math.Min(t / 0.16, 1)), 0.5);
         Tone(b, 0.14, 0.15, t => Envelope.Glide(t, 0.05, 520, 170), t => Envelope.Hit(t, 0.002, 0.025), Wave.Sine, 0.9);
+        return b;
+    }
+
+    /// <summary>The focus moving to another button: a tick lighter than the click, so browsing stays quiet.</summary>
+    private static float[] UiFocus()
+    {
+        var b = Buffer(0.05);
+        Tone(b, 0, 0.035, _ => 2350, t => Envelope.Hit(t, 0.0008, 0.0045), Wave.Triangle, 0.6, 6000);
+        Tone(b, 0, 0.035, _ => 1175, t => Envelope.Hit(t, 0.0008, 0.006), Wave.Sine, 0.3);
+        return b;
+    }
+
+    /// <summary>Going back or closing: two soft notes falling a fourth.</summary>
+    private static float[] UiBack()
+    {
+        var b = Buffer(0.16);
+        Tone(b, 0, 0.07, _ => MidiToHz(88), t => Envelope.Adsr(t, 0.035, 0.002, 0.02, 0.6, 0.03), Wave.Triangle, 0.5, 5000);
+        Tone(b, 0.055, 0.1, _ => MidiToHz(83), t => Envelope.Adsr(t, 0.04, 0.002, 0.03, 0.5, 0.05), Wave.Triangle, 0.5, 4000);
+        return b;
+    }
+
+    /// <summary>A refused purchase: a low, muffled double buzz, clearly "no" but never harsh.</summary>
+    private static float[] UiDenied()
+    {
+        var b = Buffer(0.26);
+        for (int k = 0; k < 2; k++)
+            Tone(b, k * 0.11, 0.11, _ => 155, t => Envelope.Adsr(t, 0.07, 0.004, 0.02, 0.8, 0.025), Wave.SoftSquare, 0.6, 900);
         return b;
     }
 

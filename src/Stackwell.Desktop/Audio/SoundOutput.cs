@@ -4,67 +4,107 @@ using Levels = Stackwell.Game.Levels;
 namespace Stackwell.Desktop.Audio;
 
 /// <summary>
-/// Plays the world's sounds through the synth player. Looped plays are music; the host also picks the
-/// scene's loop itself and keeps its level on the mixer's music gain every frame.
+/// Plays the world's sounds through the game's mixer and the sound device. A looped play on the
+/// music group is the music player's loop; every other play is a voice. Each frame the mixer's
+/// group gains follow the world's mixer (exposed volumes and snapshot) and the device is fed.
 /// </summary>
 public sealed class SoundOutput : IAudioOutput, IDisposable
 {
     public const string MenuMusic = "music_menu";
     public const string GameMusic = "music_game";
 
-    private readonly AudioPlayer _player;
-    private readonly World _world;
-    private AudioSource? _musicSource;
+    /// <summary>A snapshot this far below the music's level muffles it fully: the pause mix.</summary>
+    public const float SoftestSnapshotDb = AudioMixer.PauseMusicDb;
 
-    public SoundOutput(AudioPlayer player, World world)
+    private readonly World _world;
+    private readonly StreamDevice? _device;
+    private readonly SoundLibrary _library;
+    private readonly Action<string> _log;
+    private bool _failureReported;
+    private AudioSource? _musicSource;
+    private bool _musicFromScene = true;
+
+    private SoundOutput(World world, SoundLibrary library, StreamDevice? device, Action<string> log)
     {
-        _player = player;
         _world = world;
+        _device = device;
+        _library = library;
+        _log = log;
+        Mixer = new SoundMixer(library, log);
         world.Scenes.Loaded += OnSceneLoaded;
         world.Audio.Output = this;
+        Update();
         if (world.Scenes.Current >= 0) OnSceneLoaded(world.Scenes.Current);
     }
+
+    /// <summary>Sound through the device, or null (after one line on the log) when there is none.</summary>
+    public static SoundOutput? TryCreate(World world, Action<string> log)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(log);
+        if (StreamDevice.TryOpen(log) is not { } device) return null;
+        return new SoundOutput(world, SoundLibrary.StartRendering(), device, log);
+    }
+
+    /// <summary>The mixing without a device (tests pull the output themselves).</summary>
+    internal static SoundOutput Detached(World world, SoundLibrary library, Action<string> log) => new(world, library, null, log);
+
+    internal SoundMixer Mixer { get; }
 
     /// <summary>Which loop a scene plays: the menu's in the menu scene, the game's elsewhere.</summary>
     public static string MusicFor(int scene) => scene == Levels.MenuScene ? MenuMusic : GameMusic;
 
     public void Play(in PlayedSound sound, AudioSource source)
     {
-        float gain = _world.Audio.Mixer.Gain(sound.Group);
-        // the music gain is applied by the player as its master level
-        if (sound.Loop)
+        ArgumentNullException.ThrowIfNull(source);
+        if (sound.Loop && sound.Group == AudioMixer.MusicVolume)
         {
+            // a music player in the scene: from now on it chooses the loop
             _musicSource = source;
-            _player.PlayMusic(sound.Clip, sound.Volume);
+            _musicFromScene = false;
+            Mixer.PlayMusic(sound.Clip);
         }
-        else _player.Play(sound.Clip, sound.Volume * gain, sound.Pitch);
+        else Mixer.Play(sound.Clip, sound.Volume, sound.Pitch, sound.Group, sound.Loop, source);
     }
 
     public void StopSource(AudioSource source)
     {
-        // only the source that started the loop stops it; the scene's own loop plays on
+        ArgumentNullException.ThrowIfNull(source);
+        // only the source that started the loop stops it
         if (ReferenceEquals(source, _musicSource))
         {
             _musicSource = null;
-            _player.StopMusic();
+            Mixer.StopMusic();
+        }
+        else Mixer.Stop(source);
+    }
+
+    /// <summary>Follows the mixer's volumes and the snapshot, and feeds the device; silent while the window is in the background.</summary>
+    public void Update(bool background = false)
+    {
+        var mixer = _world.Audio.Mixer;
+        Mixer.SetGroupGain(AudioMixer.SoundVolume, mixer.Gain(AudioMixer.SoundVolume));
+        Mixer.SetGroupGain(AudioMixer.MusicVolume, mixer.Gain(AudioMixer.MusicVolume));
+        Mixer.MusicSoftness = Math.Clamp(mixer.SnapshotMusicDb / SoftestSnapshotDb, 0f, 1f);
+        Mixer.Muted = background;
+        _device?.Pump(Mixer);
+        if (!_failureReported && _library.Settled)
+        {
+            // a sound that could not be made stays silent; say so once
+            _failureReported = true;
+            if (_library.Failure is { } failure) _log($"sound synthesis failed: {failure.GetType().Name}: {failure.Message}");
         }
     }
 
-    /// <summary>Follows the music volume setting and the pause snapshot; silent while the window is in the background.</summary>
-    public void Update(bool background = false) =>
-        _player.SetMusicVolume(background ? 0f : _world.Audio.Mixer.Gain(AudioMixer.MusicVolume));
-
     private void OnSceneLoaded(int scene)
     {
-        _musicSource = null;
-        _player.PlayMusic(MusicFor(scene), 1f);
-        Update();
+        if (_musicFromScene) Mixer.PlayMusic(MusicFor(scene));
     }
 
     public void Dispose()
     {
         _world.Scenes.Loaded -= OnSceneLoaded;
         if (ReferenceEquals(_world.Audio.Output, this)) _world.Audio.Output = null;
-        _player.Dispose();
+        _device?.Dispose();
     }
 }

@@ -9,6 +9,14 @@ public static class SoundSynth
 
     public static IReadOnlyCollection<string> MusicNames => Music.Names;
 
+    /// <summary>A sound as the mixer plays it: music in stereo, effects in mono.</summary>
+    internal static SoundClip RenderClip(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (Music.TryRenderStereo(name, out var left, out var right)) return new SoundClip(left, right);
+        return new SoundClip(Render(name));
+    }
+
     /// <summary>Mono samples in [-1, 1]. Same name, same samples, every time.</summary>
     public static float[] Render(string name)
     {

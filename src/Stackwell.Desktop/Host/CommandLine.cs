@@ -24,6 +24,7 @@ public static class CommandLine
           --ads MODE          advertising stand-in: fail-load, fail-show or skip (default: it works)
           --games-service fail  sign-in and leaderboard reports fail
           --fullscreen        start in fullscreen (F11 or Alt+Enter toggles)
+          --unlock-all        every shop block and the top body tiers, for this run only
           --help              show this text
 
         Scenes:
@@ -70,6 +71,9 @@ public static class CommandLine
                     break;
                 case "--fullscreen":
                     o = o with { Fullscreen = true };
+                    break;
+                case "--unlock-all":
+                    o = o with { UnlockAll = true };
                     break;
                 case "--seed":
                 {

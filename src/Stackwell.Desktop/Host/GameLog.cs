@@ -13,6 +13,8 @@ public sealed record GameResult
     public int Score { get; init; }
     public int LinesCleared { get; init; }
     public int BlocksDelivered { get; init; }
+    public IReadOnlyDictionary<string, int> DeliveredByKind { get; init; } = new Dictionary<string, int>();
+    public int Explosions { get; init; }
     public int Decoys { get; init; }
     public int CoinsCollected { get; init; }
     public int CharactersLost { get; init; }
@@ -90,6 +92,8 @@ public sealed class GameLog
             Score = _session.Score,
             LinesCleared = GameStats.LinesCleared,
             BlocksDelivered = GameStats.BlocksDelivered,
+            DeliveredByKind = new Dictionary<string, int>(GameStats.DeliveredByKind),
+            Explosions = GameStats.Explosions,
             Decoys = GameStats.Decoys,
             CoinsCollected = GameStats.CoinsCollected,
             CharactersLost = GameStats.CharactersLost,

@@ -33,6 +33,8 @@ public sealed record HostOptions
     public string? DataDir { get; init; }
     public string? Report { get; init; }
     public bool Fullscreen { get; init; }
+    /// <summary>Every shop block and the top body tiers for this run only; progress is not touched.</summary>
+    public bool UnlockAll { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Frames to run at 60 fps, or null to run until the window is closed.</summary>

@@ -18,6 +18,9 @@ public sealed record RunReport
     public int Coins { get; init; }
     public int CoinsCollected { get; init; }
     public int BlocksDelivered { get; init; }
+    /// <summary>Blocks delivered this game by kind name (plain, heavy, light, explosive, coin, conveyor, battery, radio, character, drone).</summary>
+    public Dictionary<string, int> DeliveredByKind { get; init; } = new();
+    public int Explosions { get; init; }
     public int Decoys { get; init; }
     public int LinesCleared { get; init; }
     public int CharactersLost { get; init; }

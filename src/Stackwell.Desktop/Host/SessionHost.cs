@@ -18,6 +18,7 @@ public sealed class SessionHost
             Ads = options.Ads ?? s.Ads,
             GamesServiceFails = options.GamesServiceFails ?? s.GamesServiceFails,
         });
+        RunUnlocks.All = options.UnlockAll;
         _check = new InvariantCheck(World);
         Games = new GameLog(Session, _check);
     }
@@ -77,6 +78,8 @@ public sealed class SessionHost
             Coins = PlayerData.glCoins,
             CoinsCollected = games.Sum(g => g.CoinsCollected),
             BlocksDelivered = games.Sum(g => g.BlocksDelivered),
+            DeliveredByKind = games.SelectMany(g => g.DeliveredByKind).GroupBy(k => k.Key).ToDictionary(k => k.Key, k => k.Sum(e => e.Value)),
+            Explosions = games.Sum(g => g.Explosions),
             Decoys = games.Sum(g => g.Decoys),
             LinesCleared = games.Sum(g => g.LinesCleared),
             CharactersLost = games.Sum(g => g.CharactersLost),

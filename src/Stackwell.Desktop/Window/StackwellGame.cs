@@ -68,6 +68,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
 
         _host = new SessionHost(options, _settings);
         _input = new DesktopInput(Bindings.Load(dir, log.WriteLine));
+        Stackwell.Game.Services.Controls = new BindingsEditor(_input.Bindings, dir, b => _input.Bindings = b, log.WriteLine);
         _host.World.Log.Line += log.WriteLine;
     }
 
@@ -119,7 +120,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
             if (e.Key is Keys.F11 or Keys.Enter) _toggleHeld = false;
         };
         MouseClickWatch.Install(_log.WriteLine);
-        if (AudioPlayer.TryCreate(_log.WriteLine) is { } player) _sound = new SoundOutput(player, _host.World);
+        _sound = SoundOutput.TryCreate(_host.World, _log.WriteLine);
         _log.WriteLine($"window {WindowWidth}x{WindowHeight}");
     }
 

@@ -69,6 +69,7 @@ public static class CharacterContent
         container._strengthModifier = Tiers(StrengthTiers, Sprites.CharArm, armBack, armFront);
         container._horizontalJumpModifier = Tiers(HorizontalJumpTiers, Sprites.CharLeg, legBack, legFront);
         container._weightModifier = Tiers(WeightTiers, Sprites.CharBody, torso);
+        container.dronPrefab = DeviceTemplates.Drone;
 
         root.AddComponent<Animator>().Controller = Animations;
         // moved by its sequences; collects the coins it touches
@@ -226,6 +227,7 @@ public static class CharacterContent
 
         float w = world.Input.ScreenWidth, h = world.Input.ScreenHeight;
         var panel = world.CreateObject("ControlPanel");
+        panel.AddComponent<OnScreenButtons>();
         float s = ButtonSize, m = ButtonMargin, b = ButtonBottom, step = ButtonSize + 12f;
         // stacked on the walls beside the bottom rows: walk below, side jumps above, the straight jump on top at the
         // right, where a right thumb jumps; the well itself is never covered

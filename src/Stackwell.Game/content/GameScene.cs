@@ -42,8 +42,9 @@ public static class GameScene
             _mainSpawner = spawner,
             _scoreManager = scoreManager,
             _blockGroup = LineClearTemplate.Template,
-            _blocksPrefabs = new[] { BlockTemplates.Plain, WeightBlockTemplates.Heavy, WeightBlockTemplates.Light, CoinContent.CoinBlock },
-            _shopBlocksPrefabs = Array.Empty<Template<Block>>(),
+            // every level's own blocks unless it says otherwise; the shop's come after them
+            _blocksPrefabs = new[] { BlockTemplates.Plain, WeightBlockTemplates.Heavy, WeightBlockTemplates.Light, CoinContent.CoinBlock, DeviceTemplates.Boom },
+            _shopBlocksPrefabs = ShopBlocks.All,
             _changeSceneAnimation = change,
         };
         level.Game?.Invoke(gm);
@@ -162,6 +163,9 @@ public static class GameScene
         coins.FontSize = 48f;
         coins.Text = "0";
         coins.Order = HudOrder;
+        var size = hud.AddComponent<HudTextSize>();
+        size.Add(score);
+        size.Add(coins);
         return (score, coins);
     }
 

@@ -76,7 +76,7 @@ public sealed partial class GameManager : Behaviour
     {
         foreach (var template in _blocksPrefabs) Sort(template);
         for (int i = 0; i < _shopBlocksPrefabs.Length; i++)
-            if (i < PlayerData.glShopBlocks.Length && PlayerData.glShopBlocks[i]) Sort(_shopBlocksPrefabs[i]);
+            if (RunUnlocks.ShopBlock(i)) Sort(_shopBlocksPrefabs[i]);
     }
 
     private void Sort(Template<Block> template)
@@ -157,6 +157,8 @@ public sealed partial class GameManager : Behaviour
             }
             // the game is over: its best score and coins must not wait for the next pause
             SaveSystem.SaveData();
+            if (!_gameOver && !_isTutorial && _scoreManager is { } score)
+                ResultsCard.pending = new GameResult(World.Scenes.Current, score.Score, score.StartBest, PlayerData.glHighScore);
             _gameOver = true;
             if (_changeSceneAnimation is not null)
                 StartCoroutine(_changeSceneAnimation.StartAnimationCoroutine(Levels.MenuScene, ChangeSceneAnimation.MENU_SCENE_POSITON_X));

@@ -27,6 +27,8 @@ public static class GameStatics
         Block.parentBlock = null;
         ShopManager.instance = null;
         Coin.ResetStatics();
+        BoomBlock.explosionCount = 0;
+        Player.deathWait = null;
     }
 
     /// <summary>
@@ -48,5 +50,7 @@ public static class GameStatics
         SaveSystem.ResetStatics();
         DeathMenu.ResetStatics();
         Services.ResetStatics();
+        ResultsCard.pending = null;
+        RunUnlocks.All = false;
     }
 }

@@ -11,6 +11,12 @@ public static class GameStats
     public static long DefeatFrame { get; set; } = -1;
     public static int Defeats { get; set; }
     public static int CoinsCollected { get; set; }
+    public static int Explosions { get; set; }
+
+    private static readonly Dictionary<string, int> _deliveredByKind = NewKindTable();
+
+    /// <summary>Blocks delivered this game by kind name, every kind listed (in this order) from the start.</summary>
+    public static IReadOnlyDictionary<string, int> DeliveredByKind => _deliveredByKind;
 
     public static void Reset()
     {
@@ -22,5 +28,22 @@ public static class GameStats
         DefeatFrame = -1;
         Defeats = 0;
         CoinsCollected = 0;
+        Explosions = 0;
+        foreach (var name in BlockKind.Names) _deliveredByKind[name] = 0;
+    }
+
+    /// <summary>A deliverer has let this block go into the well.</summary>
+    public static void Delivered(Block block)
+    {
+        BlocksDelivered++;
+        var kind = BlockKind.NameOf(block);
+        _deliveredByKind[kind] = _deliveredByKind.GetValueOrDefault(kind) + 1;
+    }
+
+    private static Dictionary<string, int> NewKindTable()
+    {
+        var table = new Dictionary<string, int>();
+        foreach (var name in BlockKind.Names) table[name] = 0;
+        return table;
     }
 }

@@ -90,7 +90,7 @@ public sealed class BlockOnConveyor : Behaviour
         block.selectedSprite = _sprite?.Sprite;
         // shown at once, so the look does not blink out for the frame before the block starts
         if (block.Renderer is not null) block.Renderer.Sprite = block.selectedSprite;
-        GameStats.BlocksDelivered++;
+        GameStats.Delivered(block);
         GameManager.Instance?.ScoreManager.UpdateScore(1);
     }
 }

@@ -71,7 +71,7 @@ public sealed class Crane : Behaviour
         var created = World.Instantiate(block, at);
         created.selectedSprite = look;
         if (created.Renderer is not null) created.Renderer.Sprite = look;
-        GameStats.BlocksDelivered++;
+        GameStats.Delivered(created);
         HasDropped = true;
 
         yield return Wait.Seconds(0.1f);

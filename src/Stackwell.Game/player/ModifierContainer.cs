@@ -37,10 +37,5 @@ public sealed class ModifierContainer : Behaviour
         World.Instantiate(dronPrefab, new Vector3(playerPos.X, playerPos.Y, 0f));
     }
 
-    private static int StoredLevel(ModifierType type)
-    {
-        var levels = PlayerData.glCharacterModifiers;
-        int i = (int)type;
-        return i >= 0 && i < levels.Length ? levels[i] : 0;
-    }
+    private static int StoredLevel(ModifierType type) => RunUnlocks.ModifierLevel(type);
 }

@@ -80,10 +80,15 @@ public partial class Player
                 if (grid[x, y] == Owner) grid[x, y] = null;
     }
 
+    internal static Coroutine? deathWait;
+
+    /// <summary>The last character's death has a defeat on its way already.</summary>
+    public static bool DefeatPending => deathWait is { IsRunning: true };
+
     private static void StartWaitForDeath()
     {
         var gm = GameManager.Instance;
-        if (gm.Alive() && gm!.Owner.ActiveInHierarchy) gm.StartCoroutine(WaitForDeath());
+        if (gm.Alive() && gm!.Owner.ActiveInHierarchy) deathWait = gm.StartCoroutine(WaitForDeath());
     }
 
     private static IEnumerator<Wait?> WaitForDeath()

@@ -38,6 +38,8 @@ public partial class Player
             moveEnable = true;
             yield break;
         }
+        // the head broke an explosive block and the blast took the character with it
+        if (!InPlay) yield break;
         if (CanFall())
         {
             moveEnable = true;

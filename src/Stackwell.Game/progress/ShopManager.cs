@@ -85,17 +85,17 @@ public sealed class ShopManager : Behaviour
     {
         if (shopContent.unLocked)
         {
-            ShowMessage("Already yours");
+            Refuse("Already yours");
             return;
         }
         if (shopContent.BlockedReason() is { } reason)
         {
-            ShowMessage(reason);
+            Refuse(reason);
             return;
         }
         if (coins < shopContent.price)
         {
-            ShowMessage($"Not enough coins: {shopContent.price - coins} more needed");
+            Refuse($"Not enough coins: {shopContent.price - coins} more needed");
             return;
         }
         BuyCandidate = shopContent;
@@ -169,6 +169,13 @@ public sealed class ShopManager : Behaviour
         for (int i = 1; i < pos.Length; i++)
             if (MathF.Abs(pos[i] - value) < MathF.Abs(pos[best] - value)) best = i;
         return best;
+    }
+
+    /// <summary>Says why a choice does nothing, with a soft "no".</summary>
+    private void Refuse(string why)
+    {
+        ShowMessage(why);
+        MenuSounds.Play(World, MenuSounds.Denied);
     }
 
     public void ShowMessage(string text)

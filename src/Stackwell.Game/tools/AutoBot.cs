@@ -79,6 +79,8 @@ internal sealed class AutoBot : IFrameSystem
     private string? Decide(Player player, GridPos p)
     {
         int? fall = LowestFalling(p.x, p.y);
+        // out of a lit fuse's square before anything else
+        if (NearLitFuse(p.x, p.y)) return Exit(player, p, fall).Action;
         if (_incoming[p.x] || fall is not null) return Dodge(player, p, fall);
         return PushIntoGap(player, p) ?? Towards(p);
     }
@@ -233,6 +235,7 @@ internal sealed class AutoBot : IFrameSystem
             else if (h == r + 1) ways += 1;
         }
         int score = HeightWeight * (r - _min);
+        if (NearLitFuse(c, r)) score += Walled / 2;
         return ways switch
         {
             0 => score + Walled,
@@ -246,9 +249,9 @@ internal sealed class AutoBot : IFrameSystem
 
     private static string Jump(int d) => d < 0 ? InputActions.JumpLeft : InputActions.JumpRight;
 
-    /// <summary>A block falling into (x, y) that the rising head can break: never a heavy one.</summary>
+    /// <summary>A block falling into (x, y) that the rising head can break: never a heavy one, nor an explosive one, whose blast takes the head with it.</summary>
     private static bool Breakable(Player player, int x, int y) =>
-        y <= GameManager.HEIGHT && Moving(x, y) && GameManager.Cell(x, y)!.GetComponent<Block>() is { } block
+        y <= GameManager.HEIGHT && Moving(x, y) && !ExplosiveAt(x, y) && GameManager.Cell(x, y)!.GetComponent<Block>() is { } block
         && block.CanBeDestroyed() && player.HeadValue >= block.mass;
 
     /// <summary>Columns a belt item or a crane is bringing a block to, looked up once per decision.</summary>
@@ -268,7 +271,8 @@ internal sealed class AutoBot : IFrameSystem
         if (!InWell(column)) return;
         _incoming[column] = true;
         // the look on the belt or the hook tells a block the head cannot break
-        if (block is null || !block.Prototype.CanBeDestroyed() || block.Prototype.mass > _head) _incomingUnbreakable[column] = true;
+        // (an explosive one broken by the head takes the head with it)
+        if (block is null || block.Prototype is BoomBlock || !block.Prototype.CanBeDestroyed() || block.Prototype.mass > _head) _incomingUnbreakable[column] = true;
     }
 
     /// <summary>Something is on its way onto column x: carried there, or moving in it above its stack.</summary>

@@ -48,4 +48,32 @@ internal static class BotGrid
     /// <summary>The settled block at (x, y) a character of that strength can push, with nothing on top of it.</summary>
     public static bool Pushable(int x, int y, float strength) =>
         GameManager.Cell(x, y)?.GetComponent<Block>() is { moveEnable: true } block && block.mass <= strength && Open(x, y + 1);
+
+    /// <summary>Within the square a lit explosive block will blow up (one still falling is lit only when it lands).</summary>
+    public static bool NearLitFuse(int x, int y)
+    {
+        for (int c = x - 1; c <= x + 1; c++)
+            for (int r = y - 1; r <= y + 1; r++)
+                if (new GridPos(c, r).InGrid && GameManager.Cell(c, r)?.GetComponent<BoomBlock>() is { FuseLit: true, Exploded: false }) return true;
+        return false;
+    }
+
+    /// <summary>An explosive block broken by the head takes the head with it.</summary>
+    public static bool ExplosiveAt(int x, int y) => new GridPos(x, y).InGrid && GameManager.Cell(x, y)?.GetComponent<BoomBlock>() is not null;
+
+    /// <summary>Marks the columns a belt item or a crane is bringing a block to; looked up once per decision.</summary>
+    public static void MarkIncoming(Stackwell.Platform.World world, bool[] incoming)
+    {
+        Array.Clear(incoming);
+        foreach (var item in world.FindAll<BlockOnConveyor>())
+            if (item.IsReal && item.Owner.ActiveInHierarchy) Mark(incoming, item.TravelPosition.X);
+        foreach (var crane in world.FindAll<Crane>())
+            if (!crane.HasDropped) Mark(incoming, crane.Target.X);
+    }
+
+    private static void Mark(bool[] incoming, float x)
+    {
+        int column = Stackwell.Platform.Arith.RoundHalfEven(x);
+        if (InWell(column)) incoming[column] = true;
+    }
 }

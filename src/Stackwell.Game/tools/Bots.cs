@@ -86,8 +86,23 @@ public static class Bots
             if (characters.Count == 0 || PauseMenu.paused || !characters[0].InPlay) return;
             var player = characters[0];
             var p = player.GetPos();
-            // a block coming down overhead cuts the wait short, never below the shortest gap
-            bool due = _since >= _wait || (_since >= MinGap && FallingAbove(p.x, p.y));
+            // a block about to land on it is a reflex, not a choice: step aside, or meet it rising when the head can take it
+            bool coming = Open(p.x, p.y + 1) && (Moving(p.x, p.y + 2) || Moving(p.x, p.y + 3));
+            if (player.moveEnable && player.jumping is null && (coming || Moving(p.x, p.y + 1)))
+            {
+                MarkIncoming(_world, _incoming);
+                var reflex = SafeStep(p) ?? (coming && HeadFirst(player, p) ? InputActions.Jump : null);
+                if (reflex is not null)
+                {
+                    _since = 0;
+                    _world.Input.Press(reflex);
+                    return;
+                }
+            }
+            if (_since < MinGap) return;
+            MarkIncoming(_world, _incoming);
+            // a block coming down overhead or a lit fuse beside cuts the wait short, never below the shortest gap
+            bool due = _since >= _wait || (_since >= MinGap && Danger(p.x, p.y));
             if (!due) return;
             _since = 0;
             _wait = _random.Range(MinGap, MaxGap + 1);
@@ -97,10 +112,36 @@ public static class Bots
 
         public void AfterFrame() { }
 
+        private readonly bool[] _incoming = new bool[GameManager.WIDTH + 1];
+
+        /// <summary>A block coming down (or being brought) onto the column above, or a lit fuse beside.</summary>
+        private bool Danger(int x, int y) => _incoming[x] || FallingAbove(x, y) || NearLitFuse(x, y);
+
+        /// <summary>The block coming down is one the rising head breaks (never an explosive one: its blast takes the head too).</summary>
+        private static bool HeadFirst(Player player, GridPos p)
+        {
+            var b = (GameManager.Cell(p.x, p.y + 2) ?? GameManager.Cell(p.x, p.y + 3))?.GetComponent<Block>();
+            return b is not null and not BoomBlock && b.CanBeDestroyed() && player.HeadValue >= b.mass;
+        }
+
+        private string? SafeStep(GridPos p)
+        {
+            int first = _random.Range(0, 2) == 0 ? -1 : 1;
+            for (int i = 0; i < 2; i++)
+            {
+                int dx = i == 0 ? first : -first;
+                int x = p.x + dx;
+                if (Open(x, p.y) && !Danger(x, p.y)) return dx < 0 ? InputActions.WalkLeft : InputActions.WalkRight;
+            }
+            return null;
+        }
+
         private string? Choose(GridPos p)
         {
             _choices.Clear();
-            bool danger = FallingAbove(p.x, p.y);
+            bool danger = Danger(p.x, p.y);
+            // in danger a free, safe side is always taken: random, not reckless
+            if (danger && SafeStep(p) is { } step) return step;
             AddSide(p, -1, InputActions.WalkLeft, InputActions.JumpLeft);
             AddSide(p, 1, InputActions.WalkRight, InputActions.JumpRight);
             if (!danger) _choices.Add((InputActions.Jump, Open(p.x, p.y + 1) ? 2 : 1));
@@ -120,9 +161,10 @@ public static class Bots
         {
             int x = p.x + dx;
             if (!InWell(x)) return;
-            // open cells ahead are favoured, and more so out from under a falling block; a blocked
+            // never into a column something is coming down; open cells ahead are favoured, a blocked
             // side is still tried now and then (a push, a climb)
-            int safe = FallingAbove(x, p.y) ? 1 : 3;
+            if (Danger(x, p.y)) return;
+            const int safe = 3;
             // over a gap a jump is only a fall, so walk instead
             bool overGap = Open(p.x, p.y - 1);
             _choices.Add((walk, Open(x, p.y) ? 4 * safe : 1));

@@ -54,8 +54,22 @@ public sealed class InvariantCheck : IFrameSystem
             for (int j = 0; j < characters.Count; j++)
                 if (characters[j] == c) listed++;
             if (listed != 1) Report($"character {c.Owner} is listed {listed} times");
+            CheckDrones(c);
         }
         CheckCoins(grid);
+    }
+
+    private readonly List<Dron> _drones = new();
+
+    /// <summary>At most one drone flies to or guards a character, and the character's drone knows it serves it.</summary>
+    private void CheckDrones(Player c)
+    {
+        _drones.Clear();
+        foreach (var d in _world.FindAll<Dron>())
+            if (!d.Owner.IsBeingDestroyed && d.Player == c && d.CurrentState != Dron.State.MoveAway) _drones.Add(d);
+        if (_drones.Count > 1) Report($"character {c.Owner} has {_drones.Count} drones");
+        var own = c.Drone;
+        if (own.Alive() && !own!.Owner.IsBeingDestroyed && own.Player != c) Report($"the drone of {c.Owner} serves {own.Player?.Owner}");
     }
 
     /// <summary>

@@ -164,4 +164,25 @@ public class PrimitivesTests
         Assert.Equal(5, song.Wrap(n + 5));
         Assert.Equal(n - 1, song.Wrap(n - 1));
     }
+
+    [Fact]
+    public void A_high_saw_keeps_its_folded_partials_far_below_its_fundamental()
+    {
+        // E7: the 16th partial would fold back to 1908 Hz, inside the hearing's most sensitive band
+        const double hz = 2637.02;
+        var osc = new Oscillator();
+        var s = Enumerable.Range(0, SoundSynth.SampleRate).Select(_ => osc.Next(Wave.Saw, hz)).ToArray();
+        double Level(double f)
+        {
+            double re = 0, im = 0;
+            for (int i = 0; i < s.Length; i++)
+            {
+                re += s[i] * Math.Cos(2 * Math.PI * f * i / SoundSynth.SampleRate);
+                im += s[i] * Math.Sin(2 * Math.PI * f * i / SoundSynth.SampleRate);
+            }
+            return Math.Sqrt(re * re + im * im);
+        }
+        double alias = SoundSynth.SampleRate - 16 * hz;
+        Assert.True(20 * Math.Log10(Level(alias) / Level(hz)) < -40, "aliasing");
+    }
 }

@@ -8,7 +8,7 @@ public class SoundSynthTests
     [
         "land_soft", "land_hard", "step", "jump", "land_player", "head_break", "crush", "coin", "land_heavy", "coin_burst",
         "explosion", "fuse", "radio", "drone", "conveyor_block", "line_clear", "crane", "belt_drop",
-        "ui_click", "purchase", "death", "light_break", "bump",
+        "ui_click", "purchase", "death", "light_break", "ui_focus", "ui_back", "ui_denied", "bump",
     ];
 
     // Rendering is deterministic, so cache: the music loops take a moment.
@@ -109,7 +109,7 @@ public class SoundSynthTests
     {
         float[] s = Rendered(name);
 
-        Assert.InRange(Seconds(s), 16, 32);
+        Assert.InRange(Seconds(s), 16, 48);
         Assert.All(s, x => Assert.True(float.IsFinite(x)));
         Assert.InRange(Mix.Peak(s), 0.3f, 0.98f);
         Assert.True(Mix.Rms(s) > 0.05);

@@ -21,10 +21,11 @@ public class WavDumpTests(ITestOutputHelper output)
         foreach (string name in SoundSynth.EffectNames.Concat(SoundSynth.MusicNames))
         {
             var clock = Stopwatch.StartNew();
-            float[] samples = SoundSynth.Render(name);
+            var clip = SoundSynth.RenderClip(name);
             clock.Stop();
             string path = Path.Combine(dir, name + ".wav");
-            File.WriteAllBytes(path, Wav(samples));
+            File.WriteAllBytes(path, Wav(clip));
+            float[] samples = clip.Left;
             double cold = clock.Elapsed.TotalMilliseconds;
             clock.Restart();
             SoundSynth.Render(name);
@@ -33,8 +34,15 @@ public class WavDumpTests(ITestOutputHelper output)
         }
     }
 
-    private static byte[] Wav(float[] samples)
+    private static byte[] Wav(SoundClip clip)
     {
+        short channels = clip.Right is null ? (short)1 : (short)2;
+        float[] samples = clip.Left;
+        if (clip.Right is { } right)
+        {
+            samples = new float[clip.Length * 2];
+            for (int i = 0; i < clip.Length; i++) (samples[2 * i], samples[2 * i + 1]) = (clip.Left[i], right[i]);
+        }
         byte[] pcm = Pcm.ToPcm16(samples);
         using var stream = new MemoryStream();
         using var w = new BinaryWriter(stream, Encoding.ASCII);
@@ -44,10 +52,10 @@ public class WavDumpTests(ITestOutputHelper output)
         w.Write("fmt "u8);
         w.Write(16);
         w.Write((short)1); // PCM
-        w.Write((short)1); // mono
+        w.Write(channels);
         w.Write(SoundSynth.SampleRate);
-        w.Write(SoundSynth.SampleRate * 2);
-        w.Write((short)2);
+        w.Write(SoundSynth.SampleRate * 2 * channels);
+        w.Write((short)(2 * channels));
         w.Write((short)16);
         w.Write("data"u8);
         w.Write(pcm.Length);

@@ -32,12 +32,13 @@ public class CommandLineTests
     public void Every_flag_is_read()
     {
         var o = Ok("--headless", "--seed", "18446744073709551615", "--scene", "4", "--frames", "90", "--bot", "idle",
-            "--data-dir", "/tmp/d", "--report", "r.json", "--fullscreen", "--ads", "fail-show", "--games-service", "fail");
+            "--data-dir", "/tmp/d", "--report", "r.json", "--fullscreen", "--ads", "fail-show", "--games-service", "fail", "--unlock-all");
         Assert.Equal((Stackwell.Game.AdsMode.FailShow, true), (o.Ads, o.GamesServiceFails));
         Assert.Equal(Stackwell.Game.AdsMode.Skip, Ok("--ads", "skip").Ads);
         Assert.Equal(Stackwell.Game.AdsMode.FailLoad, Ok("--ads", "fail-load").Ads);
         Assert.Equal(0, Ok("--headless", "--scene", "0").Scene);
-        Assert.True(o.Headless && o.Fullscreen);
+        Assert.True(o.Headless && o.Fullscreen && o.UnlockAll);
+        Assert.False(Ok("--headless").UnlockAll);
         Assert.Equal(ulong.MaxValue, o.Seed);
         Assert.Equal(4, o.Scene);
         Assert.Equal(90, o.FrameLimit);

@@ -23,7 +23,7 @@ public class HeadlessRunTests : IDisposable
     private static readonly string[] Keys =
     {
         "frames", "seconds", "seed", "scene", "score", "bestScore", "coins", "coinsCollected", "blocksDelivered", "decoys",
-        "linesCleared", "charactersLost", "gameSpeed", "defeat", "defeatFrame", "invariantViolations", "exceptions", "deathMenus", "continues", "saves", "timings", "gameFrames", "scoreRuleFailures", "games", "scenes",
+        "linesCleared", "charactersLost", "deliveredByKind", "explosions", "gameSpeed", "defeat", "defeatFrame", "invariantViolations", "exceptions", "deathMenus", "continues", "saves", "timings", "gameFrames", "scoreRuleFailures", "games", "scenes",
     };
 
     private static readonly string[] TimingKeys = { "allocatedBytesPerFrame", "updateMsP50", "updateMsP99" };
@@ -46,6 +46,8 @@ public class HeadlessRunTests : IDisposable
         Assert.Equal(TimingKeys,
             r.GetProperty("timings").EnumerateObject().Select(p => p.Name).OrderBy(k => k));
         Assert.Equal(180, r.GetProperty("frames").GetInt64());
+        Assert.Equal(Stackwell.Game.BlockKind.Names,
+            r.GetProperty("deliveredByKind").EnumerateObject().Select(p => p.Name));
         Assert.Equal(3.0, r.GetProperty("seconds").GetDouble(), 3);
         Assert.Equal(7UL, r.GetProperty("seed").GetUInt64());
         Assert.Equal(2, r.GetProperty("scene").GetInt32());

@@ -49,6 +49,65 @@ public class WindowSmokeTests
     }
 
     [SkippableFact]
+    public void Without_a_sound_device_the_game_says_so_in_one_line_and_the_sound_libraries_stay_quiet()
+    {
+        using var display = XDisplay.Acquire();
+        Skip.If(display is null, "no X display: DISPLAY is unset and Xvfb is not on PATH");
+        string dir = Path.Combine(Path.GetTempPath(), "stackwell-nosound-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // a driver list naming no real driver: the library finds no device on any machine
+            var (code, output) = RunGame(display!.Name, new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "no-such-driver" },
+                "--frames", "20", "--data-dir", dir);
+            _output.WriteLine(output);
+            Assert.Equal(0, code);
+            var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.Single(lines, l => l == "no sound device: playing silently");
+            Assert.DoesNotContain(lines, l => Regex.IsMatch(l, "ALSA|ALSOFT|AL lib|OpenAL|jack|pulse", RegexOptions.IgnoreCase));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_menu_music_reaches_the_sound_device_unless_switched_off_and_the_mix_stays_under_full_scale(bool music)
+    {
+        using var display = XDisplay.Acquire();
+        Skip.If(display is null, "no X display: DISPLAY is unset and Xvfb is not on PATH");
+        string dir = Path.Combine(Path.GetTempPath(), "stackwell-wave-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string data = Path.Combine(dir, "data");
+            Stackwell.Platform.SettingsStore.Open(data).SetInt("MusicVolume", music ? 1 : 0);
+            // the sound library's wave-file driver records exactly what the game sends to the device
+            string wav = Path.Combine(dir, "out.wav"), conf = Path.Combine(dir, "alsoft.conf");
+            File.WriteAllText(conf, $"[general]\ndrivers=wave\n[wave]\nfile={wav}\n");
+            var (code, output) = RunGame(display!.Name, new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "wave", ["ALSOFT_CONF"] = conf },
+                "--scene", "1", "--seconds", "7", "--data-dir", data);
+            _output.WriteLine(output);
+            Assert.Equal(0, code);
+
+            // the music is rendered on worker threads and fades in when ready: on a busy machine that takes a while
+            var capture = Audio.WavFile.Read(wav);
+            double loudest = capture.LoudestRms(0.5);
+            _output.WriteLine($"{capture.Seconds:F1} s, peak {Audio.WavFile.Db(capture.Peak()):F1} dBFS, loudest half second {Audio.WavFile.Db(loudest):F1} dBFS RMS");
+            Assert.True(capture.Seconds > 5, $"only {capture.Seconds:F1} s captured");
+            if (music) Assert.True(loudest > 0.01, "the menu music is audible once it has faded in");
+            else Assert.True(capture.Peak() < 1e-4f, "music switched off is silent");
+            Assert.True(capture.Peak() < 1f, "nothing reaches full scale");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [SkippableFact]
     public void Ending_the_game_before_a_frame_limit_still_saves_the_screenshot_the_summary_and_the_window()
     {
         using var display = XDisplay.Acquire();

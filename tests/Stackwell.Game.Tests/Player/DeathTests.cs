@@ -142,6 +142,7 @@ public class DeathTests
         var drone = f.World.CreateObject("Drone").AddComponent<Dron>();
         drone.activated = arrived;
         p!.SetDron(drone);
+        f.Frames(1); // the drone takes its character as its own on its first frame
 
         var block = f.PlaceBlock(3, 1);
         f.Frames(1);

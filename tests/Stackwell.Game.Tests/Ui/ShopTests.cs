@@ -135,6 +135,7 @@ public class ShopTests
         Assert.False(rig.Shop.buyMenu.ActiveSelf);
         Assert.True(rig.Shop.messageText!.Owner.ActiveSelf);
         Assert.Contains("1 more", rig.Shop.messageText.Text);
+        Assert.Equal(1, rig.F.World.Audio.PlaysOf(MenuSounds.Denied));
         // the confirm cannot be forced past the check either
         rig.Shop.BuyContent();
         Assert.Equal(29, rig.Shop.coins);

@@ -1,0 +1,59 @@
+namespace Stackwell.Desktop.Audio;
+
+/// <summary>
+/// Every sound the game plays, rendered on worker threads at start-up so the first frame never
+/// waits for synthesis. A sound asked for before it is ready is simply not there yet.
+/// </summary>
+internal sealed class SoundLibrary
+{
+    private readonly Dictionary<string, Task<SoundClip>> _clips = new(StringComparer.Ordinal);
+    private Task _all = Task.CompletedTask;
+
+    private SoundLibrary()
+    {
+    }
+
+    /// <summary>Starts rendering everything: the menu music first, as the game opens on the menu.</summary>
+    public static SoundLibrary StartRendering()
+    {
+        var library = new SoundLibrary();
+        foreach (string name in SoundSynth.MusicNames.OrderBy(n => n == SoundOutput.MenuMusic ? 0 : 1))
+            library._clips[name] = Task.Run(() => SoundSynth.RenderClip(name));
+        var effects = Task.Run(() => SoundSynth.EffectNames.ToDictionary(n => n, SoundSynth.RenderClip, StringComparer.Ordinal));
+        foreach (string name in SoundSynth.EffectNames)
+            library._clips[name] = effects.ContinueWith(t => t.Result[name], TaskScheduler.Default);
+        library._all = Task.WhenAll(library._clips.Values);
+        return library;
+    }
+
+    /// <summary>A library of clips already made (tests).</summary>
+    public static SoundLibrary Of(IReadOnlyDictionary<string, SoundClip> clips)
+    {
+        var library = new SoundLibrary();
+        foreach (var (name, clip) in clips) library._clips[name] = Task.FromResult(clip);
+        return library;
+    }
+
+    public bool Knows(string name) => _clips.ContainsKey(name);
+
+    /// <summary>The clip if it is rendered; a failed render reads as never ready.</summary>
+    public bool TryGet(string name, out SoundClip clip)
+    {
+        if (_clips.TryGetValue(name, out var task) && task.IsCompletedSuccessfully)
+        {
+            clip = task.Result;
+            return true;
+        }
+        clip = null!;
+        return false;
+    }
+
+    /// <summary>Waits (at most <paramref name="timeout"/>) until everything is rendered.</summary>
+    public bool WaitAll(TimeSpan timeout) => Task.WaitAll(_clips.Values.ToArray(), timeout);
+
+    /// <summary>True once every render has finished, well or not.</summary>
+    public bool Settled => _all.IsCompleted;
+
+    /// <summary>The first render failure, if any, to report once.</summary>
+    public Exception? Failure => _clips.Values.FirstOrDefault(t => t.IsFaulted)?.Exception?.GetBaseException();
+}
