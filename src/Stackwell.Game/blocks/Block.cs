@@ -111,7 +111,7 @@ public class Block : Behaviour
     /// it is moving into, which its rounded position may not name yet; emptying that rounded cell instead
     /// would leave the removed block in the grid and could empty a cell that belongs to someone else.
     /// </summary>
-    private void ClearOwnCell()
+    protected void ClearOwnCell()
     {
         var grid = GameManager.Grid;
         for (int x = 0; x <= GameManager.WIDTH; x++)

@@ -5,14 +5,15 @@ namespace Stackwell.Game.Tests;
 public class BlockRemovalTests
 {
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_block_removed_while_falling_leaves_no_cell_behind_and_empties_no_other(bool blown)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_block_removed_while_falling_leaves_no_cell_behind_and_empties_no_other(bool blown, bool explosive)
     {
         var f = new GameFixture();
         f.AddGameManager();
         var below = f.PlaceBlock(3, 0);
-        var falling = f.PlaceBlock(3, 6);
+        var falling = f.PlaceBlock(3, 6, explosive ? DeviceTemplates.Boom : null);
         f.Until(() => GameManager.Cell(3, 5) == falling.Owner && falling.GetPos().y == 6, 10);
         // one frame into a step it has claimed the cell below while its position still rounds to the cell it left
         Assert.Equal(falling.Owner, GameManager.Cell(3, 5));
