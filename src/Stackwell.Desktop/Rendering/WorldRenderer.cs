@@ -78,7 +78,8 @@ public sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>Draws into the currently bound target, which is the virtual screen's size.</summary>
-    public void Draw(World world)
+    /// <param name="notice">A small line over everything at the foot of the screen (such as "progress cannot be saved"), or null.</param>
+    public void Draw(World world, string? notice = null)
     {
         var camera = world.MainCamera;
         bool cameraOn = camera is not null && camera.Owner.IsAlive && camera.IsActiveAndEnabled;
@@ -88,6 +89,7 @@ public sealed class WorldRenderer : IDisposable
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         if (cameraOn) DrawWorld(world, camera!);
         DrawWidgets(world);
+        if (notice is not null) DrawNotice(notice);
         _batch.End();
     }
 
@@ -326,6 +328,17 @@ public sealed class WorldRenderer : IDisposable
         float y = rect.Y + (rect.Height - measured.Y) / 2f;
         font.DrawText(_batch, text, new XnaVector2(MathF.Round(x), MathF.Round(y)), Premultiplied(color),
             effect: effect, effectAmount: amount);
+    }
+
+    private static readonly Rgba NoticeColor = new(1f, 0.86f, 0.55f, 1f);
+    private static readonly Rgba NoticeBacking = new(0.05f, 0.05f, 0.1f, 0.6f);
+
+    /// <summary>A small line on a dark strip at the foot of the screen, readable over any scene.</summary>
+    private void DrawNotice(string notice)
+    {
+        var strip = new ScreenRect(0f, 0f, Letterbox.VirtualWidth, 34f);
+        Stretch(_atlas.White, ToTarget(strip), Premultiplied(NoticeBacking));
+        DrawText(notice, strip, 22f, TextAlign.Center, NoticeColor, outline: false, bold: false);
     }
 
     private static int OutlineWidth(int size) => Math.Clamp(size / 16, 1, 4);

@@ -17,6 +17,12 @@ public sealed class GameTime
 
     public long FrameCount { get; private set; }
 
+    /// <summary>
+    /// Frames per second the game asks the platform for; −1 is the platform's default. It lasts for
+    /// the process. The desktop keeps its fixed 60 Hz step and draws at most this often.
+    /// </summary>
+    public int TargetFrameRate { get; set; } = -1;
+
     /// <summary>0 freezes scaled waits and moves; unscaled ones go on.</summary>
     public float TimeScale
     {

@@ -58,6 +58,15 @@ public sealed class InputState
     /// <summary>Gravity as the device feels it, in g; (0, −1, 0) upright.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -1f, 0f);
 
+    /// <summary>Device orientation as a unit quaternion; identity upright.</summary>
+    public Quaternion Attitude { get; set; } = Quaternion.Identity;
+
+    /// <summary>For prompts: the keys bound to each action ("walk_left" → "← / A"), filled by the host.</summary>
+    public Dictionary<string, string> KeyNames { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>For prompts: the pad buttons bound to each action, filled by the host.</summary>
+    public Dictionary<string, string> PadNames { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Mouse wheel this frame in notches: positive away from the player (up), negative toward.</summary>
     public float ScrollDelta { get; set; }
 

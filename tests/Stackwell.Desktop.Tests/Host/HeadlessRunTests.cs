@@ -99,6 +99,20 @@ public class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void A_first_start_plays_the_tutorial_through_and_the_next_start_opens_the_menu()
+    {
+        string data = Path.Combine(_dir, "tutorial");
+        var first = RunToReport("tutorial", "--headless", "--scene", "0", "--seconds", "15", "--bot", "auto", "--data-dir", data).Clone();
+        Assert.Equal("0,3", string.Join(",", first.GetProperty("scenes").EnumerateArray().Select(e => e.GetInt32())));
+        Assert.Equal(0, first.GetProperty("exceptions").GetInt32());
+        Assert.True(first.GetProperty("blocksDelivered").GetInt32() > 0, "the deliveries start when the tutorial ends");
+        Assert.Equal(1, Stackwell.Platform.SettingsStore.Open(data).GetInt("Tutorial"));
+
+        var second = RunToReport("menu", "--headless", "--scene", "0", "--seconds", "1", "--bot", "auto", "--data-dir", data);
+        Assert.Equal("0,1", string.Join(",", second.GetProperty("scenes").EnumerateArray().Select(e => e.GetInt32())));
+    }
+
+    [Fact]
     public void Best_score_and_coins_survive_from_one_run_to_the_next_in_the_saved_record()
     {
         string data = Path.Combine(_dir, "keep");
