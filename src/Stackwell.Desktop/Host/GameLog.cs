@@ -4,7 +4,7 @@ using Stackwell.Platform;
 
 namespace Stackwell.Desktop.Host;
 
-/// <summary>One game of a run, from the frame its level opened to its final defeat (or the end of the run).</summary>
+/// <summary>One game of a run, from the frame its scene opened to its final defeat (or the end of the run).</summary>
 public sealed record GameResult
 {
     /// <summary>The seed the game's random source had when the level opened.</summary>
@@ -34,7 +34,7 @@ public sealed record GameResult
 }
 
 /// <summary>
-/// Follows the games of a run: a game opens with a level scene and closes when that scene goes or
+/// Follows the games of a run: a game opens with a scene that has a game controller and closes when that scene goes or
 /// the run ends, and its figures are taken from the game's counters as it closes.
 /// </summary>
 public sealed class GameLog
@@ -54,7 +54,8 @@ public sealed class GameLog
         scenes.Unloading += _ => Close();
         scenes.Loaded += scene =>
         {
-            if (Levels.ForScene(scene) is null) return;
+            // a level, or the tutorial: any scene with a game controller in it
+            if (GameManager.Instance is not { } gm || !gm.Owner.IsAlive) return;
             var w = session.World;
             _open = new Open(w.Random.Seed, scene, w.Time.FrameCount, check.Violations);
         };
