@@ -32,6 +32,9 @@ public sealed record RunReport
     public int DeathMenus { get; init; }
     public int Continues { get; init; }
     public int Saves { get; init; }
+
+    /// <summary>Hash of the state at exit (grid, objects, score, random source): equal for equal games.</summary>
+    public string StateHash { get; init; } = "";
     public RunTimings Timings { get; init; } = new();
     /// <summary>Frames spent inside games (from a level's start to its final defeat), of <see cref="Frames"/>.</summary>
     public long GameFrames { get; init; }

@@ -28,6 +28,7 @@ public sealed class GameSession
         }
         World.Scenes.Register(Levels.TutorialScene, TutorialContent.Build);
         World.Scenes.Unloading += _ => Remember();
+        World.Scenes.Unloading += _ => DailyChallenge.ApplyPending(World);
         World.Scenes.Loaded += scene => _scenes.Add(scene);
     }
 

@@ -30,6 +30,15 @@ public sealed class GameTime
         set => _timeScale = value < 0f ? 0f : value;
     }
 
+    /// <summary>Sets the clock to a moment read earlier, so a replayed game sees the same times as the recorded one.</summary>
+    public void Restore(double time, double unscaledTime, long frameCount, float timeScale)
+    {
+        Time = time;
+        UnscaledTime = unscaledTime;
+        FrameCount = frameCount;
+        TimeScale = timeScale;
+    }
+
     internal void Advance(float unscaledDelta)
     {
         FrameCount++;

@@ -23,7 +23,7 @@ public class HeadlessRunTests : IDisposable
     private static readonly string[] Keys =
     {
         "frames", "seconds", "seed", "scene", "score", "bestScore", "coins", "coinsCollected", "blocksDelivered", "decoys",
-        "linesCleared", "charactersLost", "deliveredByKind", "explosions", "gameSpeed", "defeat", "defeatFrame", "invariantViolations", "exceptions", "deathMenus", "continues", "saves", "timings", "gameFrames", "scoreRuleFailures", "games", "scenes",
+        "linesCleared", "charactersLost", "deliveredByKind", "explosions", "gameSpeed", "defeat", "defeatFrame", "invariantViolations", "exceptions", "deathMenus", "continues", "saves", "timings", "gameFrames", "scoreRuleFailures", "games", "scenes", "stateHash",
     };
 
     private static readonly string[] TimingKeys = { "allocatedBytesPerFrame", "updateMsP50", "updateMsP99" };
