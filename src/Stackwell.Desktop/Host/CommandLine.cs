@@ -14,6 +14,9 @@ public static class CommandLine
           --scene N           scene to open (default: 0, loading then the menu; headless or with --bot: the first level)
           --seconds S         run S seconds of game time at 60 fps, then exit
           --frames N          run N frames at 60 fps, then exit (headless default: 60 s)
+          --games N           headless: after a final defeat start the next game (next seed) until N have ended
+          --soak H            play every level with the random and auto bots for H game-hours each, then print a table
+          --jobs N            soak: processes at once (default 4, at most 8)
           --bot NAME          let a bot play ({bots}; headless default: auto)
           --screenshot FILE   save a PNG of the last frame, also when the window is closed (window only)
           --data-dir DIR      where the settings file lives
@@ -116,6 +119,33 @@ public static class CommandLine
                     o = o with { Frames = f };
                     break;
                 }
+                case "--games":
+                {
+                    var v = Value();
+                    if (v is null) return Missing(flag);
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var g) || g <= 0)
+                        return Fail($"--games needs a positive whole number, got '{v}'");
+                    o = o with { Games = g };
+                    break;
+                }
+                case "--soak":
+                {
+                    var v = Value();
+                    if (v is null) return Missing(flag);
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var h) || !double.IsFinite(h) || h <= 0 || h > 10_000)
+                        return Fail($"--soak needs a positive number of game-hours, got '{v}'");
+                    o = o with { Soak = h };
+                    break;
+                }
+                case "--jobs":
+                {
+                    var v = Value();
+                    if (v is null) return Missing(flag);
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var j) || j < 1 || j > Soak.MaxJobs)
+                        return Fail($"--jobs needs a whole number from 1 to {Soak.MaxJobs}, got '{v}'");
+                    o = o with { Jobs = j };
+                    break;
+                }
                 case "--bot":
                 {
                     var v = Value();
@@ -210,6 +240,15 @@ public static class CommandLine
         }
         if (o.Headless && o.Screenshot is not null)
             return Fail("--screenshot needs a window; it cannot be used with --headless");
+        if (o.Jobs is not null && o.Soak is null)
+            return Fail("--jobs only goes with --soak");
+        // the soak chooses levels, bots, lengths and reports itself
+        if (o.Soak is not null && (o with { Soak = null, Jobs = null, Seed = 1, Headless = false }) != new HostOptions())
+            return Fail("--soak plays every level with both bots; it takes only --jobs and --seed");
+        if (o.Games is not null && !o.Headless)
+            return Fail("--games needs --headless: in a window the menu starts the next game");
+        if (o.Games is not null && Levels.ForScene(o.Scene) is null)
+            return Fail($"--games needs a level to play; scene {o.Scene} is not one");
         // nobody sits at a headless run: unless told otherwise, the survival bot plays it
         if (o.Headless && o.Bot is null) o = o with { Bot = DefaultHeadlessBot };
         return (o, null);

@@ -27,6 +27,12 @@ public static class HeadlessRunner
             timer.Begin();
             var events = host.Step();
             timer.End(events);
+            if (options.Games is int games && host.Games.CurrentGameLost)
+            {
+                // the lost game closes as the next one opens, so count it in first
+                if (host.Games.Ended + 1 >= games) break;
+                host.NextGame(host.Games.Ended + 1);
+            }
         }
         host.End();
         host.World.NotifyApplicationQuit();

@@ -23,6 +23,12 @@ public sealed record HostOptions
     public double? Seconds { get; init; }
     public long? Frames { get; init; }
     public string? Bot { get; init; }
+    /// <summary>"--games N": after each final defeat the next game starts on the same level with the next seed, until N have ended.</summary>
+    public int? Games { get; init; }
+    /// <summary>"--soak H": every level with each playing bot for H game-hours, in parallel headless runs.</summary>
+    public double? Soak { get; init; }
+    /// <summary>"--jobs N": the soak's processes running at once.</summary>
+    public int? Jobs { get; init; }
     public string? Screenshot { get; init; }
     public string? DataDir { get; init; }
     public string? Report { get; init; }

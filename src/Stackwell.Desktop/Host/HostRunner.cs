@@ -42,6 +42,7 @@ public static class HostRunner
             stderr.WriteLine("error: " + pathError);
             return BadArguments;
         }
+        if (options.Soak is double hours) return Soak.Run(hours, options.Jobs ?? Soak.DefaultJobs, options.Seed, stdout, stderr);
         if (!options.Headless)
         {
             var (outcome, detail) = DisplayCheck.Check(env);

@@ -36,8 +36,14 @@ public sealed record RunReport
     /// <summary>Hash of the state at exit (grid, objects, score, random source): equal for equal games.</summary>
     public string StateHash { get; init; } = "";
     public RunTimings Timings { get; init; } = new();
+    /// <summary>Frames spent inside games (from a level's start to its final defeat), of <see cref="Frames"/>.</summary>
+    public long GameFrames { get; init; }
+    /// <summary>Games whose score is not blocks delivered + 7 × lines cleared.</summary>
+    public int ScoreRuleFailures { get; init; }
+    /// <summary>One entry per game played, the last one possibly unfinished; the figures above are their totals.</summary>
+    public IReadOnlyList<GameResult> Games { get; init; } = Array.Empty<GameResult>();
 
-    private static readonly JsonSerializerOptions Json = new()
+    internal static readonly JsonSerializerOptions JsonOptions = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         WriteIndented = true,
@@ -45,7 +51,7 @@ public sealed record RunReport
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
 
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
+    public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
 
     /// <summary>A reader never sees half a report (folders are created).</summary>
     public void WriteAtomically(string path) => AtomicFile.Write(path, ToJson() + "\n");

@@ -4,7 +4,7 @@ using Stackwell.Platform;
 namespace Stackwell.Desktop.Host;
 
 /// <summary>
-/// The game session with what every host adds: the bot, the invariant check, the report, and the
+/// The game session with what every host adds: the bot, the invariant check, the games played, the report, and the
 /// replays: every game is recorded, a game stopped in the middle is kept to resume, and a replay can
 /// be played back into a fresh session.
 /// </summary>
@@ -20,6 +20,8 @@ public sealed class SessionHost
     private ReplayRecorder? _run;
     private string? _dailyTag;
     private (ReplayRecorder Recorder, bool Defeat)? _ending;
+    private readonly BotSlot _bot = new();
+    private readonly ulong _seed;
 
     /// <param name="source">The replay to play (<see cref="HostOptions.Play"/>) or to go on with (<see cref="HostOptions.Resume"/>).</param>
     public SessionHost(HostOptions options, SettingsStore settings, Replay? source = null)
@@ -50,7 +52,11 @@ public sealed class SessionHost
             _library = new ReplayLibrary(dir, World.Log.Info);
         RunUnlocks.All = source?.UnlockAll ?? options.UnlockAll;
         _check = new InvariantCheck(World);
+        _seed = World.Random.Seed;
+        Games = new GameLog(Session, _check);
     }
+
+    public GameLog Games { get; }
 
     public GameSession Session { get; }
 
@@ -92,10 +98,33 @@ public sealed class SessionHost
     private void AddBot()
     {
         if (_options.Bot is not { } name) return;
-        var bot = Bots.Create(name, World, _options.Seed)
+        _bot.Inner = Bots.Create(name, World, _options.Seed)
             ?? throw new ArgumentException($"unknown bot '{name}'");
-        World.AddSystem(bot);
+        World.AddSystem(_bot);
         World.Input.Automated = true;
+    }
+
+    /// <summary>
+    /// Starts game number <paramref name="index"/> (0 is the first) on the current level at once, with the
+    /// run's seed plus the index, and a bot seeded the same way, as a fresh run with that seed would.
+    /// </summary>
+    public void NextGame(int index)
+    {
+        ulong seed = unchecked(_seed + (ulong)index);
+        int level = Levels.ForScene(World.Scenes.Current)?.Scene ?? _options.Scene;
+        World.Random.Reseed(seed);
+        if (_options.Bot is { } name) _bot.Inner = Bots.Create(name, World, seed);
+        Session.Start(level);
+    }
+
+    /// <summary>Holds the bot of the current game, so a new game can bring a freshly seeded one.</summary>
+    private sealed class BotSlot : IFrameSystem
+    {
+        public IFrameSystem? Inner { get; set; }
+
+        public void BeforeUpdate() => Inner?.BeforeUpdate();
+
+        public void AfterFrame() => Inner?.AfterFrame();
     }
 
     private void BeginPlayback(Replay replay)
@@ -277,32 +306,40 @@ public sealed class SessionHost
         }
     }
 
-    public RunReport Report(FrameTimer timer, WindowTimings? window = null) => new()
+    public RunReport Report(FrameTimer timer, WindowTimings? window = null)
     {
-        Frames = Frames,
-        Seconds = Math.Round(Frames * (double)GameSession.FrameSeconds, 4),
-        Seed = World.Random.Seed,
-        Scene = World.Scenes.Current,
-        Scenes = Session.ScenesVisited.ToArray(),
-        Score = Session.Score,
-        BestScore = PlayerData.glHighScore,
-        Coins = PlayerData.glCoins,
-        CoinsCollected = GameStats.CoinsCollected,
-        BlocksDelivered = GameStats.BlocksDelivered,
-        DeliveredByKind = new Dictionary<string, int>(GameStats.DeliveredByKind),
-        Explosions = GameStats.Explosions,
-        Decoys = GameStats.Decoys,
-        LinesCleared = GameStats.LinesCleared,
-        CharactersLost = GameStats.CharactersLost,
-        GameSpeed = Session.GameSpeed,
-        Defeat = GameStats.Defeat,
-        DefeatFrame = GameStats.DefeatFrame >= 0 ? GameStats.DefeatFrame : null,
-        InvariantViolations = _check.Violations,
-        Exceptions = World.Log.ExceptionCount,
-        DeathMenus = DeathMenu.Opened,
-        Continues = DeathMenu.Continues,
-        Saves = SaveSystem.Saves,
-        StateHash = StateHash.Text(World),
-        Timings = timer.Summary(window),
-    };
+        var games = Games.All();
+        var lost = games.FirstOrDefault(g => g.Defeat);
+        return new RunReport
+        {
+            Frames = Frames,
+            Seconds = Math.Round(Frames * (double)GameSession.FrameSeconds, 4),
+            Seed = _seed,
+            Scene = World.Scenes.Current,
+            Scenes = Session.ScenesVisited.ToArray(),
+            Score = games.Sum(g => g.Score),
+            BestScore = PlayerData.glHighScore,
+            Coins = PlayerData.glCoins,
+            CoinsCollected = games.Sum(g => g.CoinsCollected),
+            BlocksDelivered = games.Sum(g => g.BlocksDelivered),
+            DeliveredByKind = games.SelectMany(g => g.DeliveredByKind).GroupBy(k => k.Key).ToDictionary(k => k.Key, k => k.Sum(e => e.Value)),
+            Explosions = games.Sum(g => g.Explosions),
+            Decoys = games.Sum(g => g.Decoys),
+            LinesCleared = games.Sum(g => g.LinesCleared),
+            CharactersLost = games.Sum(g => g.CharactersLost),
+            GameSpeed = Session.GameSpeed,
+            Defeat = lost is not null,
+            DefeatFrame = lost?.DefeatFrame,
+            InvariantViolations = _check.Violations,
+            Exceptions = World.Log.ExceptionCount,
+            DeathMenus = DeathMenu.Opened,
+            Continues = DeathMenu.Continues,
+            Saves = SaveSystem.Saves,
+            StateHash = StateHash.Text(World),
+            Timings = timer.Summary(window),
+            GameFrames = games.Sum(g => g.Frames),
+            ScoreRuleFailures = games.Count(g => !g.ScoreRuleHolds),
+            Games = games,
+        };
+    }
 }

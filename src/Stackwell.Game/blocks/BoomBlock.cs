@@ -80,6 +80,8 @@ public class BoomBlock : Block
 
     private void RemoveWithoutCell(bool withEffect)
     {
+        // the cell its rounded position names is someone else's, but a cell it has claimed on the move is its own
+        ClearOwnCell();
         if (withEffect && destroyParticle is not null)
         {
             var effect = World.Instantiate(destroyParticle, Owner.Position with { Z = 0f });

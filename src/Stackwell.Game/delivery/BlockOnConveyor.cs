@@ -31,6 +31,9 @@ public sealed class BlockOnConveyor : Behaviour
 
     public bool IsReal { get; private set; }
 
+    /// <summary>The block the item stands for, as it shows on the belt.</summary>
+    public Template<Block>? Carrying => _blockPrefab;
+
     public void Init(ConveyorSpawner conveyor, Vector2 travelPosition, Template<Block> block, Action? OnComplite, bool isReal)
     {
         _conveyor = conveyor;

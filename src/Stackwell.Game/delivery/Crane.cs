@@ -24,6 +24,9 @@ public sealed class Crane : Behaviour
     /// <summary>Where the crane is taking its block.</summary>
     public Vector2 Target { get; private set; }
 
+    /// <summary>The block it is bringing, shown hanging from it.</summary>
+    public Template<Block>? Carrying { get; private set; }
+
     protected override void Awake() => animator = Owner.GetComponent<Animator>();
 
     public void StartMove(Vector2 newPos, Template<Block> block, float speedMultiplier) =>
@@ -33,6 +36,7 @@ public sealed class Crane : Behaviour
     {
         var startPos = Owner.Position;
         Target = newPos;
+        Carrying = block;
         int diraction = newPos.X > startPos.X ? 1 : -1;
         float startSpeed = speed + speedMultiplier;
         float endSpeed = startSpeed / 5f;

@@ -4,26 +4,56 @@ using static Stackwell.Game.BotGrid;
 namespace Stackwell.Game;
 
 /// <summary>
-/// A bot that plays to survive: it watches for blocks coming down on its character (falling in
-/// its column, dropping from the belt or carried there by a crane) and steps or climbs out of the
-/// way; otherwise it wanders now and then. For demos and long soak runs.
+/// A bot that plays for lines. It reads the well as seven stacks and keeps its character where it
+/// cannot be walled in: on a high stack with level or lower neighbours. Random deliveries skip stacks
+/// whose fifth row is taken and fill the low ones, which makes the lines; every few deliveries aim at
+/// the character's column, so where it stands decides where those go. A breakable block coming down
+/// on a spot better than every way out is met head first; otherwise it steps aside, with two sure
+/// walks out at the last safe moment, and takes a way into a pit only from a block it cannot break.
+/// A stack beside it two or more higher than the next loses its top block into that gap. It reads
+/// what a player sees (the grid, the items on the belt and the hooks) and draws only from its own
+/// random source, so a seed plays the same game every time.
 /// </summary>
 internal sealed class AutoBot : IFrameSystem
 {
+    /// <summary>A walk clears the cell at once: it waits until the falling block is this close.</summary>
+    public const int LastMomentRows = 3;
+
+    /// <summary>
+    /// A climb rises into the column first, so it leaves while the block is at least this high above;
+    /// a breakable block that meets the rising head is broken, so for one of those it may leave later.
+    /// </summary>
+    public const int ClimbRows = 6;
+
+    public const int ClimbRowsBreakable = 4;
+
+    private const int Walled = -1000;
+
+    /// <summary>Score per row of height above the lowest stack: high is safer, as random deliveries skip tall stacks.</summary>
+    private const int HeightWeight = 20;
+    private const int OneClimb = 80;
+    private const int OneWay = 20;
+    private const int CarriedThere = 30;
+
     private readonly World _world;
     private readonly GameRandom _random;
-    private readonly bool[] _incoming = new bool[GameManager.WIDTH + 1];
+    private readonly bool[] _incoming = new bool[Columns];
+    private readonly bool[] _incomingUnbreakable = new bool[Columns];
+    private readonly int[] _h = new int[Columns];
+    private readonly int[] _dist = new int[Columns];
+    private readonly int[] _first = new int[Columns];
+    private readonly int[] _queue = new int[Columns];
     private readonly IncomingSources _sources;
     private readonly Bots.ContinueTaker _continue;
     private readonly Func<bool> _always = static () => true;
-    private int _idle;
+    private int _min;
+    private float _head;
     private int _tutorialGap;
 
     public AutoBot(World world, ulong seed)
     {
         _world = world;
         _random = new GameRandom(seed ^ 0xA070UL);
-        _idle = _random.Range(30, 90);
         _continue = new Bots.ContinueTaker(world);
         _sources = new IncomingSources(world);
     }
@@ -38,29 +68,14 @@ internal sealed class AutoBot : IFrameSystem
         var player = characters[0];
         if (!player.InPlay || !player.moveEnable || player.jumping is not null) return;
         var p = player.GetPos();
-        MarkIncoming(_sources, _incoming);
-        if (Threatened(p.x, p.y))
-        {
-            // out of the way if there is a way; otherwise meet the block head first while rising
-            var escape = Escape(p) ?? (Breakable(player, p.x, p.y + 2) && Open(p.x, p.y + 1) ? InputActions.Jump : null);
-            if (escape is not null) _world.Input.Press(escape);
-            return;
-        }
-        // a pit one deep is climbed out of at once: two deep, it can no longer be left
-        if (InPit(p) && Climb(p) is { } climb)
-        {
-            _world.Input.Press(climb);
-            return;
-        }
-        if (TowardsCoin(p) is { } fetch)
-        {
-            _world.Input.Press(fetch);
-            return;
-        }
-        if (--_idle > 0) return;
-        _idle = _random.Range(30, 90);
-        var wander = Wander(p);
-        if (wander is not null) _world.Input.Press(wander);
+        if (!p.InGrid || player.CanFall()) return;
+        _head = player.HeadValue;
+        MarkIncoming();
+        Heights(_h);
+        _h[p.x] = p.y;
+        _min = _h.Min();
+        var action = Decide(player, p);
+        if (action is not null) _world.Input.Press(action);
     }
 
     public void AfterFrame() { }
@@ -89,93 +104,207 @@ internal sealed class AutoBot : IFrameSystem
         return true;
     }
 
-    /// <summary>Out from under: a way that does not drop it into a deep pit first, any way after that.</summary>
-    private string? Escape(GridPos p) => Escape(p, shallowOnly: true) ?? Escape(p, shallowOnly: false);
-
-    private string? Escape(GridPos p, bool shallowOnly)
+    private string? Decide(Player player, GridPos p)
     {
+        int? fall = LowestFalling(p.x, p.y);
+        // out of a lit fuse's square before anything else
+        if (NearLitFuse(p.x, p.y)) return Exit(player, p, fall).Action;
+        if (_incoming[p.x] || fall is not null) return Dodge(player, p, fall);
+        return PushIntoGap(player, p) ?? Towards(p);
+    }
+
+    /// <summary>
+    /// Something is coming down on the character. Where it stands is kept when it is better than every
+    /// way out and the block can be broken head first; otherwise it leaves, with two sure walks out at
+    /// the last safe moment. A way out into a pit is taken only from a block it cannot break.
+    /// </summary>
+    private string? Dodge(Player player, GridPos p, int? fall)
+    {
+        int walks = WalkExits(p);
+        var (exit, score) = Exit(player, p, fall);
+        // a block on its way down shows what it is; one still on the belt or the hook shows it there
+        bool breakable = fall is int f ? Breakable(player, p.x, f) : !_incomingUnbreakable[p.x];
+        bool smash = fall == p.y + 2 && breakable && Open(p.x, p.y + 1);
+        // a spot better than any way out is kept by breaking the block head first, when it can be broken;
+        // while the block is still on its way its kind is unknown, so it waits only with a walk out left
+        bool keep = exit is null || score <= Walled / 2 || Score(p.x, p.y) >= score;
+        if (keep && breakable) return smash ? InputActions.Jump : null;
+        if (keep && fall is null && exit is null) return null;
+        // leaving with two sure walks out: at the last safe moment, so nothing else is aimed at the way out meanwhile
+        if (walks >= 2 && fall is int row && row > p.y + LastMomentRows) return null;
+        return exit;
+    }
+
+    private int WalkExits(GridPos p)
+    {
+        int ways = 0;
+        for (int d = -1; d <= 1; d += 2)
+        {
+            int n = p.x + d;
+            if (InWell(n) && !ColumnThreatened(n) && Open(n, p.y)) ways++;
+        }
+        return ways;
+    }
+
+    /// <summary>The best way out of the column: a walk, a climb (while there is time) or a push, into a column nothing is coming to.</summary>
+    private (string? Action, int Score) Exit(Player player, GridPos p, int? fall)
+    {
+        string? best = null;
+        int bestScore = int.MinValue;
+        bool climbTime = fall is null || fall > p.y + (Breakable(player, p.x, fall.Value) ? ClimbRowsBreakable : ClimbRows);
         int first = _random.Range(0, 2) == 0 ? -1 : 1;
         for (int i = 0; i < 2; i++)
         {
-            int dx = i == 0 ? first : -first;
-            int x = p.x + dx;
-            if (!InWell(x) || Threatened(x, p.y)) continue;
-            if (Open(x, p.y))
+            int d = i == 0 ? first : -first;
+            int n = p.x + d;
+            // into a column a block is only being carried to, at a price: it will have to step aside again there
+            if (!InWell(n) || FallingAbove(n, _h[n] - 1)) continue;
+            string? action = null;
+            int row = 0;
+            if (Open(n, p.y))
             {
-                if (shallowOnly && LandingRow(x, p.y) < p.y - 1) continue;
-                return dx < 0 ? InputActions.WalkLeft : InputActions.WalkRight;
+                action = Walk(d);
+                row = _h[n];
             }
-            if (Open(p.x, p.y + 1) && Open(x, p.y + 1) && !Threatened(x, p.y + 1))
-                return dx < 0 ? InputActions.JumpLeft : InputActions.JumpRight;
+            else if (Pushable(n, p.y, player.StrengthValue) && Open(n + d, p.y))
+            {
+                action = Walk(d);
+                row = p.y;
+            }
+            else if (climbTime && Open(p.x, p.y + 1) && (Open(n, p.y + 1) || Pushable(n, p.y + 1, player.StrengthValue) && Open(n + d, p.y + 1)))
+            {
+                // a climb, or at the top of the jump a push of the block two higher over the stack beyond
+                action = Jump(d);
+                row = p.y + 1;
+            }
+            if (action is null) continue;
+            int score = Score(n, row) - (_incoming[n] ? CarriedThere : 0);
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = action;
+            }
+        }
+        return (best, bestScore);
+    }
+
+    /// <summary>
+    /// The top block of the stack beside, one or two higher than the character, pushed over into a
+    /// stack at least two lower than it.
+    /// </summary>
+    private string? PushIntoGap(Player player, GridPos p)
+    {
+        for (int d = -1; d <= 1; d += 2)
+        {
+            int b = p.x + d, g = p.x + 2 * d;
+            if (!InWell(g) || ColumnThreatened(b) || ColumnThreatened(g)) continue;
+            int top = _h[b] - 1;
+            if (_h[g] > top - 1) continue;
+            if (top == p.y && Pushable(b, top, player.StrengthValue) && Open(g, top)) return Walk(d);
+            if (top == p.y + 1 && Pushable(b, top, player.StrengthValue) && Open(g, top) && Open(p.x, p.y + 1)) return Jump(d);
         }
         return null;
     }
 
-    /// <summary>Coins this near, on its row or the row above, are worth a detour.</summary>
-    private const int CoinReach = 3;
-
-    /// <summary>One safe step towards the nearest coin lying within reach, if there is one.</summary>
-    private string? TowardsCoin(GridPos p)
+    /// <summary>One step towards the best column it can reach, or nothing where it stands is best.</summary>
+    private string? Towards(GridPos p)
     {
-        int best = int.MaxValue, target = -1;
-        var bodies = _world.Physics.Bodies;
-        for (int i = 0; i < bodies.Count; i++)
+        Array.Fill(_dist, -1);
+        int head = 0, tail = 0;
+        _dist[p.x] = 0;
+        _first[p.x] = 0;
+        _queue[tail++] = p.x;
+        while (head < tail)
         {
-            if (bodies[i].GetComponent<Coin>() is not { IsOn: true, Collected: false } coin) continue;
-            var at = coin.Owner.Position;
-            int cx = Arith.RoundHalfEven(at.X), cy = Arith.RoundHalfEven(at.Y);
-            int d = Math.Abs(cx - p.x);
-            if (d == 0 || d > CoinReach || (cy != p.y && cy != p.y + 1) || d >= best) continue;
-            best = d;
-            target = cx;
+            int a = _queue[head++];
+            for (int d = -1; d <= 1; d += 2)
+            {
+                int n = a + d;
+                // a column a block is only being carried to can be crossed; one with a block coming down cannot
+                if (!InWell(n) || _dist[n] >= 0 || _h[n] > _h[a] + 1 || FallingAbove(n, _h[n] - 1)) continue;
+                _dist[n] = _dist[a] + 1;
+                _first[n] = a == p.x ? d : _first[a];
+                _queue[tail++] = n;
+            }
         }
-        if (target < 0) return null;
-        int dx = Math.Sign(target - p.x);
-        int x = p.x + dx;
-        if (!InWell(x) || Threatened(x, p.y)) return null;
-        // never down after a coin: a pit is easier to fall into than to leave
-        if (Open(x, p.y)) return LandingRow(x, p.y) == p.y ? (dx < 0 ? InputActions.WalkLeft : InputActions.WalkRight) : null;
-        bool climb = Open(x, p.y + 1) && Open(p.x, p.y + 1) && !Threatened(x, p.y + 1);
-        return climb ? (dx < 0 ? InputActions.JumpLeft : InputActions.JumpRight) : null;
+        int best = p.x, bestScore = Score(p.x, p.y);
+        for (int c = 0; c < Columns; c++)
+        {
+            if (_dist[c] <= 0) continue;
+            // a move must be worth its way there
+            int score = Score(c, _h[c]) - 2 * _dist[c];
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = c;
+            }
+        }
+        if (best == p.x) return null;
+        int step = _first[best], next = p.x + step;
+        if (_h[next] <= p.y) return Open(next, p.y) ? Walk(step) : null;
+        return Open(p.x, p.y + 1) && Open(next, p.y + 1) ? Jump(step) : null;
     }
 
-    /// <summary>Walled in on both sides (by stacks or the well's wall).</summary>
-    private static bool InPit(GridPos p) => !Open(p.x - 1, p.y) && !Open(p.x + 1, p.y);
-
-    private string? Climb(GridPos p)
+    /// <summary>
+    /// How good standing on top of column c (at row r) is: height is good, no way out is very bad, a
+    /// single climb out bad and a single walk out a little bad.
+    /// </summary>
+    private int Score(int c, int r)
     {
-        int first = _random.Range(0, 2) == 0 ? -1 : 1;
-        for (int i = 0; i < 2; i++)
+        // a level or lower neighbour is a way out one more block cannot close; a climb is half of one
+        int ways = 0;
+        for (int d = -1; d <= 1; d += 2)
         {
-            int dx = i == 0 ? first : -first;
-            int x = p.x + dx;
-            if (!InWell(x) || Threatened(x, p.y)) continue;
-            bool climb = !Open(x, p.y) && Open(x, p.y + 1) && Open(p.x, p.y + 1);
-            if (climb) return dx < 0 ? InputActions.JumpLeft : InputActions.JumpRight;
+            int n = c + d;
+            if (!InWell(n)) continue;
+            // a block on its way there is counted as landed
+            int h = _h[n] + (ColumnThreatened(n) ? 1 : 0);
+            if (h <= r) ways += 2;
+            else if (h == r + 1) ways += 1;
         }
-        return null;
+        int score = HeightWeight * (r - _min);
+        if (NearLitFuse(c, r)) score += Walled / 2;
+        return ways switch
+        {
+            0 => score + Walled,
+            1 => score - OneClimb,
+            2 => score - OneWay,
+            _ => score,
+        };
     }
 
-    /// <summary>Keeps to the tops of the stacks: climbs when it can, never drops into a pit it cannot leave.</summary>
-    private string? Wander(GridPos p)
-    {
-        if (Climb(p) is { } climb) return climb;
-        int first = _random.Range(0, 2) == 0 ? -1 : 1;
-        for (int i = 0; i < 2; i++)
-        {
-            int dx = i == 0 ? first : -first;
-            int x = p.x + dx;
-            if (!InWell(x) || Threatened(x, p.y) || !Open(x, p.y)) continue;
-            if (LandingRow(x, p.y) >= p.y - 1) return dx < 0 ? InputActions.WalkLeft : InputActions.WalkRight;
-        }
-        return null;
-    }
+    private static string Walk(int d) => d < 0 ? InputActions.WalkLeft : InputActions.WalkRight;
+
+    private static string Jump(int d) => d < 0 ? InputActions.JumpLeft : InputActions.JumpRight;
 
     /// <summary>A block falling into (x, y) that the rising head can break: never a heavy one, nor an explosive one, whose blast takes the head with it.</summary>
     private static bool Breakable(Player player, int x, int y) =>
         y <= GameManager.HEIGHT && Moving(x, y) && !ExplosiveAt(x, y) && GameManager.Cell(x, y)!.GetComponent<Block>() is { } block
         && block.CanBeDestroyed() && player.HeadValue >= block.mass;
 
-    /// <summary>Something is falling, dropping or being carried onto column x above row y, or a lit fuse burns beside it.</summary>
-    private bool Threatened(int x, int y) => _incoming[x] || FallingAbove(x, y) || NearLitFuse(x, y);
+    /// <summary>Columns a belt item or a crane is bringing a block to, looked up once per decision.</summary>
+    private void MarkIncoming()
+    {
+        Array.Clear(_incoming);
+        Array.Clear(_incomingUnbreakable);
+        var items = _sources.Items.Items;
+        for (int i = 0; i < items.Count; i++)
+            if (items[i].IsReal && items[i].Owner.ActiveInHierarchy) Mark(items[i].TravelPosition.X, items[i].Carrying);
+        var cranes = _sources.Cranes.Items;
+        for (int i = 0; i < cranes.Count; i++)
+            if (!cranes[i].HasDropped) Mark(cranes[i].Target.X, cranes[i].Carrying);
+    }
+
+    private void Mark(float x, Template<Block>? block)
+    {
+        int column = Arith.RoundHalfEven(x);
+        if (!InWell(column)) return;
+        _incoming[column] = true;
+        // the look on the belt or the hook tells a block the head cannot break
+        // (an explosive one broken by the head takes the head with it)
+        if (block is null || block.Prototype is BoomBlock || !block.Prototype.CanBeDestroyed() || block.Prototype.mass > _head) _incomingUnbreakable[column] = true;
+    }
+
+    /// <summary>Something is on its way onto column x: carried there, or moving in it above its stack.</summary>
+    private bool ColumnThreatened(int x) => _incoming[x] || FallingAbove(x, _h[x] - 1);
 }

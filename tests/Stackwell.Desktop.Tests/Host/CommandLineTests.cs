@@ -47,6 +47,8 @@ public class CommandLineTests
         Assert.Equal(1, Ok("--seconds", "0.001").FrameLimit);
         Assert.Equal("s.png", Ok("--scene", "2", "--screenshot", "s.png").Screenshot);
         Assert.True(Ok("--seed", "3", "--help").Help);
+        Assert.Equal(5, Ok("--headless", "--games", "5").Games);
+        Assert.Equal((0.5, 2, 9UL), (Ok("--soak", "0.5", "--jobs", "2", "--seed", "9").Soak, Ok("--soak", "1", "--jobs", "2").Jobs, Ok("--soak", "1", "--seed", "9").Seed));
     }
 
     [Theory]
@@ -68,6 +70,14 @@ public class CommandLineTests
     [InlineData("--bot 'wizard' is not a known bot", "--bot", "wizard")]
     [InlineData("cannot be used with --headless", "--headless", "--screenshot", "s.png")]
     [InlineData("--report needs a value", "--report")]
+    [InlineData("--games needs a positive whole number", "--headless", "--games", "0")]
+    [InlineData("--games needs --headless", "--games", "3")]
+    [InlineData("--games needs a level to play; scene 1", "--headless", "--scene", "1", "--games", "3")]
+    [InlineData("--soak needs a positive number of game-hours", "--soak", "-1")]
+    [InlineData("--soak plays every level with both bots", "--soak", "1", "--scene", "2")]
+    [InlineData("--soak plays every level with both bots", "--soak", "1", "--bot", "auto")]
+    [InlineData("--jobs only goes with --soak", "--headless", "--jobs", "2")]
+    [InlineData("--jobs needs a whole number from 1 to 8", "--soak", "1", "--jobs", "9")]
     public void Bad_command_lines_say_what_is_wrong(string expected, params string[] args)
     {
         var (options, error) = CommandLine.Parse(args);

@@ -23,7 +23,7 @@ public class HeadlessRunTests : IDisposable
     private static readonly string[] Keys =
     {
         "frames", "seconds", "seed", "scene", "score", "bestScore", "coins", "coinsCollected", "blocksDelivered", "decoys",
-        "linesCleared", "charactersLost", "deliveredByKind", "explosions", "gameSpeed", "defeat", "defeatFrame", "invariantViolations", "exceptions", "deathMenus", "continues", "saves", "timings", "scenes", "stateHash",
+        "linesCleared", "charactersLost", "deliveredByKind", "explosions", "gameSpeed", "defeat", "defeatFrame", "invariantViolations", "exceptions", "deathMenus", "continues", "saves", "timings", "gameFrames", "scoreRuleFailures", "games", "scenes", "stateHash",
     };
 
     private static readonly string[] TimingKeys =
@@ -124,7 +124,8 @@ public class HeadlessRunTests : IDisposable
         store.SetString("playerData", Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(
             """{"highScore":3,"coins":35,"shopBlocks":[false,false,false,false,false],"characterModifiers":[0,0,0,0,0],"test":[]}""")));
 
-        var first = RunToReport("k1", "--headless", "--scene", "4", "--seed", "1", "--seconds", "100", "--data-dir", data).Clone();
+        // one whole game: the run ends with its final defeat
+        var first = RunToReport("k1", "--headless", "--scene", "4", "--seed", "1", "--seconds", "1800", "--games", "1", "--data-dir", data).Clone();
         int best = first.GetProperty("bestScore").GetInt32();
         Assert.True(best > 3, "the first run raised the best");
         // the balance carries on from the record and grows by the coins collected

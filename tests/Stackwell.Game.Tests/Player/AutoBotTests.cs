@@ -1,0 +1,63 @@
+using Stackwell.Game;
+
+namespace Stackwell.Game.Tests;
+
+/// <summary>The auto bot in small wells: what it does when a block comes down on it, and with a gap beside it.</summary>
+public class AutoBotTests
+{
+    private static (GameFixture F, Player Character) Well(params string[] rows)
+    {
+        var f = new GameFixture();
+        f.AddGameManager();
+        f.AddControls();
+        var (character, _) = f.Scene(rows);
+        f.World.AddSystem(Bots.Create("auto", f.World, 1)!);
+        return (f, character!);
+    }
+
+    [Fact]
+    public void With_two_ways_out_it_steps_aside_only_at_the_last_safe_moment_and_the_block_lands_where_it_stood()
+    {
+        var (f, c) = Well(
+            "...C...",
+            "BBBBBB.");
+        var block = f.PlaceBlock(3, 12, CharacterFixture.Heavy);
+        int rowWhenLeft = -1;
+        f.Until(() =>
+        {
+            if (rowWhenLeft < 0 && c.GetPos().x != 3) rowWhenLeft = block.GetPos().y;
+            return block.moveEnable && block.GetPos().y == 1;
+        });
+        Assert.True(c.InPlay);
+        Assert.InRange(rowWhenLeft, 2, 1 + AutoBot.LastMomentRows + 1);
+        Assert.Equal(block.Owner, GameManager.Cell(3, 1));
+    }
+
+    [Fact]
+    public void Walled_in_it_breaks_a_breakable_block_head_first()
+    {
+        var (f, c) = Well(
+            "BB.BB..",
+            "BBCBB..",
+            "BBBBB..");
+        var block = f.PlaceBlock(2, 12);
+        f.Until(() => !block.Owner.IsAlive || block.moveEnable);
+        f.Settle();
+        Assert.False(block.Owner.IsAlive);
+        Assert.True(c.InPlay);
+        Assert.Equal((2, 1), (c.GetPos().x, c.GetPos().y));
+    }
+
+    [Fact]
+    public void A_stack_beside_it_two_higher_than_the_next_loses_its_top_block_into_the_gap()
+    {
+        var (f, c) = Well(
+            "CB.....",
+            "BB.....");
+        f.Until(() => GameManager.Cell(2, 0) is not null, 120);
+        f.Settle();
+        Assert.NotNull(GameManager.Cell(2, 0)?.GetComponent<Block>());
+        Assert.Null(GameManager.Cell(1, 1)?.GetComponent<Block>());
+        Assert.True(c.InPlay);
+    }
+}
