@@ -103,11 +103,19 @@ public static class HostRunner
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(report);
-        // the level asked for, else the one being played at the end, else the menus
-        string level = (Levels.ForScene(options.Scene) ?? Levels.ForScene(report.Scene)) is { } l ? $"level {l.Scene} {l.Title}"
+        // the level asked for, else the one being played at the end, else the last one played before
+        // the run went back to the menus (its score is the one reported), else the menus
+        string level = (Levels.ForScene(options.Scene) ?? Levels.ForScene(report.Scene) ?? LastLevelPlayed(report)) is { } l ? $"level {l.Scene} {l.Title}"
             : $"menu (scene {options.Scene})";
         var c = CultureInfo.InvariantCulture;
         return string.Create(c,
             $"{level}: {report.Seconds:0.0} s, score {report.Score}, lines {report.LinesCleared}, defeat {(report.Defeat ? "yes" : "no")}, report {reportPath ?? "not written (--report FILE)"}");
+    }
+
+    private static LevelSettings? LastLevelPlayed(RunReport report)
+    {
+        for (int i = report.Scenes.Count - 1; i >= 0; i--)
+            if (Levels.ForScene(report.Scenes[i]) is { } l) return l;
+        return null;
     }
 }
