@@ -36,4 +36,19 @@ public sealed class AtomicFileTests : IDisposable
         Assert.True(Directory.Exists(path));
         Assert.Equal("taken", Path.GetFileName(Assert.Single(Directory.GetFileSystemEntries(_dir))));
     }
+
+    [Fact]
+    public void A_named_pipe_is_never_replaced_and_a_long_name_still_gets_a_temporary_file()
+    {
+        Directory.CreateDirectory(_dir);
+        var pipe = Path.Combine(_dir, "pipe");
+        using (var p = System.Diagnostics.Process.Start("mkfifo", pipe)) p.WaitForExit();
+        Assert.ThrowsAny<IOException>(() => AtomicFile.Write(pipe, "text"));
+        Assert.Equal(Posix.Kind.Other, Posix.KindOf(pipe));
+
+        var longName = Path.Combine(_dir, new string('n', 250));
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(Path.GetFileName(AtomicFile.TempPath(longName))) <= 255);
+        AtomicFile.Write(longName, "text");
+        Assert.Equal("text", File.ReadAllText(longName));
+    }
 }

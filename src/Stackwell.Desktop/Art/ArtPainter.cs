@@ -78,6 +78,8 @@ public static class ArtPainter
         ParticlePainters.Register(d);
         UiPainters.Register(d);
         MenuPainters.Register(d);
+        // last: these paint from the others
+        ContrastPainters.Register(d);
         return d;
     }
 }

@@ -8,7 +8,7 @@ public static class HeadlessRunner
 {
     public static RunReport Run(HostOptions options, TextWriter log)
     {
-        var settings = options.DataDir is { } dir ? SettingsStore.Open(dir, log.WriteLine) : SettingsStore.InMemory();
+        using var settings = options.DataDir is { } dir ? SettingsStore.Open(dir, log.WriteLine) : SettingsStore.InMemory();
         var host = new SessionHost(options, settings);
         host.World.Log.Line += log.WriteLine;
         host.Begin();

@@ -2,12 +2,14 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Stackwell.Desktop.Window;
 using Stackwell.Game;
+using Stackwell.Platform;
 
 namespace Stackwell.Desktop.Host;
 
 /// <summary>
-/// Parses the command line and runs the game headless or in a window. Exit 2 is a bad command line,
-/// 3 no display for a window, 1 any other failure to start; each failure is one line on stderr.
+/// Parses the command line and runs the game headless or in a window. Exit 0 is a finished run; 1 a run
+/// that could not do what it was asked (no OpenGL, the window, the screenshot or the report failed); 2 a
+/// bad command line, its paths included; 3 no display for a window. Each failure is one line on stderr.
 /// </summary>
 public static class HostRunner
 {
@@ -33,6 +35,11 @@ public static class HostRunner
         {
             stdout.WriteLine(CommandLine.UsageText);
             return 0;
+        }
+        if (PathChecks.Check(options, SettingsStore.DefaultDirectory(out _)) is { } pathError)
+        {
+            stderr.WriteLine("error: " + pathError);
+            return BadArguments;
         }
         if (!options.Headless)
         {
@@ -69,7 +76,15 @@ public static class HostRunner
             string? written = null;
             if (options.Report is { } path && report is not null)
             {
-                report.WriteAtomically(path);
+                try
+                {
+                    report.WriteAtomically(path);
+                }
+                catch (Exception ex) when (SettingsStore.IsFileError(ex))
+                {
+                    stderr.WriteLine($"error: could not write the report to {path}: {ex.Message}");
+                    return HostFailure;
+                }
                 written = Path.GetFullPath(path);
             }
             if (report is not null) stdout.WriteLine(Summary(options, report, written));

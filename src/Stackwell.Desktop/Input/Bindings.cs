@@ -166,6 +166,92 @@ public sealed class Bindings
         }
     }
 
+    /// <summary>Controls of play; the others steer the menus. A key may hold one of each without a clash.</summary>
+    public const Controls PlayControls = Controls.Left | Controls.Right | Controls.Jump | Controls.JumpLeft | Controls.JumpRight | Controls.Pause;
+
+    /// <summary>Keys that belong to the window (the fullscreen toggle) and hold no control.</summary>
+    public static bool IsReserved(Keys key) => key is Keys.F11 or Keys.None;
+
+    /// <summary>
+    /// <paramref name="key"/> takes the place of the control's first key (its other keys stay; one of its own keys
+    /// just moves to the front). If another control of the same kind (play or menus) held it, that one takes the
+    /// replaced key in its place: a swap.
+    /// </summary>
+    public (Bindings Result, Controls Swapped, Keys? SwappedGets) Rebind(Controls control, Keys key)
+    {
+        var (table, swapped, gets) = Swap(control, key, b => b.Keys, (b, list) => b with { Keys = list });
+        return (new Bindings(table), swapped, gets);
+    }
+
+    /// <summary>The same for a pad button.</summary>
+    public (Bindings Result, Controls Swapped, Buttons? SwappedGets) Rebind(Controls control, Buttons button)
+    {
+        var (table, swapped, gets) = Swap(control, button, b => b.Buttons, (b, list) => b with { Buttons = list });
+        return (new Bindings(table), swapped, gets);
+    }
+
+    private (Dictionary<Controls, Binding> Table, Controls Swapped, T? Gets) Swap<T>(Controls control, T value,
+        Func<Binding, IReadOnlyList<T>> get, Func<Binding, IReadOnlyList<T>, Binding> set) where T : struct, Enum
+    {
+        var table = new Dictionary<Controls, Binding>(Table);
+        var own = get(table[control]).ToList();
+        T? oldFirst = own.Count > 0 ? own[0] : null;
+        var swapped = Controls.None;
+        T? gets = null;
+        if (own.Remove(value))
+        {
+            // one of its own: it only moves to the front, and nobody else held it
+            own.Insert(0, value);
+            table[control] = set(table[control], own);
+            return (table, swapped, gets);
+        }
+        if (own.Count > 0) own[0] = value;
+        else own.Add(value);
+        table[control] = set(table[control], own);
+        bool play = (PlayControls & control) != 0;
+        foreach (var (other, _) in Ids)
+        {
+            if (other == control || ((PlayControls & other) != 0) != play) continue;
+            var list = get(table[other]).ToList();
+            int at = list.IndexOf(value);
+            if (at < 0) continue;
+            if (oldFirst is { } give && !list.Contains(give))
+            {
+                list[at] = give;
+                gets = give;
+            }
+            else list.RemoveAt(at);
+            table[other] = set(table[other], list);
+            swapped |= other;
+        }
+        return (table, swapped, gets);
+    }
+
+    /// <summary>The file's text for this table: only the controls that differ from the defaults.</summary>
+    public string ToJson()
+    {
+        var entries = new Dictionary<string, object>();
+        foreach (var (control, id) in Ids)
+        {
+            var mine = Table[control];
+            var standard = Defaults.Table[control];
+            var entry = new Dictionary<string, string[]>();
+            if (!mine.Keys.SequenceEqual(standard.Keys)) entry["keys"] = mine.Keys.Select(k => k.ToString()).ToArray();
+            if (!mine.Buttons.SequenceEqual(standard.Buttons)) entry["buttons"] = mine.Buttons.Select(b => b.ToString()).ToArray();
+            if (entry.Count > 0) entries[id] = entry;
+        }
+        return JsonSerializer.Serialize(entries, WriteOptions);
+    }
+
+    private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
+
+    /// <summary>Writes the table to <c>bindings.json</c> in <paramref name="directory"/> at once, never half.</summary>
+    public void Save(string directory)
+    {
+        ArgumentNullException.ThrowIfNull(directory);
+        Platform.AtomicFile.Write(Path.Combine(directory, FileName), ToJson());
+    }
+
     private static Controls? ControlOf(string id)
     {
         foreach (var (control, name) in Ids)

@@ -92,6 +92,36 @@ public static class ControlMapping
     }
 }
 
+/// <summary>
+/// The optional repeat of a held walk: after the delay, one more step every interval while one walk direction
+/// is held alone (not with a jump). The press itself is the first step, as without repeat.
+/// </summary>
+public struct WalkRepeater
+{
+    private int _dir;
+    private float _held;
+    private float _next;
+
+    /// <summary>The walk action to press again this frame, or null.</summary>
+    public string? Update(Controls now, bool on, float delaySeconds, float intervalSeconds, float frameSeconds)
+    {
+        bool left = now.HasFlag(Controls.Left), right = now.HasFlag(Controls.Right);
+        int dir = !on || now.HasFlag(Controls.Jump) || left == right ? 0 : left ? -1 : 1;
+        if (dir == 0 || dir != _dir)
+        {
+            _dir = dir;
+            _held = 0f;
+            _next = delaySeconds;
+            return null;
+        }
+        _held += frameSeconds;
+        // a little slack so a delay of whole frames is met on its frame, not one late
+        if (_held + 1e-4f < _next) return null;
+        _next += MathF.Max(frameSeconds, intervalSeconds);
+        return dir < 0 ? InputActions.WalkLeft : InputActions.WalkRight;
+    }
+}
+
 /// <summary>A stick axis as −1, 0 or +1, with a dead zone and a lower release point so a wobble never re-triggers.</summary>
 public struct StickDirection
 {

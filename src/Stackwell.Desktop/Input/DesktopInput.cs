@@ -11,7 +11,8 @@ namespace Stackwell.Desktop.Input;
 public sealed class DesktopInput
 {
     private readonly List<string> _actions = new();
-    private readonly Bindings _bindings;
+    private Bindings _bindings;
+    private WalkRepeater _repeat;
     private readonly Func<Keys, bool> _keyDown;
     private readonly Func<Buttons, bool> _buttonDown;
     private PointerTracker _mouse;
@@ -34,6 +35,13 @@ public sealed class DesktopInput
         _bindings = bindings ?? Bindings.Defaults;
         _keyDown = key => _keyboard.IsKeyDown(key) || _tapped.Contains(key);
         _buttonDown = ButtonDown;
+    }
+
+    /// <summary>The table in use; the controls screen swaps in the player's changes.</summary>
+    public Bindings Bindings
+    {
+        get => _bindings;
+        set => _bindings = value ?? Bindings.Defaults;
     }
 
     /// <summary>A key went down (from the window's key events): held for one poll even if already released.</summary>
@@ -97,11 +105,12 @@ public sealed class DesktopInput
 
         var keys = Controls.None;
         bool anyKey = false;
+        Keys? newKey = null;
         if (windowActive)
         {
             var keyboard = Keyboard.GetState();
             keys = FromKeyboard(keyboard);
-            anyKey = NewKeyDown(keyboard);
+            anyKey = NewKeyDown(keyboard, out newKey);
         }
         _tapped.Clear();
         GamePadState pad;
@@ -111,12 +120,23 @@ public sealed class DesktopInput
         var now = keys | padControls;
         TrackDevice(input, keys & ~_before, padControls & ~_before, pad.IsConnected, touched, isMenu);
         // where the game waits for a tap, any key or pad button does as well
-        if (NewPadButton(pad) || anyKey) input.Press(InputActions.AnyKey);
+        var stick = NewStickDirection(_stickBefore);
+        if (NewPadButton(pad, out var newButton) || anyKey) input.Press(InputActions.AnyKey);
         else input.Release(InputActions.AnyKey);
+        if (input.CaptureRaw)
+        {
+            // a "press a key" wait takes the raw key or button, the stick's directions among them
+            if (newKey is { } k) input.RawKey = k.ToString();
+            if (newButton is { } b) input.RawButton = b.ToString();
+            else if (stick is { } d) input.RawButton = d.ToString();
+        }
 
         if ((now & ~_before) != Controls.None) input.UsingKeys = true;
         _actions.Clear();
         ControlMapping.Actions(_before, now, _actions);
+        var settings = world.Settings;
+        if (_repeat.Update(now, WalkRepeat.On(settings), WalkRepeat.DelayMs(settings) / 1000f, 1f / WalkRepeat.Rate(settings), FrameSeconds) is { } repeated)
+            _actions.Add(repeated);
         foreach (var a in _actions) input.Press(a);
         foreach (var a in ControlMapping.AllActions)
             if (!ControlMapping.IsHeld(a, now)) input.Release(a);
@@ -176,13 +196,18 @@ public sealed class DesktopInput
     private readonly HashSet<Keys> _keysBefore = new();
     private Buttons _padBefore;
 
+    private const float FrameSeconds = 1f / 60f;
+
     /// <summary>A key that was up at the last poll is down now (or was tapped in between).</summary>
-    private bool NewKeyDown(KeyboardState k)
+    private bool NewKeyDown(KeyboardState k, out Keys? first)
     {
-        bool any = _tapped.Count > 0 && !_tapped.IsSubsetOf(_keysBefore);
+        first = null;
+        foreach (var key in _tapped)
+            if (!_keysBefore.Contains(key)) first ??= key;
         var down = k.GetPressedKeys();
         foreach (var key in down)
-            if (!_keysBefore.Contains(key)) any = true;
+            if (!_keysBefore.Contains(key)) first ??= key;
+        bool any = first is not null;
         _keysBefore.Clear();
         foreach (var key in down) _keysBefore.Add(key);
         return any;
@@ -192,16 +217,39 @@ public sealed class DesktopInput
     {
         Buttons.A, Buttons.B, Buttons.X, Buttons.Y, Buttons.Start, Buttons.Back, Buttons.LeftShoulder, Buttons.RightShoulder,
         Buttons.DPadLeft, Buttons.DPadRight, Buttons.DPadUp, Buttons.DPadDown,
+        Buttons.LeftTrigger, Buttons.RightTrigger, Buttons.LeftStick, Buttons.RightStick,
     };
 
-    private bool NewPadButton(GamePadState p)
+    private bool NewPadButton(GamePadState p, out Buttons? first)
     {
         var now = (Buttons)0;
         if (p.IsConnected)
             foreach (var b in PadButtons)
                 if (p.IsButtonDown(b)) now |= b;
-        bool any = (now & ~_padBefore) != 0;
+        var fresh = now & ~_padBefore;
+        first = null;
+        foreach (var b in PadButtons)
+            if ((fresh & b) != 0)
+            {
+                first = b;
+                break;
+            }
         _padBefore = now;
-        return any;
+        return fresh != 0;
+    }
+
+    private int _stickBefore;
+
+    /// <summary>A direction of the left stick that was not held at the last poll, past its dead zone.</summary>
+    private Buttons? NewStickDirection(int before)
+    {
+        int now = (_stickXNow < 0 ? 1 : 0) | (_stickXNow > 0 ? 2 : 0) | (_stickYNow > 0 ? 4 : 0) | (_stickYNow < 0 ? 8 : 0);
+        _stickBefore = now;
+        int fresh = now & ~before;
+        if ((fresh & 1) != 0) return Buttons.LeftThumbstickLeft;
+        if ((fresh & 2) != 0) return Buttons.LeftThumbstickRight;
+        if ((fresh & 4) != 0) return Buttons.LeftThumbstickUp;
+        if ((fresh & 8) != 0) return Buttons.LeftThumbstickDown;
+        return null;
     }
 }

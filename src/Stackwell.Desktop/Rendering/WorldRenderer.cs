@@ -78,15 +78,18 @@ public sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>Draws into the currently bound target, which is the virtual screen's size.</summary>
-    public void Draw(World world)
+    /// <param name="notice">A small line over everything at the foot of the screen (such as "progress cannot be saved"), or null.</param>
+    public void Draw(World world, string? notice = null)
     {
         var camera = world.MainCamera;
         bool cameraOn = camera is not null && camera.Owner.IsAlive && camera.IsActiveAndEnabled;
-        _device.Clear(cameraOn ? Premultiplied(camera!.Background) : XnaColor.Black);
+        _highContrast = Stackwell.Game.Accessibility.HighContrast(world);
+        _device.Clear(cameraOn && !_highContrast ? Premultiplied(camera!.Background) : XnaColor.Black);
 
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         if (cameraOn) DrawWorld(world, camera!);
         DrawWidgets(world);
+        if (notice is not null) DrawNotice(notice);
         _batch.End();
     }
 
@@ -133,9 +136,12 @@ public sealed class WorldRenderer : IDisposable
             new(Letterbox.VirtualWidth / 2f + (wx - X) * PixelsPerUnit, Letterbox.VirtualHeight / 2f - (wy - Y) * PixelsPerUnit);
     }
 
+    private bool _highContrast;
+
     private void DrawSprite(SpriteRenderer r, in CameraView view)
     {
         var sprite = r.Sprite!;
+        if (_highContrast && Stackwell.Game.Sprites.ContrastOf(sprite) is { } contrast) sprite = contrast;
         var owner = r.Owner;
         var pos = owner.Position;
         var scale = owner.LossyScale;
@@ -203,6 +209,7 @@ public sealed class WorldRenderer : IDisposable
                 case ButtonWidget button: DrawButton(button, look, ownerScale); break;
                 case ToggleWidget toggle: DrawToggle(toggle, look); break;
                 case ScrollbarWidget bar: DrawScrollbar(bar); break;
+                case SliderWidget slider: DrawSlider(slider, look); break;
                 case TextWidget text: DrawText(text.Text, text.Rect, text.FontSize, text.Align, text.Color, text.Outline, text.Bold); break;
             }
             if (widget.Focused) DrawFocusRing(widget.Rect);
@@ -230,6 +237,30 @@ public sealed class WorldRenderer : IDisposable
         float size = Math.Clamp(bar.HandleSize, 0.02f, 1f) * r.Width;
         float x = r.X + (r.Width - size) * bar.Value;
         Stretch(_atlas.White, ToTarget(new ScreenRect(x, r.Y, size, r.Height)), Premultiplied(Rgba.White.WithAlpha(0.9f) * bar.Color));
+    }
+
+    private static readonly string[] Percents = Enumerable.Range(0, 101).Select(p => p.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%").ToArray();
+
+    /// <summary>A rounded track filled up to the value, a knob on it and the value in percent; dimmed while its switch is off.</summary>
+    private void DrawSlider(SliderWidget slider, WidgetLook look)
+    {
+        var r = slider.Rect;
+        if (slider.LabelShare > 0f && slider.Label.Length > 0)
+            DrawText(slider.Label, new ScreenRect(r.X, r.Y, r.Width * slider.LabelShare - 12f, r.Height), MathF.Max(12f, r.Height * 0.6f), TextAlign.Left, slider.Color, true);
+        var t = slider.Track;
+        const float valueWidth = 78f;
+        float h = MathF.Min(t.Height, 44f) * 0.45f;
+        var track = new ScreenRect(t.X + h, t.Y + (t.Height - h) / 2f, MathF.Max(1f, t.Width - valueWidth - 2f * h), h);
+        bool on = slider.Switch is not { IsOn: false };
+        var button = _atlas.Source(Stackwell.Game.Sprites.UiButton);
+        Stretch(button, ToTarget(track), Premultiplied(look.Tint(Rgba.Hex(0x1C2033) * slider.Color)));
+        var filled = track with { Width = MathF.Max(h, track.Width * slider.Value) };
+        Stretch(button, ToTarget(filled), Premultiplied(look.Tint((on ? Rgba.Hex(0x5CC85C) : Rgba.Hex(0x8A8F98)) * slider.Color)));
+        float knob = MathF.Min(t.Height, 44f);
+        var knobRect = look.Place(ScreenRect.Centered(track.X + track.Width * slider.Value, track.Y + track.Height / 2f, knob, knob), 1f);
+        Stretch(button, ToTarget(knobRect), Premultiplied(look.Tint(Rgba.White)));
+        string percent = slider.ValueLabel ?? (on ? Percents[(int)MathF.Round(slider.Value * 100f)] : "off");
+        DrawText(percent, new ScreenRect(t.X + t.Width - valueWidth, t.Y, valueWidth, t.Height), MathF.Max(12f, t.Height * 0.6f), TextAlign.Right, slider.Color, true);
     }
 
     /// <summary>A widget rectangle (origin bottom-left, y up) in target pixels (origin top-left).</summary>
@@ -297,6 +328,17 @@ public sealed class WorldRenderer : IDisposable
         float y = rect.Y + (rect.Height - measured.Y) / 2f;
         font.DrawText(_batch, text, new XnaVector2(MathF.Round(x), MathF.Round(y)), Premultiplied(color),
             effect: effect, effectAmount: amount);
+    }
+
+    private static readonly Rgba NoticeColor = new(1f, 0.86f, 0.55f, 1f);
+    private static readonly Rgba NoticeBacking = new(0.05f, 0.05f, 0.1f, 0.6f);
+
+    /// <summary>A small line on a dark strip at the foot of the screen, readable over any scene.</summary>
+    private void DrawNotice(string notice)
+    {
+        var strip = new ScreenRect(0f, 0f, Letterbox.VirtualWidth, 34f);
+        Stretch(_atlas.White, ToTarget(strip), Premultiplied(NoticeBacking));
+        DrawText(notice, strip, 22f, TextAlign.Center, NoticeColor, outline: false, bold: false);
     }
 
     private static int OutlineWidth(int size) => Math.Clamp(size / 16, 1, 4);

@@ -50,8 +50,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = true,
             HardwareModeSwitch = false,
         };
-        var dir = options.DataDir ?? SettingsStore.DefaultDirectory();
-        _settings = SettingsStore.Open(dir, log.WriteLine);
+        _settings = OpenSettings(options, log, out var dir);
         int dw = DisplayWidth(), dh = DisplayHeight();
         _start = WindowGeometry.Load(_settings, Letterbox.DefaultWindowSize(dw, dh), dw, dh);
         _window = new WindowState(_start);
@@ -67,9 +66,23 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         Window.Title = "Stackwell";
 
         _host = new SessionHost(options, _settings);
-        _input = new DesktopInput(Bindings.Load(dir, log.WriteLine));
+        _input = new DesktopInput(dir is null ? Bindings.Defaults : Bindings.Load(dir, log.WriteLine));
+        Stackwell.Game.Services.Controls = new BindingsEditor(_input.Bindings, dir, b => _input.Bindings = b, log.WriteLine);
         _host.World.Log.Line += log.WriteLine;
     }
+
+    /// <summary>The store in --data-dir or the usual data folder; without a home folder, one that saves nothing.</summary>
+    private static SettingsStore OpenSettings(HostOptions options, TextWriter log, out string? dir)
+    {
+        string? problem = null;
+        dir = options.DataDir ?? SettingsStore.DefaultDirectory(out problem);
+        if (dir is not null) return SettingsStore.Open(dir, log.WriteLine);
+        log.WriteLine($"settings: no home folder ({problem}); playing without saving (--data-dir DIR saves there)");
+        return SettingsStore.Unsaved("there is no home folder");
+    }
+
+    /// <summary>The line the window shows while nothing is saved, or null.</summary>
+    public string? SavingNotice => _settings.NotSavingReason is null ? null : "Progress cannot be saved";
 
     /// <summary>The windowed size at start-up: the one the player left, or one that suits the display.</summary>
     public int WindowWidth { get; }
@@ -213,7 +226,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     {
         if (_renderer is null || _target is null || _present is null) return;
         GraphicsDevice.SetRenderTarget(_target);
-        _renderer.Draw(_host.World);
+        _renderer.Draw(_host.World, SavingNotice);
         GraphicsDevice.SetRenderTarget(null);
 
         var box = CurrentLetterbox();
@@ -307,6 +320,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         _renderer?.Dispose();
         _target?.Dispose();
         _present?.Dispose();
+        _settings.Dispose();
         base.UnloadContent();
     }
 }

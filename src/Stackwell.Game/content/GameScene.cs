@@ -163,6 +163,9 @@ public static class GameScene
         coins.FontSize = 48f;
         coins.Text = "0";
         coins.Order = HudOrder;
+        var size = hud.AddComponent<HudTextSize>();
+        size.Add(score);
+        size.Add(coins);
         return (score, coins);
     }
 

@@ -108,6 +108,7 @@ public static class MenuScene
         menu.content = shop.GetComponent<ShopScroll>()!.content;
         menu.backGroundSprite = shade;
         menuObj.AddComponent(menu);
+        ResultsCard.ShowPending(world, change, click);
     }
 
     private static void OpenShop(MenuManager menu)

@@ -105,4 +105,38 @@ public static class Sprites
     public static readonly Sprite ShopLock = W("shop_lock", 0.36f, 0.42f);
     public static readonly Sprite UiGear = Px("ui_gear", 80, 80);
     public static readonly Sprite UiTrophy = Px("ui_trophy", 80, 80);
+
+    // high contrast: a variant of each block and of the well and backdrop, painted under the name + "_hc"
+    private static readonly Dictionary<string, Sprite> _contrast = BuildContrast();
+
+    public const string ContrastSuffix = "_hc";
+
+    /// <summary>The special kinds' sprites, whose icons the high-contrast look enlarges.</summary>
+    public static IReadOnlyList<Sprite> SpecialKinds => new[]
+    {
+        BlockHeavy, BlockLight, BlockBoom, BlockCoin, BlockConveyorRight, BlockBattery, BlockRadio, BlockCharacter, BlockDrone,
+    };
+
+    private static Dictionary<string, Sprite> BuildContrast()
+    {
+        var bases = new List<Sprite>(PlainBlocks)
+        {
+            BlockHeavy, BlockLight, BlockLightCracked, BlockBoom, BlockBoomLit, BlockCoin, BlockConveyorLeft, BlockConveyorRight,
+            BlockBattery, BlockBatterySpent, BlockRadio, BlockRadioOn, BlockCharacter, BlockDrone,
+            WellWall, WellFloor, WellBack, BgSky, BgHillsFar, BgHillsNear, BgCloud,
+        };
+        var d = new Dictionary<string, Sprite>();
+        foreach (var b in bases) d[b.Name] = W(b.Name + ContrastSuffix, b.Width, b.Height, b.PivotX, b.PivotY);
+        return d;
+    }
+
+    /// <summary>The high-contrast look of a sprite, or null when it keeps its own.</summary>
+    public static Sprite? ContrastOf(Sprite sprite)
+    {
+        ArgumentNullException.ThrowIfNull(sprite);
+        return _contrast.TryGetValue(sprite.Name, out var s) ? s : null;
+    }
+
+    /// <summary>Pairs of a sprite and its high-contrast look.</summary>
+    public static IEnumerable<(Sprite Base, Sprite Contrast)> ContrastPairs => _contrast.Select(e => (Get(e.Key), e.Value));
 }

@@ -113,35 +113,66 @@ public static class UiKit
         return track;
     }
 
+    public static SliderWidget Slider(SceneObject parent, string name, string label, ScreenRect rect, int order, float labelShare = 0f)
+    {
+        var obj = parent.World.CreateObject(name, parent);
+        var s = obj.AddComponent<SliderWidget>();
+        s.Label = label;
+        s.Rect = rect;
+        s.Order = order;
+        s.LabelShare = labelShare;
+        obj.AddComponent<WidgetFollow>();
+        return s;
+    }
+
     /// <summary>
-    /// The settings window: sound, music and the swipe controls, with a close button. The mixer controller
-    /// sits on an object that is always active, so the stored switches apply when the scene starts.
+    /// The settings window: sound and music with their volume sliders, the swipe controls, the looks for
+    /// reading the game, the controls screen and a close button. The mixer controller sits on an object that
+    /// is always active, so the stored switches apply when the scene starts.
     /// </summary>
     public static SettingsWindowParts SettingsWindow(World world, int order, ClickSound click, Action close, bool inMenu)
     {
         float w = world.Input.ScreenWidth, h = world.Input.ScreenHeight;
+        float cx = w / 2f, top = h / 2f + 330f;
         var window = world.CreateObject("SettingsWindow");
         Shade(window, order);
-        Panel(window, ScreenRect.Centered(w / 2f, h / 2f, 560f, 620f), order + 1);
-        Text(window, "Title", "SETTINGS", ScreenRect.Centered(w / 2f, h / 2f + 230f, 500f, 80f), 56f, order + 2);
-        var sound = Toggle(window, "SoundToggle", "Sound", ScreenRect.Centered(w / 2f, h / 2f + 110f, 360f, 70f), order + 2);
-        var music = Toggle(window, "MusicToggle", "Music", ScreenRect.Centered(w / 2f, h / 2f + 10f, 360f, 70f), order + 2);
-        var swipe = Toggle(window, "SwipeToggle", "Swipe controls", ScreenRect.Centered(w / 2f, h / 2f - 90f, 360f, 70f), order + 2);
-        var closeButton = Button(window, "Close", "Close", ScreenRect.Centered(w / 2f, h / 2f - 220f, 320f, 96f), ButtonGrey, order + 2, close, click);
-        Focus(window, close, sound, music, swipe, closeButton);
+        Panel(window, ScreenRect.Centered(cx, h / 2f + 20f, 620f, 900f), order + 1);
+        Text(window, "Title", "SETTINGS", ScreenRect.Centered(cx, top + 70f, 500f, 80f), 56f, order + 2);
+        var sound = Toggle(window, "SoundToggle", "Sound", new ScreenRect(cx - 270f, top - 35f, 230f, 70f), order + 2);
+        var soundLevel = Slider(window, "SoundSlider", "", new ScreenRect(cx - 20f, top - 25f, 280f, 50f), order + 2);
+        var music = Toggle(window, "MusicToggle", "Music", new ScreenRect(cx - 270f, top - 125f, 230f, 70f), order + 2);
+        var musicLevel = Slider(window, "MusicSlider", "", new ScreenRect(cx - 20f, top - 115f, 280f, 50f), order + 2);
+        soundLevel.Switch = sound;
+        musicLevel.Switch = music;
+        var swipe = Toggle(window, "SwipeToggle", "Swipe controls", new ScreenRect(cx - 270f, top - 215f, 520f, 70f), order + 2);
+        var contrast = Toggle(window, "HighContrastToggle", "High contrast", new ScreenRect(cx - 270f, top - 305f, 520f, 70f), order + 2);
+        var large = Toggle(window, "LargeTextToggle", "Large numbers", new ScreenRect(cx - 270f, top - 395f, 520f, 70f), order + 2);
+        var controls = Button(window, "Controls", "Controls", ScreenRect.Centered(cx, top - 500f, 380f, 90f), ButtonBlue, order + 2,
+            () => ControlsScreen.Open(world, click), click);
+        // only a host with keys to bind offers them
+        controls.Owner.SetActive(Services.Controls is not null);
+        var closeButton = Button(window, "Close", "Close", ScreenRect.Centered(cx, top - 610f, 320f, 90f), ButtonGrey, order + 2, close, click);
+        Focus(window, close, sound, soundLevel, music, musicLevel, swipe, contrast, large, controls, closeButton);
         window.SetActive(false);
 
-        // the switches start on, so an empty store changes nothing and stores nothing
+        // the switches and sliders start on and full, so an empty store changes nothing and stores nothing
         sound.IsOn = true;
         music.IsOn = true;
+        soundLevel.Value = 1f;
+        musicLevel.Value = 1f;
         var mixer = world.CreateObject("AudioMixerController").AddComponent<AudioMixerController>();
         mixer.soundToggle = sound;
         mixer.musicToggle = music;
+        mixer.soundSlider = soundLevel;
+        mixer.musicSlider = musicLevel;
         sound.Changed += mixer.ToggleSound;
         music.Changed += mixer.ToggleMusic;
+        soundLevel.Changed += mixer.SlideSound;
+        musicLevel.Changed += mixer.SlideMusic;
+        Accessibility.Bind(world, contrast, large);
         // a flip the player makes clicks (after the mixer, so turning sound on is heard); the stored
         // state applied at start flips the switches in a closed window, which stays quiet
-        foreach (var toggle in new[] { sound, music, swipe })
+        foreach (var toggle in new[] { sound, music, swipe, contrast, large })
             toggle.Changed += t => { if (t.IsActiveAndEnabled) click.PlaySound(); };
         return new SettingsWindowParts(window, mixer, swipe);
     }

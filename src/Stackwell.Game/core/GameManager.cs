@@ -157,6 +157,8 @@ public sealed partial class GameManager : Behaviour
             }
             // the game is over: its best score and coins must not wait for the next pause
             SaveSystem.SaveData();
+            if (!_gameOver && !_isTutorial && _scoreManager is { } score)
+                ResultsCard.pending = new GameResult(World.Scenes.Current, score.Score, score.StartBest, PlayerData.glHighScore);
             _gameOver = true;
             if (_changeSceneAnimation is not null)
                 StartCoroutine(_changeSceneAnimation.StartAnimationCoroutine(Levels.MenuScene, ChangeSceneAnimation.MENU_SCENE_POSITON_X));

@@ -50,6 +50,7 @@ public static class GameStatics
         SaveSystem.ResetStatics();
         DeathMenu.ResetStatics();
         Services.ResetStatics();
+        ResultsCard.pending = null;
         RunUnlocks.All = false;
     }
 }

@@ -20,10 +20,14 @@ public sealed class ScoreManager : Behaviour
 
     public int Coins => _coins;
 
+    /// <summary>The best score as this game began.</summary>
+    public int StartBest { get; private set; }
+
     protected override void Start()
     {
         _coins = PlayerData.glCoins;
         _highScore = PlayerData.glHighScore;
+        StartBest = _highScore;
         UpdateCoins(0);
     }
 

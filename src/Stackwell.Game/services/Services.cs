@@ -14,6 +14,9 @@ public static class Services
 
     public static ServiceSettings Settings { get; set; } = new();
 
+    /// <summary>The host's table of keys and pad buttons, for the controls screen; null where nothing can be bound.</summary>
+    public static IControlsTable? Controls { get; set; }
+
     /// <summary>The running platform; every other platform uses the Android identifiers.</summary>
     public static bool IsIOS { get; set; } = OperatingSystem.IsIOS();
 
@@ -32,6 +35,7 @@ public static class Services
     {
         Ads = null;
         Games = null;
+        Controls = null;
         Settings = new ServiceSettings();
         IsIOS = OperatingSystem.IsIOS();
         GPServices.ResetStatics();

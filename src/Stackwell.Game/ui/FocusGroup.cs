@@ -22,6 +22,8 @@ public sealed class FocusGroup : Behaviour
     public Action? onBack;
     /// <summary>When set, left and right go here instead of moving the focus (the shop's row).</summary>
     public Action<int>? onHorizontal;
+    /// <summary>While this says so, the group keeps the keys from everyone and does nothing with them (a "press a key" wait).</summary>
+    public Func<bool>? holdKeys;
 
     private Widget? _current;
     /// <summary>Until the player steers, the focus sits on the first usable item, even one that shows up late.</summary>
@@ -82,6 +84,7 @@ public sealed class FocusGroup : Behaviour
         }
         // a scene on its way out takes no more choices
         if (World.Find<ChangeSceneAnimation>() is { Changing: true }) return;
+        if (holdKeys?.Invoke() == true) return;
         var input = World.Input;
         for (int i = 0; i < input.TouchCount; i++)
             if (input.GetTouch(i).Phase == TouchPhase.Began) showFocus = false;
@@ -89,7 +92,13 @@ public sealed class FocusGroup : Behaviour
         if (!_moved || !Usable(_current)) SetCurrent(FirstUsable() ?? _current);
         Navigate(InputActions.MenuUp, new Vector2(0f, 1f));
         Navigate(InputActions.MenuDown, new Vector2(0f, -1f));
-        if (onHorizontal is not null)
+        if (_current is SliderWidget slider && Usable(slider))
+        {
+            // a focused slider takes left and right; up and down leave it
+            if (MenuInput.Take(World, InputActions.MenuLeft)) Steer(() => slider.Nudge(-1));
+            if (MenuInput.Take(World, InputActions.MenuRight)) Steer(() => slider.Nudge(1));
+        }
+        else if (onHorizontal is not null)
         {
             if (MenuInput.Take(World, InputActions.MenuLeft)) Steer(() => onHorizontal(-1));
             if (MenuInput.Take(World, InputActions.MenuRight)) Steer(() => onHorizontal(1));
@@ -140,6 +149,7 @@ public sealed class FocusGroup : Behaviour
         {
             case ButtonWidget b: b.PerformClick(); break;
             case ToggleWidget t: t.IsOn = !t.IsOn; break;
+            case SliderWidget { Switch: { } sw }: sw.IsOn = !sw.IsOn; break;
         }
     }
 

@@ -134,6 +134,8 @@ public sealed class PauseMenu : Behaviour
             if (MenuInput.Take(World, InputActions.Pause)) PauseMenuOn();
             return;
         }
+        // the controls screen over the settings window has keys of its own
+        if (World.Find<ControlsScreen>() is { } controls && controls.Owner.IsAlive) return;
         if (!MenuInput.Take(World, InputActions.Pause)) return;
         MenuInput.Spend(World, InputActions.Back);
         // P or Start again: out of the settings window first, then back to the game

@@ -61,6 +61,14 @@ public sealed class InputState
     /// <summary>Mouse wheel this frame in notches: positive away from the player (up), negative toward.</summary>
     public float ScrollDelta { get; set; }
 
+    /// <summary>Asked by a screen that waits for "press a key": the host then names the raw key or button pressed.</summary>
+    public bool CaptureRaw { get; set; }
+
+    /// <summary>The key that went down this frame, by the host's name for it, while <see cref="CaptureRaw"/> is on.</summary>
+    public string? RawKey { get; set; }
+
+    /// <summary>The pad button that went down this frame, by the host's name for it, while <see cref="CaptureRaw"/> is on.</summary>
+    public string? RawButton { get; set; }
     /// <summary>
     /// True from a key or pad press until the next mouse or touch input: the on-screen buttons
     /// hide meanwhile. The host sets it; it outlasts the frame.
@@ -90,5 +98,7 @@ public sealed class InputState
         _touches.Clear();
         _pressed.Clear();
         ScrollDelta = 0f;
+        RawKey = null;
+        RawButton = null;
     }
 }

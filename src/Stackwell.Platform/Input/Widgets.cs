@@ -128,6 +128,58 @@ public sealed class ScrollbarWidget : Widget
     public float HandleSize { get; set; } = 0.2f;
 }
 
+/// <summary>
+/// A horizontal slider: <see cref="Value"/> runs from 0 at the left end to 1 at the right, in steps of
+/// <see cref="Step"/>. A press or a drag on it sets the value under the finger; keys move it a step.
+/// </summary>
+public sealed class SliderWidget : Widget
+{
+    private float _value;
+
+    public string Label { get; set; } = "";
+
+    /// <summary>Values snap to multiples of this (0 for no snapping).</summary>
+    public float Step { get; set; } = 0.05f;
+
+    public float Value
+    {
+        get => _value;
+        set
+        {
+            float v = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+            if (Step > 0f) v = Math.Clamp(MathF.Round(v / Step) * Step, 0f, 1f);
+            if (v == _value) return;
+            _value = v;
+            Changed?.Invoke(this);
+        }
+    }
+
+    /// <summary>The track: the part of <see cref="Widget.Rect"/> the value spans (the label sits left of it).</summary>
+    public ScreenRect Track => new(Rect.X + Rect.Width * LabelShare, Rect.Y, Rect.Width * (1f - LabelShare), Rect.Height);
+
+    /// <summary>Share of the width the label takes on the left.</summary>
+    public float LabelShare { get; set; }
+
+    /// <summary>Shown at the right end instead of the value in percent, if set.</summary>
+    public string? ValueLabel { get; set; }
+
+    /// <summary>The on/off switch that goes with this slider, if any: choosing the slider by key flips it.</summary>
+    public ToggleWidget? Switch { get; set; }
+
+    /// <summary>Moves the value by whole steps (negative to the left).</summary>
+    public void Nudge(int steps) => Value += steps * (Step > 0f ? Step : 0.05f);
+
+    /// <summary>Sets the value from a point of the screen over the track.</summary>
+    public void SetFrom(Vector2 point)
+    {
+        var t = Track;
+        Value = t.Width <= 0f ? 0f : (point.X - t.X) / t.Width;
+    }
+
+    /// <summary>Raised on every change of <see cref="Value"/>, from code, a drag or a key.</summary>
+    public event Action<SliderWidget>? Changed;
+}
+
 /// <summary>How a widget that can be pressed should look this frame.</summary>
 public enum WidgetState
 {
@@ -159,7 +211,7 @@ public sealed class UiSystem
     public static bool IsPressable(Widget widget)
     {
         ArgumentNullException.ThrowIfNull(widget);
-        if (widget is ButtonWidget or ToggleWidget) return true;
+        if (widget is ButtonWidget or ToggleWidget or SliderWidget) return true;
         if (!widget.RaycastTarget) return false;
         var behaviours = widget.Owner.Behaviours;
         for (int i = 0; i < behaviours.Count; i++)
@@ -199,12 +251,16 @@ public sealed class UiSystem
             var t = input.GetTouch(i);
             if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) _fingerAt.Remove(t.FingerId);
             else _fingerAt[t.FingerId] = t.Position;
+            // a slider follows the finger that went down on it, even off its rectangle
+            if (t.Phase is TouchPhase.Moved && _downOn.TryGetValue(t.FingerId, out var held) && held is SliderWidget dragged && dragged.IsActiveAndEnabled)
+                Guard(held, () => dragged.SetFrom(t.Position));
             if (t.Phase == TouchPhase.Began)
             {
                 var hit = HitTest(t.Position);
                 if (hit is null) continue;
                 LastPressed = hit;
                 _downOn[t.FingerId] = hit;
+                if (hit is SliderWidget slider) Guard(hit, () => slider.SetFrom(t.Position));
                 foreach (var b in hit.Owner.Behaviours.ToArray())
                 {
                     if (b is IPointerDownHandler h && b.IsActiveAndEnabled)
@@ -217,7 +273,7 @@ public sealed class UiSystem
             else if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
             {
                 if (!_downOn.Remove(t.FingerId, out var down) || t.Phase == TouchPhase.Canceled) continue;
-                if (!down.IsActiveAndEnabled || !down.Rect.Contains(t.Position)) continue;
+                if (!down.IsActiveAndEnabled || !down.Rect.Contains(t.Position) || down is SliderWidget) continue;
                 try
                 {
                     if (down is ButtonWidget button) button.PerformClick();
@@ -229,5 +285,11 @@ public sealed class UiSystem
                 }
             }
         }
+    }
+
+    private void Guard(Widget widget, Action change)
+    {
+        try { change(); }
+        catch (Exception ex) { _world.Caught($"drag on {widget.Owner}", ex); }
     }
 }

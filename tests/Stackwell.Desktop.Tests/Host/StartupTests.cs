@@ -12,7 +12,11 @@ public class StartupTests
     private static readonly string[] MenuFrame = { "--headless", "--frames", "1", "--scene", "1" };
     private static readonly string[] FromLoading = { "--scene", "0" };
 
-    internal static (int Code, string Stdout, string Stderr) RunGame(IDictionary<string, string?> env, params string[] args)
+    internal static (int Code, string Stdout, string Stderr) RunGame(IDictionary<string, string?> env, params string[] args) =>
+        RunGameIn(null, env, args);
+
+    /// <summary>Runs the built game from <paramref name="workingDirectory"/> (or here) with <paramref name="env"/> laid over this environment (null removes).</summary>
+    internal static (int Code, string Stdout, string Stderr) RunGameIn(string? workingDirectory, IDictionary<string, string?> env, params string[] args)
     {
         string game = Path.Combine(AppContext.BaseDirectory, "Stackwell.dll");
         Assert.True(File.Exists(game), $"{game} is missing: the desktop project is built beside the tests");
@@ -24,6 +28,7 @@ public class StartupTests
             if (v is null) psi.Environment.Remove(k);
             else psi.Environment[k] = v;
         }
+        if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEndAsync();

@@ -168,6 +168,43 @@ public class WindowSmokeTests
         Assert.False(Directory.Exists(dir));
     }
 
+    [SkippableFact]
+    public void Without_a_home_folder_the_window_plays_says_so_once_and_writes_nothing_where_it_was_started()
+    {
+        using var display = XDisplay.Acquire();
+        Skip.If(display is null, "no X display: DISPLAY is unset and Xvfb is not on PATH");
+
+        string dir = Path.Combine(Path.GetTempPath(), "stackwell-nohome-" + Guid.NewGuid().ToString("N"));
+        string cwd = Path.Combine(dir, "started-here");
+        Directory.CreateDirectory(cwd);
+        try
+        {
+            string shot = Path.Combine(dir, "s.png");
+            var env = new Dictionary<string, string?> { ["DISPLAY"] = display!.Name, ["ALSOFT_DRIVERS"] = "null", ["HOME"] = null, ["XDG_DATA_HOME"] = null };
+            var (code, _, stderr) = Host.StartupTests.RunGameIn(cwd, env, "--scene", "2", "--seconds", "1", "--screenshot", shot);
+            _output.WriteLine(stderr);
+            Assert.True(code == 0, $"exit {code}: {stderr}");
+            Assert.Single(Regex.Matches(stderr, "no home folder \\(HOME is not set\\)"));
+            Assert.Empty(Directory.EnumerateFileSystemEntries(cwd));
+
+            // the foot of the window carries the dark strip with the notice's light letters
+            using var bitmap = SKBitmap.Decode(shot);
+            int strip = Math.Max(4, bitmap.Height * 30 / 1280), light = 0, dark = 0;
+            for (int y = bitmap.Height - strip + 1; y < bitmap.Height - 1; y++)
+                for (int x = 0; x < bitmap.Width; x++)
+                {
+                    var c = bitmap.GetPixel(x, y);
+                    if (c.Red > 200 && c.Green > 170 && c.Blue < 190) light++;
+                    else if (c.Red + c.Green + c.Blue < 200) dark++;
+                }
+            Assert.True(light > 20 && dark > bitmap.Width * strip / 2, $"no notice at the foot of the window ({light} light, {dark} dark pixels)");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     private static (int Code, string Stderr) RunGame(string display, params string[] args) =>
         RunGame(display, new Dictionary<string, string>(), args);
 

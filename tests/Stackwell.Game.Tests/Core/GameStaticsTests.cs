@@ -61,9 +61,21 @@ public class GameStaticsTests
         ["Services.Settings"] = Scope.Process,
         ["Services.IsIOS"] = Scope.Process,
         ["GPServices.Authenticated"] = Scope.Process,
+        ["Services.Controls"] = Scope.Process,
+        // a finished game's result waits for the menu scene that shows it
+        ["ResultsCard.pending"] = Scope.Process,
         // trying everything out lasts the run
         ["RunUnlocks.All"] = Scope.Process,
     };
+
+    private sealed class FakeControls : IControlsTable
+    {
+        public IReadOnlyList<ControlRow> Rows => [];
+
+        public RebindOutcome? Rebind(string controlId, BindingDevice device, string rawName) => null;
+
+        public void ResetToDefaults() { }
+    }
 
     private static Dictionary<string, FieldInfo> WritableStatics() =>
         typeof(GameManager).Assembly.GetTypes()
@@ -127,6 +139,7 @@ public class GameStaticsTests
         null when type == typeof(string) => "dirty",
         null when type == typeof(IAdvertisingService) => new FakeAds(),
         null when type == typeof(IGamesService) => new FakeGames(),
+        null when type == typeof(IControlsTable) => new FakeControls(),
         null when !type.IsAbstract => RuntimeHelpers.GetUninitializedObject(type),
         not null when !type.IsValueType => null,
         _ => throw new NotSupportedException($"teach this test a dirty value of {type.Name}"),

@@ -74,7 +74,7 @@ public sealed class KillDuringSaveTests : IDisposable
             if (saved.Count == 0) return "no save was reported";
             last = int.Parse(saved[^1]);
         }
-        var store = SettingsStore.Open(dir);
+        using var store = SettingsStore.Open(dir); // closed again, so the next loop may write the folder
         if (store.SetAsidePath is not null) return "the settings file was left damaged";
         if (!SaveSystem.Decode(store.GetString("playerData", ""), out var record, out var why)) return $"the record does not load: {why}";
         // the last save reported is on disk, or the one after it, which may have finished before the kill

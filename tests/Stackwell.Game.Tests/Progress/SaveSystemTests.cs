@@ -113,7 +113,7 @@ public sealed class SaveSystemTests : IDisposable
         yield return new object[] { "null array", B64("""{"highScore":1,"coins":3,"shopBlocks":null,"characterModifiers":[],"test":[]}""") };
         yield return new object[] { "numbers as flags", B64("""{"highScore":1,"coins":3,"shopBlocks":[1,0],"characterModifiers":[],"test":[]}""") };
         yield return new object[] { "member missing", B64("""{"highScore":1,"shopBlocks":[],"characterModifiers":[],"test":[]}""") };
-        yield return new object[] { "10 MB", new string('A', 10 * 1024 * 1024) };
+        yield return new object[] { "3 MB", new string('A', 3 * 1024 * 1024) }; // the settings file itself is refused past 4 MB
     }
 
     [Theory]
