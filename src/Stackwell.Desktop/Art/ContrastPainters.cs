@@ -34,7 +34,7 @@ internal static class ContrastPainters
             {
                 "well_back" => (c, w, h) => Plain(c, w, h, WellDark, Hex(0x141822)),
                 "bg_sky" => (c, w, h) => Plain(c, w, h, Night, Hex(0x0C0E15)),
-                "bg_hills_far" or "bg_hills_near" or "bg_cloud" => (c, w, h) => Darkened(c, w, h, painter),
+                "bg_hills_far" or "bg_hills_near" or "bg_cloud" or "bg_rail" or "train_engine" or "train_car" => (c, w, h) => Darkened(c, w, h, painter),
                 "well_wall" or "well_floor" => (c, w, h) => Wall(c, w, h),
                 _ => (c, w, h) => Block(c, w, h, painter, special.Contains(name) ? IconScale : 1f),
             };

@@ -15,6 +15,9 @@ internal static class WellPainters
         d["bg_hills_far"] = (c, w, h) => Hills(c, w, h, Hex(0x9FC3E0), Hex(0xB7D4EA), 0.35f, seed: 3, town: false);
         d["bg_hills_near"] = (c, w, h) => Hills(c, w, h, Hex(0x5E9E7A), Hex(0x78B690), 0.45f, seed: 9, town: true);
         d["bg_cloud"] = Cloud;
+        d["bg_rail"] = TrainPainters.Rail;
+        d["train_engine"] = TrainPainters.Engine;
+        d["train_car"] = TrainPainters.Car;
     }
 
     /// <summary>Staggered bricks: two courses per tile, the second offset by half a brick.</summary>

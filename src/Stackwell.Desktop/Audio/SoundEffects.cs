@@ -36,6 +36,7 @@ internal static class SoundEffects
         ["ui_denied"] = new(UiDenied, 0.55),
         ["death"] = new(Death, 0.85),
         ["light_break"] = new(LightBreak, 0.7),
+        ["train"] = new(Train, 0.8),
         ["land_heavy"] = new(LandHeavy, 1.1),
         ["coin_burst"] = new(CoinBurst, 0.7),
         ["bump"] = new(Bump, 0.4),
@@ -380,6 +381,25 @@ internal static class SoundEffects
         {
             Grain(b, noise, at, 0.005, 1800, 7000, 0.8 * Math.Exp(-at / 0.08));
             at += 0.01 + 0.02 * noise.Unit();
+        }
+        return b;
+    }
+
+    /// <summary>The background train setting off: a two-note horn over chugs that quicken.</summary>
+    private static float[] Train()
+    {
+        var b = Buffer(1.45);
+        var noise = new Noise(121);
+        Func<double, double> horn = t => Envelope.Adsr(t, 0.5, 0.04, 0.08, 0.8, 0.15);
+        Tone(b, 0, 0.7, _ => 311, horn, Wave.SoftSquare, 0.22, 1400);
+        Tone(b, 0, 0.7, _ => 392, horn, Wave.SoftSquare, 0.18, 1400);
+        double at = 0.05, gap = 0.3;
+        while (at < 1.2)
+        {
+            NoiseBand(b, noise, at, 0.14, 120, 900, t => Envelope.Hit(t, 0.006, 0.035), 0.8);
+            Thud(b, at, 110, 70, 0.03, 0.35);
+            at += gap;
+            gap *= 0.82;
         }
         return b;
     }

@@ -101,6 +101,14 @@ public sealed class SoundOutput : IAudioOutput, IDisposable
         if (_musicFromScene) Mixer.PlayMusic(MusicFor(scene));
     }
 
+    /// <summary>The same sound device playing another world's sounds (a replay watched, a new session).</summary>
+    public SoundOutput MoveTo(World world)
+    {
+        _world.Scenes.Loaded -= OnSceneLoaded;
+        if (ReferenceEquals(_world.Audio.Output, this)) _world.Audio.Output = null;
+        return new SoundOutput(world, _library, _device, _log);
+    }
+
     public void Dispose()
     {
         _world.Scenes.Loaded -= OnSceneLoaded;

@@ -22,6 +22,10 @@ public static class CommandLine
           --games-service fail  sign-in and leaderboard reports fail
           --fullscreen        start in fullscreen (F11 or Alt+Enter toggles)
           --unlock-all        every shop block and the top body tiers, for this run only
+          --record FILE       write the run's replay to FILE at exit
+          --play FILE         play a replay back (headless: check that it ends in the recorded state)
+          --resume            go on with the game a run left in the middle (kept in the data directory)
+          --daily YYYY-MM-DD  play that day's challenge (its own seed and level)
           --help              show this text
 
         Scenes:
@@ -50,6 +54,7 @@ public static class CommandLine
     public static (HostOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
         var o = new HostOptions();
+        bool seeded = false;
         for (int i = 0; i < args.Count; i++)
         {
             string flag = args[i];
@@ -79,6 +84,7 @@ public static class CommandLine
                     if (!ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var seed))
                         return Fail($"--seed needs a whole number from 0 to {ulong.MaxValue}, got '{v}'");
                     o = o with { Seed = seed };
+                    seeded = true;
                     break;
                 }
                 case "--scene":
@@ -157,6 +163,31 @@ public static class CommandLine
                     o = o with { GamesServiceFails = v == "fail" };
                     break;
                 }
+                case "--record":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Missing(flag);
+                    o = o with { Record = v };
+                    break;
+                }
+                case "--play":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) return Missing(flag);
+                    o = o with { Play = v };
+                    break;
+                }
+                case "--resume":
+                    o = o with { Resume = true };
+                    break;
+                case "--daily":
+                {
+                    var v = Value();
+                    if (v is null) return Missing(flag);
+                    if (!DailyChallenge.TryParse(v, out var day)) return Fail($"--daily needs a date as YYYY-MM-DD, got '{v}'");
+                    o = o with { Daily = day };
+                    break;
+                }
                 default:
                     return Fail($"unknown option '{flag}'");
             }
@@ -164,6 +195,19 @@ public static class CommandLine
 
         if (o.Seconds is not null && o.Frames is not null)
             return Fail("give either --seconds or --frames, not both");
+        if (o.Play is not null && (o.Resume || o.Record is not null || o.Daily is not null || seeded || o.SceneChoice is not null))
+            return Fail("--play replays a recorded game as it was: leave out --resume, --record, --daily, --seed and --scene");
+        if (o.Play is not null && o.Headless && (o.Seconds is not null || o.Frames is not null))
+            return Fail("--play runs for the replay's own length: leave out --seconds and --frames");
+        if (o.Resume && (o.Daily is not null || seeded || o.SceneChoice is not null))
+            return Fail("--resume goes on with the kept game as it was: leave out --daily, --seed and --scene");
+        if (o.Resume && o.Headless && o.DataDir is null)
+            return Fail("--resume needs --data-dir for a headless run (the kept game is in the data directory)");
+        if (o.Daily is { } daily)
+        {
+            if (seeded || o.SceneChoice is not null) return Fail("--daily sets the seed and the level: leave out --seed and --scene");
+            o = o with { Seed = DailyChallenge.Seed(daily), SceneChoice = DailyChallenge.Level(daily).Scene };
+        }
         if (o.Headless && o.Screenshot is not null)
             return Fail("--screenshot needs a window; it cannot be used with --headless");
         // nobody sits at a headless run: unless told otherwise, the survival bot plays it

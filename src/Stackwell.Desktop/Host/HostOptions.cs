@@ -29,6 +29,18 @@ public sealed record HostOptions
     public bool Fullscreen { get; init; }
     /// <summary>Every shop block and the top body tiers for this run only; progress is not touched.</summary>
     public bool UnlockAll { get; init; }
+
+    /// <summary>"--record FILE": the run's replay is written there at exit.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>"--play FILE": the replay to play back.</summary>
+    public string? Play { get; init; }
+
+    /// <summary>"--resume": go on with the game kept from a run stopped in the middle.</summary>
+    public bool Resume { get; init; }
+
+    /// <summary>"--daily YYYY-MM-DD": that day's challenge (its seed and level).</summary>
+    public DateOnly? Daily { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Frames to run at 60 fps, or null to run until the window is closed.</summary>

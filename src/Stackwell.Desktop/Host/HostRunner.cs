@@ -16,6 +16,7 @@ public static class HostRunner
     public const int BadArguments = 2;
     public const int HostFailure = 1;
     public const int NoDisplay = 3;
+    public const int ReplayMismatch = 4;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr) =>
         Run(args, stdout, stderr, Environment.GetEnvironmentVariable);
@@ -59,9 +60,10 @@ public static class HostRunner
         try
         {
             RunReport? report;
+            string? mismatch = null;
             if (options.Headless)
             {
-                report = HeadlessRunner.Run(options, stderr);
+                report = HeadlessRunner.Run(options, stderr, out mismatch);
             }
             else
             {
@@ -88,7 +90,17 @@ public static class HostRunner
                 written = Path.GetFullPath(path);
             }
             if (report is not null) stdout.WriteLine(Summary(options, report, written));
+            if (mismatch is not null)
+            {
+                stderr.WriteLine($"stackwell: {options.Play}: {mismatch}");
+                return ReplayMismatch;
+            }
             return 0;
+        }
+        catch (ReplayRefusedException ex)
+        {
+            stderr.WriteLine("stackwell: " + ex.Message);
+            return BadArguments;
         }
         catch (Exception ex)
         {
@@ -119,8 +131,11 @@ public static class HostRunner
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(report);
         // the level asked for, else the one being played at the end, else the last one played before
-        // the run went back to the menus (its score is the one reported), else the menus
-        string level = (Levels.ForScene(options.Scene) ?? Levels.ForScene(report.Scene) ?? LastLevelPlayed(report)) is { } l ? $"level {l.Scene} {l.Title}"
+        // the run went back to the menus (its score is the one reported), else the menus;
+        // a replay names its own level: the first scene it went through
+        int asked = options.Play is not null && report.Scenes.Count > 0 ? report.Scenes[0] : options.Scene;
+        string level = (Levels.ForScene(asked) ?? Levels.ForScene(report.Scene) ?? LastLevelPlayed(report)) is { } l ? $"level {l.Scene} {l.Title}"
+            : report.Scene == Levels.TutorialScene ? $"tutorial (scene {Levels.TutorialScene})"
             : $"menu (scene {options.Scene})";
         var c = CultureInfo.InvariantCulture;
         return string.Create(c,

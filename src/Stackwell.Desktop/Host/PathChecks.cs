@@ -22,6 +22,7 @@ public static class PathChecks
         var kept = KeptFiles(o.DataDir).Concat(KeptFiles(defaultDataDir)).ToList();
         if (o.Report is { } report && OutputProblem(report, kept) is { } r) return $"--report {report}: {r}";
         if (o.Screenshot is { } shot && OutputProblem(shot, kept) is { } s) return $"--screenshot {shot}: {s}";
+        if (o.Record is { } rec && OutputProblem(rec, kept) is { } p) return $"--record {rec}: {p}";
         return null;
     }
 

@@ -32,6 +32,9 @@ public sealed record RunReport
     public int DeathMenus { get; init; }
     public int Continues { get; init; }
     public int Saves { get; init; }
+
+    /// <summary>Hash of the state at exit (grid, objects, score, random source): equal for equal games.</summary>
+    public string StateHash { get; init; } = "";
     public RunTimings Timings { get; init; } = new();
 
     private static readonly JsonSerializerOptions Json = new()

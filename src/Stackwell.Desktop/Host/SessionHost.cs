@@ -3,21 +3,52 @@ using Stackwell.Platform;
 
 namespace Stackwell.Desktop.Host;
 
-/// <summary>The game session with what every host adds: the bot, the invariant check and the report.</summary>
+/// <summary>
+/// The game session with what every host adds: the bot, the invariant check, the report, and the
+/// replays: every game is recorded, a game stopped in the middle is kept to resume, and a replay can
+/// be played back into a fresh session.
+/// </summary>
 public sealed class SessionHost
 {
     private readonly HostOptions _options;
     private readonly InvariantCheck _check;
+    private readonly ServiceSettings _services;
+    private readonly ReplayLibrary? _library;
+    private readonly Replay? _source;
+    private Replay? _nextGame;
+    private ReplayRecorder? _game;
+    private ReplayRecorder? _run;
+    private string? _dailyTag;
+    private (ReplayRecorder Recorder, bool Defeat)? _ending;
 
-    public SessionHost(HostOptions options, SettingsStore settings)
+    /// <param name="source">The replay to play (<see cref="HostOptions.Play"/>) or to go on with (<see cref="HostOptions.Resume"/>).</param>
+    public SessionHost(HostOptions options, SettingsStore settings, Replay? source = null)
     {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(settings);
         _options = options;
-        Session = new GameSession(options.Seed, settings, s => s with
+        _source = source;
+        if (source is not null && options.Play is not null)
         {
-            Ads = options.Ads ?? s.Ads,
-            GamesServiceFails = options.GamesServiceFails ?? s.GamesServiceFails,
-        });
-        RunUnlocks.All = options.UnlockAll;
+            // watching a replay touches no saved data: it plays against a copy of the recorded settings
+            Session = ReplayPlayer.CreateSession(source);
+        }
+        else if (source is not null)
+        {
+            Session = ReplayPlayer.CreateSession(source, settings);
+        }
+        else
+        {
+            Session = new GameSession(options.Seed, settings, s => s with
+            {
+                Ads = options.Ads ?? s.Ads,
+                GamesServiceFails = options.GamesServiceFails ?? s.GamesServiceFails,
+            });
+        }
+        _services = Services.Settings;
+        if (options.Play is null && settings.FilePath is { } file && Path.GetDirectoryName(file) is { } dir)
+            _library = new ReplayLibrary(dir, World.Log.Info);
+        RunUnlocks.All = source?.UnlockAll ?? options.UnlockAll;
         _check = new InvariantCheck(World);
     }
 
@@ -27,30 +58,223 @@ public sealed class SessionHost
 
     public long Frames { get; private set; }
 
+    /// <summary>The replay being played back, while it plays.</summary>
+    public ReplayPlayer? Player { get; private set; }
+
+    /// <summary>Frames this run is to play: the replay's length for a playback, else the command line's.</summary>
+    public long? FrameLimit => _options.Play is not null && _source is not null ? _source.Frames : _options.FrameLimit;
+
+    /// <summary>After a playback: a line saying where it parted from the recording, or null when it matched.</summary>
+    public string? Mismatch { get; private set; }
+
     public void Begin()
     {
-        Session.Start(_options.Scene);
-        if (_options.Bot is { } name)
+        if (_source is not null && _options.Play is not null)
         {
-            var bot = Bots.Create(name, World, _options.Seed)
-                ?? throw new ArgumentException($"unknown bot '{name}'");
-            World.AddSystem(bot);
-            World.Input.Automated = true;
+            BeginPlayback(_source);
+            return;
         }
+        World.Scenes.Unloading += OnUnloading;
+        World.Scenes.Loaded += OnLoaded;
+        if (_source is not null)
+        {
+            BeginResume(_source);
+            return;
+        }
+        _dailyTag = _options.Daily is { } day ? DailyChallenge.Key(day) : null;
+        if (_options.Record is not null) _run = new ReplayRecorder(World, ReplayRecorder.Start(World, _options.Scene, _services, _options.Bot, _dailyTag));
+        Session.Start(_options.Scene);
+        AddBot();
         World.AddSystem(_check);
+        if (_run is not null) World.AddSystem(_run);
     }
+
+    private void AddBot()
+    {
+        if (_options.Bot is not { } name) return;
+        var bot = Bots.Create(name, World, _options.Seed)
+            ?? throw new ArgumentException($"unknown bot '{name}'");
+        World.AddSystem(bot);
+        World.Input.Automated = true;
+    }
+
+    private void BeginPlayback(Replay replay)
+    {
+        ReplayPlayer.StartGame(Session, replay);
+        World.Input.Automated = true;
+        Player = new ReplayPlayer(World, replay);
+        World.AddSystem(_check);
+        World.AddSystem(Player);
+    }
+
+    /// <summary>Rebuilds a suspended game by playing its replay at full speed (the bot, if any, plays along unheard), then hands over.</summary>
+    private void BeginResume(Replay replay)
+    {
+        _dailyTag = replay.Daily;
+        ReplayPlayer.StartGame(Session, replay);
+        AddBot();
+        // the rebuilt part was checked as it was played; the check watches the game from here on
+        var player = new ReplayPlayer(World, replay);
+        World.AddSystem(player);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // the recorder of this game starts at the load above; it goes on from the suspended replay instead
+        if (_game is not null) World.RemoveSystem(_game);
+        _game?.Detach();
+        _game = null;
+        while (!player.Done)
+        {
+            player.BeforeStep();
+            Session.Step();
+            player.AfterStep();
+            Frames++;
+        }
+        player.Release();
+        World.RemoveSystem(player);
+        World.AddSystem(_check);
+        if (player.FirstMismatch is { } at) World.Log.Info($"resumed game differs from its recording from frame {at}");
+        World.Log.Info($"resumed at frame {player.Frame}: {replay.Seconds:0.0} s of play rebuilt in {clock.Elapsed.TotalMilliseconds:0} ms");
+        replay.FinalHash = "";
+        replay.Finished = false;
+        if (Levels.ForScene(World.Scenes.Current) is not null)
+        {
+            _game = new ReplayRecorder(World, replay);
+            World.AddSystem(_game);
+        }
+        if (_options.Record is not null) _run = _game;
+    }
+
+    /// <summary>Before a scene goes: the game being recorded ends with it, and the next one's start is taken.</summary>
+    private void OnUnloading(int scene)
+    {
+        if (_game is { } rec)
+        {
+            World.RemoveSystem(rec);
+            rec.Detach();
+            rec.NoteScore();
+            _game = null;
+            // its final state is the one after this frame, as a playback of it ends
+            _ending = (rec, GameStats.Defeat);
+        }
+        _nextGame = ReplayRecorder.Start(World, scene, _services, _options.Bot, _dailyTag ?? DailyChallenge.TakeStarting());
+        _dailyTag = null;
+    }
+
+    private void OnLoaded(int scene)
+    {
+        if (_nextGame is not { } start || Levels.ForScene(scene) is null) return;
+        start.Scene = scene;
+        _game = new ReplayRecorder(World, start);
+        World.AddSystem(_game);
+        _nextGame = null;
+    }
+
+    private void KeepFinished(Replay replay)
+    {
+        if (replay.Frames == 0) return;
+        if (replay.Daily is { } day && DailyChallenge.TryParse(day, out var date))
+        {
+            int rank = DailyChallenge.Add(World.Settings, date, replay.Score, DateTime.UtcNow);
+            World.Log.Info(rank > 0 ? $"daily challenge {day}: score {replay.Score}, rank {rank}" : $"daily challenge {day}: score {replay.Score}");
+        }
+        if (_practiceLibrary is not null)
+        {
+            _practiceLibrary.Add(replay);
+            return;
+        }
+        if (_library is null) return;
+        _library.Add(replay);
+        _library.DropSuspended();
+    }
+
+    /// <summary>
+    /// "Play from here": the replay stops steering and the player goes on as a new game from this very
+    /// frame; its replay begins as the watched one did. It is practice: saved progress is not changed.
+    /// </summary>
+    public void TakeOver(ReplayLibrary? library)
+    {
+        if (Player is not { } p || _source is null) return;
+        p.Release();
+        World.RemoveSystem(p);
+        Player = null;
+        World.Input.Automated = false;
+        _practiceLibrary = library;
+        var prefix = ReplayPlayer.Prefix(_source, p.Frame);
+        if (Levels.ForScene(World.Scenes.Current) is null) return;
+        _game = new ReplayRecorder(World, prefix);
+        World.AddSystem(_game);
+        World.Scenes.Unloading += _ =>
+        {
+            if (_game is not { } rec) return;
+            World.RemoveSystem(rec);
+            rec.Detach();
+            rec.NoteScore();
+            _game = null;
+            _ending = (rec, GameStats.Defeat);
+        };
+    }
+
+    private ReplayLibrary? _practiceLibrary;
+
+    /// <summary>A game taken over from a replay: it plays against the replay's copy of the settings.</summary>
+    public bool IsPractice => _options.Play is not null && Player is null;
 
     public void Step()
     {
+        Player?.BeforeStep();
         Session.Step();
+        Player?.AfterStep();
+        _game?.AfterStep();
+        if (!ReferenceEquals(_run, _game)) _run?.AfterStep();
         Frames++;
+        EndGameRecording();
+    }
+
+    private void EndGameRecording()
+    {
+        if (_ending is not { } e) return;
+        _ending = null;
+        KeepFinished(e.Recorder.Finish(e.Defeat));
+    }
+
+    /// <summary>
+    /// The run ends: a playback checks its final state, a game still going is kept to resume (with a
+    /// data directory), and "--record" writes its file. Call it once, before the report.
+    /// </summary>
+    public void End()
+    {
+        EndGameRecording();
+        if (Player is { } p && _source is not null)
+        {
+            string hash = StateHash.Text(World);
+            if (!p.Done) Mismatch = $"replay stopped at frame {p.Frame} of {_source.Frames}";
+            else if (p.FirstMismatch is { } at)
+                Mismatch = $"replay does not match its recording: the state first differs at frame {at} ({at / 60.0:0.0} s); final state {hash}, recorded {_source.FinalHash}";
+            else if (hash != _source.FinalHash)
+                Mismatch = $"replay does not match its recording: final state {hash}, recorded {_source.FinalHash}";
+            return;
+        }
+        if (_game is { } rec)
+        {
+            World.RemoveSystem(rec);
+            rec.Detach();
+            _game = null;
+            bool over = GameStats.Defeat;
+            var replay = rec.Finish(over);
+            if (over) KeepFinished(replay);
+            else _library?.Suspend(replay);
+        }
+        if (_run is { } run && _options.Record is { } path)
+        {
+            run.Finish(GameStats.Defeat).Save(path);
+            World.Log.Info($"replay of {run.Replay.Frames} frames written to {Path.GetFullPath(path)}");
+        }
     }
 
     public RunReport Report(FrameTimer timer) => new()
     {
         Frames = Frames,
         Seconds = Math.Round(Frames * (double)GameSession.FrameSeconds, 4),
-        Seed = _options.Seed,
+        Seed = World.Random.Seed,
         Scene = World.Scenes.Current,
         Scenes = Session.ScenesVisited.ToArray(),
         Score = Session.Score,
@@ -71,6 +295,7 @@ public sealed class SessionHost
         DeathMenus = DeathMenu.Opened,
         Continues = DeathMenu.Continues,
         Saves = SaveSystem.Saves,
+        StateHash = StateHash.Text(World),
         Timings = timer.Summary(),
     };
 }

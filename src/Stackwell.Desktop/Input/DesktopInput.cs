@@ -21,6 +21,7 @@ public sealed class DesktopInput
     private int _wheel;
     private bool _wheelKnown;
     private Controls _before;
+    private bool _named;
     private bool _touchPanelBroken;
     private bool _deviceKnown;
     private KeyboardState _keyboard;
@@ -80,6 +81,12 @@ public sealed class DesktopInput
         var input = world.Input;
         input.ScreenWidth = Letterbox.VirtualWidth;
         input.ScreenHeight = Letterbox.VirtualHeight;
+
+        if (!_named)
+        {
+            _named = true;
+            NameBindings(input);
+        }
 
         int clicks = MouseClickWatch.TakePresses();
         bool touched = PollTouchPanel(input, box);
@@ -143,6 +150,46 @@ public sealed class DesktopInput
 
         _before = now;
     }
+
+    /// <summary>The keys and pad buttons of the five moves, named for the tutorial's prompts (pad names one a line: they are long).</summary>
+    private void NameBindings(InputState input)
+    {
+        foreach (var (control, action) in new[]
+        {
+            (Controls.Left, Game.InputActions.WalkLeft), (Controls.Right, Game.InputActions.WalkRight),
+            (Controls.Jump, Game.InputActions.Jump), (Controls.JumpLeft, Game.InputActions.JumpLeft),
+            (Controls.JumpRight, Game.InputActions.JumpRight),
+        })
+        {
+            var b = _bindings.Table[control];
+            if (b.Keys.Count > 0) input.KeyNames[action] = string.Join(" / ", b.Keys.Select(KeyName));
+            if (b.Buttons.Count > 0) input.PadNames[action] = string.Join("\n", b.Buttons.Select(ButtonName));
+        }
+    }
+
+    internal static string KeyName(Keys k) => k switch
+    {
+        Keys.Left => "\u2190",
+        Keys.Right => "\u2192",
+        Keys.Up => "\u2191",
+        Keys.Down => "\u2193",
+        _ => k.ToString(),
+    };
+
+    internal static string ButtonName(Buttons b) => b switch
+    {
+        Buttons.DPadLeft => "D-pad \u2190",
+        Buttons.DPadRight => "D-pad \u2192",
+        Buttons.DPadUp => "D-pad \u2191",
+        Buttons.DPadDown => "D-pad \u2193",
+        Buttons.LeftThumbstickLeft => "stick \u2190",
+        Buttons.LeftThumbstickRight => "stick \u2192",
+        Buttons.LeftThumbstickUp => "stick \u2191",
+        Buttons.LeftThumbstickDown => "stick \u2193",
+        Buttons.LeftShoulder => "LB",
+        Buttons.RightShoulder => "RB",
+        _ => b.ToString(),
+    };
 
     /// <summary>
     /// The device the player steers with: a desktop starts on the keys (or the pad, if one is plugged in), and

@@ -93,6 +93,20 @@ public sealed class WorldRenderer : IDisposable
         _batch.End();
     }
 
+    /// <summary>Host panels over the picture (the replay bar): plain rectangles with centred labels, in virtual pixels.</summary>
+    public void DrawOverlay(IReadOnlyList<OverlayItem> items)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        foreach (var item in items)
+        {
+            if (item.Color.A > 0f)
+                Stretch(item.Rounded ? _atlas.Source(Stackwell.Game.Sprites.UiButton) : _atlas.White, ToTarget(item.Rect), Premultiplied(item.Color));
+            if (item.Text.Length > 0) DrawText(item.Text, item.Rect, item.FontSize, TextAlign.Center, Rgba.White, true);
+        }
+        _batch.End();
+    }
+
     private void DrawWorld(World world, Camera camera)
     {
         _items.Clear();
@@ -363,3 +377,6 @@ public sealed class WorldRenderer : IDisposable
         _batch.Dispose();
     }
 }
+
+/// <summary>One panel of a host overlay.</summary>
+public readonly record struct OverlayItem(ScreenRect Rect, Rgba Color, string Text = "", float FontSize = 30f, bool Rounded = false);

@@ -18,7 +18,9 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     private readonly HostOptions _options;
     private readonly TextWriter _log;
     private readonly GraphicsDeviceManager _graphics;
-    private readonly SessionHost _host;
+    private SessionHost _host;
+    private ReplayViewer? _viewer;
+    private long _ticks;
     private readonly DesktopInput _input;
     private readonly FrameTimer _timer = new();
     private readonly long? _frameLimit;
@@ -43,7 +45,6 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     {
         _options = options;
         _log = log;
-        _frameLimit = options.FrameLimit;
         _graphics = new GraphicsDeviceManager(this)
         {
             GraphicsProfile = GraphicsProfile.HiDef,
@@ -65,11 +66,27 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.Title = "Stackwell";
 
-        _host = new SessionHost(options, _settings);
+        var source = ReplaySource.Load(options, _settings, out string? refused);
+        if (refused is not null) throw new ReplayRefusedException(refused);
+        if (options.Play is not null && source is not null)
+        {
+            // a replay named on the command line opens in the viewer
+            _viewer = OpenViewer(source);
+            _host = _viewer.Host;
+            _frameLimit = options.FrameLimit;
+        }
+        else
+        {
+            _host = new SessionHost(options, _settings, source);
+            _frameLimit = _host.FrameLimit;
+        }
         _input = new DesktopInput(dir is null ? Bindings.Defaults : Bindings.Load(dir, log.WriteLine));
-        Stackwell.Game.Services.Controls = new BindingsEditor(_input.Bindings, dir, b => _input.Bindings = b, log.WriteLine);
-        _host.World.Log.Line += log.WriteLine;
+        _controls = new BindingsEditor(_input.Bindings, dir, b => _input.Bindings = b, log.WriteLine);
+        Stackwell.Game.Services.Controls = _controls;
+        if (_viewer is null) _host.World.Log.Line += log.WriteLine;
     }
+
+    private readonly BindingsEditor _controls;
 
     /// <summary>The store in --data-dir or the usual data folder; without a home folder, one that saves nothing.</summary>
     private static SettingsStore OpenSettings(HostOptions options, TextWriter log, out string? dir)
@@ -119,10 +136,11 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         _target = new RenderTarget2D(GraphicsDevice, Letterbox.VirtualWidth, Letterbox.VirtualHeight, false,
             SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         _present = new SpriteBatch(GraphicsDevice);
-        _host.Begin();
+        if (_viewer is null) _host.Begin();
         Window.KeyDown += (_, e) =>
         {
-            _input.OnKeyDown(e.Key);
+            if (_viewer is { } v) v.OnKeyDown(e.Key);
+            else _input.OnKeyDown(e.Key);
             // from the key events, so a tap shorter than a frame still toggles; a held key toggles once
             if (IsFullscreenKey(e.Key) && !_toggleHeld) _toggleRequested = true;
             if (IsFullscreenKey(e.Key)) _toggleHeld = true;
@@ -154,12 +172,115 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         }
 
         var box = CurrentLetterbox();
+        _ticks++;
+        if (_viewer is { } viewer)
+        {
+            _timer.Begin();
+            viewer.Update(box, IsActive || !_hadFocus);
+            _timer.End();
+            if (viewer.HandedOver) HandOver();
+            else if (viewer.Left) SwitchTo(NewMainHost());
+            _sound?.Update();
+            base.Update(gameTime);
+            return;
+        }
         _input.Poll(_host.World, box, IsActive || !_hadFocus, _host.World.Scenes.Current == Levels.MenuScene);
         _timer.Begin();
         _host.Step();
         _timer.End();
+        HandleSessionRequest();
+        // a game taken over from a replay ends in the replay's menu: back to the player's own
+        if (_host.IsPractice && _host.World.Scenes.Current == Levels.MenuScene) SwitchTo(NewMainHost());
         _sound?.Update();
+        SkipDrawBelowTargetRate();
         base.Update(gameTime);
+    }
+
+    /// <summary>
+    /// The game's target frame rate: the update stays a fixed 60 Hz (the rules need it), so a lower
+    /// target only draws less often (30 draws every other update); the last frame of a timed run is always drawn.
+    /// </summary>
+    private void SkipDrawBelowTargetRate()
+    {
+        int target = _host.World.Time.TargetFrameRate;
+        if (target <= 0 || target >= 60) return;
+        if (_frameLimit is long limit && _host.Frames >= limit) return;
+        long every = (60 + target - 1) / target;
+        if (_host.Frames % every != 0) SuppressDraw();
+    }
+
+    private ReplayViewer OpenViewer(Stackwell.Game.Replay replay)
+    {
+        var viewer = new ReplayViewer(replay, r => Logged(new SessionHost(_options with { Play = "replay", Resume = false, Record = null, Bot = null }, SettingsStore.InMemory(), r)));
+        viewer.SessionChanged += SwitchTo;
+        return viewer;
+    }
+
+    private SessionHost NewMainHost()
+    {
+        _viewer = null;
+        var host = Logged(new SessionHost(_options with { Play = null, Resume = false, Record = null, Bot = null, Daily = null, SceneChoice = Levels.MenuScene }, _settings));
+        host.Begin();
+        return host;
+    }
+
+    private void SwitchTo(SessionHost host)
+    {
+        if (ReferenceEquals(host, _host)) return;
+        _host = host;
+        _sound = _sound?.MoveTo(host.World);
+    }
+
+    /// <summary>A new session's log lines go where the window's do, from its first line on.</summary>
+    private SessionHost Logged(SessionHost host)
+    {
+        host.World.Log.Line += _log.WriteLine;
+        // a new session starts the process-wide state afresh: the controls table is the window's
+        if (_controls is not null) Stackwell.Game.Services.Controls = _controls;
+        return host;
+    }
+
+    private Stackwell.Game.ReplayLibrary? PlayerLibrary() =>
+        _settings.FilePath is { } f && Path.GetDirectoryName(f) is { Length: > 0 } dir ? new Stackwell.Game.ReplayLibrary(dir, _log.WriteLine) : null;
+
+    private void HandOver()
+    {
+        _viewer = null;
+        _host.TakeOver(PlayerLibrary());
+    }
+
+    /// <summary>The menu asked for a replay to watch or for the unfinished game: each runs in a session of its own.</summary>
+    private void HandleSessionRequest()
+    {
+        var kind = Stackwell.Game.SessionRequest.Pending;
+        if (kind == Stackwell.Game.SessionRequest.Kind.None) return;
+        string? path = Stackwell.Game.SessionRequest.ReplayPath;
+        Stackwell.Game.SessionRequest.Clear();
+        // the player's progress is safe on disk before another session takes the statics
+        Stackwell.Game.SaveSystem.SaveData();
+        if (kind == Stackwell.Game.SessionRequest.Kind.PlayReplay && path is not null)
+        {
+            if (Stackwell.Game.Replay.Load(path, out var error) is not { } replay)
+            {
+                _log.WriteLine("cannot play " + error);
+                return;
+            }
+            _viewer = OpenViewer(replay);
+            SwitchTo(_viewer.Host);
+        }
+        else if (kind == Stackwell.Game.SessionRequest.Kind.Resume)
+        {
+            var resume = _options with { Play = null, Resume = true, Record = null, Bot = null, Daily = null, SceneChoice = null };
+            var kept = ReplaySource.Load(resume, _settings, out var refused);
+            if (kept is null)
+            {
+                _log.WriteLine(refused ?? "nothing to resume");
+                return;
+            }
+            var host = Logged(new SessionHost(resume, _settings, kept));
+            host.Begin();
+            SwitchTo(host);
+        }
     }
 
     private void TrackFocus()
@@ -214,7 +335,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         }
     }
 
-    private bool Finished => _exitRequested || (_frameLimit is long limit && _host.Frames >= limit);
+    private bool Finished => _exitRequested || (_frameLimit is long limit && _ticks >= limit);
 
     private Letterbox CurrentLetterbox()
     {
@@ -227,6 +348,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         if (_renderer is null || _target is null || _present is null) return;
         GraphicsDevice.SetRenderTarget(_target);
         _renderer.Draw(_host.World, SavingNotice);
+        if (_viewer is not null) _renderer.DrawOverlay(_viewer.Bar());
         GraphicsDevice.SetRenderTarget(null);
 
         var box = CurrentLetterbox();
@@ -308,6 +430,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         if (_quitNotified) return;
         _quitNotified = true;
         _window.Current.Save(_settings);
+        _host.End();
         _host.World.NotifyApplicationQuit();
         FinalReport = _host.Report(_timer);
     }

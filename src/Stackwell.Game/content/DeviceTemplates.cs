@@ -98,7 +98,8 @@ public static class DeviceTemplates
         Sound(root, "explosion").PlayOnStart = true;
 
         var flash = Overlay(root, "Flash", Sprites.ClearFlash, Vector3.Zero, 70, 0f);
-        flash.Color = Rgba.Hex(0xFFE9A0);
+        // as bright as the player's effect intensity allows
+        flash.Color = Rgba.Hex(0xFFE9A0, EffectIntensity.Scale(world.Settings));
         flash.Owner.LocalScale = new Vector3(3f, 3f, 1f);
         flash.Owner.AddComponent<Animator>().Controller = new AnimatorController
         {

@@ -15,7 +15,7 @@ public static class GameScene
     public const float CameraSize = 8.5f;
 
     /// <summary>How much larger than its 9 × 16 picture the view is, for the backdrop that fills it.</summary>
-    private const float BackdropScale = CameraSize / 8f * 1.01f;
+    internal const float BackdropScale = CameraSize / 8f * 1.01f;
 
     public const int HudOrder = 10;
 
@@ -25,7 +25,7 @@ public static class GameScene
         world.Time.TimeScale = 1f;
 
         AddCamera(world, CameraPosition, CameraSize);
-        AddScenery(world);
+        Backdrop.Build(world, level);
         AddWell(world);
 
         var (score, coins) = AddHud(world);
@@ -86,18 +86,6 @@ public static class GameScene
         r.Sprite = sprite;
         r.SortingOrder = order;
         return r;
-    }
-
-    private static void AddScenery(World world)
-    {
-        var root = world.CreateObject("Scenery");
-        root.IsStatic = true;
-        var wide = new Vector3(BackdropScale, BackdropScale, 1f);
-        Tile(world, root, Sprites.BgSky, 3f, CameraPosition.Y, -30).Owner.LocalScale = wide;
-        Tile(world, root, Sprites.BgCloud, 0.5f, 12.5f, -29).Color = Rgba.White.WithAlpha(0.85f);
-        Tile(world, root, Sprites.BgCloud, 5.8f, 10.6f, -29).Color = Rgba.White.WithAlpha(0.7f);
-        Tile(world, root, Sprites.BgHillsFar, 3f, 3.5f, -28).Owner.LocalScale = wide with { Y = 1f };
-        Tile(world, root, Sprites.BgHillsNear, 3f, 1.2f, -27).Owner.LocalScale = wide with { Y = 1f };
     }
 
     private static void AddWell(World world)

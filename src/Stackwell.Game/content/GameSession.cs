@@ -26,7 +26,9 @@ public sealed class GameSession
             var l = level;
             World.Scenes.Register(l.Scene, w => GameScene.Build(w, l));
         }
+        World.Scenes.Register(Levels.TutorialScene, TutorialContent.Build);
         World.Scenes.Unloading += _ => Remember();
+        World.Scenes.Unloading += _ => DailyChallenge.ApplyPending(World);
         World.Scenes.Loaded += scene => _scenes.Add(scene);
     }
 
@@ -37,7 +39,7 @@ public sealed class GameSession
 
     public World World { get; }
 
-    public static bool IsKnownScene(int scene) => scene is LoadingScene or Levels.MenuScene || Levels.ForScene(scene) is not null;
+    public static bool IsKnownScene(int scene) => scene is LoadingScene or Levels.MenuScene or Levels.TutorialScene || Levels.ForScene(scene) is not null;
 
     /// <summary>Opens a scene. Any scene but the loading scene first gets the loading scene's data step.</summary>
     public void Start(int scene)

@@ -46,6 +46,9 @@ public sealed record LevelSettings
 
     public Action<Player>? Character { get; init; }
 
+    /// <summary>A level with a train in its background sets this (to change the train's own defaults).</summary>
+    public Action<Train>? Train { get; init; }
+
     /// <summary>This level with further steps, each run after the level's own step for that component.</summary>
     public LevelSettings Then(
         Action<GameManager>? game = null,
@@ -54,7 +57,8 @@ public sealed record LevelSettings
         Action<BlockOnConveyor>? beltItem = null,
         Action<CraneSpawner>? cranes = null,
         Action<Crane>? crane = null,
-        Action<Player>? character = null) => this with
+        Action<Player>? character = null,
+        Action<Train>? train = null) => this with
     {
         Game = Game + game,
         Spawner = Spawner + spawner,
@@ -63,6 +67,7 @@ public sealed record LevelSettings
         Cranes = Cranes + cranes,
         Crane = Crane + crane,
         Character = Character + character,
+        Train = Train + train,
     };
 }
 
@@ -81,6 +86,8 @@ public static class Levels
         Spawner = s => s._minCountDown = 0.5f,
         // items enter just off screen
         Conveyor = c => c._startConveyorPosition = new(-2, 14),
+        // the works' own line: a train every ten seconds
+        Train = t => t._couldownTime = 10f,
     };
 
     public static readonly LevelSettings Docks = new()
@@ -94,6 +101,16 @@ public static class Levels
             s._maxSpeedMultiplier = 4f;
         },
         coinSpawner = true,
+    };
+
+    /// <summary>The tutorial's game: no starting rows or character of its own (the scene lays them) and no continue.</summary>
+    public static readonly LevelSettings Tutorial = new()
+    {
+        Scene = TutorialScene,
+        Title = "Tutorial",
+        Deliverer = DelivererKind.Conveyor,
+        Game = g => g._isTutorial = true,
+        Conveyor = c => c._startConveyorPosition = new(-2, 14),
     };
 
     public static readonly IReadOnlyList<LevelSettings> All = new[] { Factory, Docks };

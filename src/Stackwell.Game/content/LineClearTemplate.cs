@@ -46,6 +46,8 @@ public static class LineClearTemplate
         var fr = GameScene.Picture(root, "Flash", Sprites.ClearFlash, 0f, 0f, 101);
         fr.Owner.LocalScale = new Vector3(GameManager.WIDTH + 1, 1f, 1f);
         fr.AnimationTint = Rgba.White.WithAlpha(0f);
+        // the flash is as bright as the player's effect intensity allows
+        fr.Color = Rgba.White.WithAlpha(EffectIntensity.Scale(root.World.Settings));
         group.childrenBlocks = pictures;
         root.AddComponent(group);
         root.AddComponent<Animator>().Controller = new AnimatorController { Idle = ClearClip() };

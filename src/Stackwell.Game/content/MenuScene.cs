@@ -90,7 +90,8 @@ public static class MenuScene
             services.ShowLeaderBoard, click, 44f);
         var gear = UiKit.IconButton(ui, "Settings", Sprites.UiGear, ScreenRect.Centered(w - 70f, h - 70f, 88f, 88f), UiOrder,
             () => menu.SettingsWindow(true), click);
-        UiKit.Focus(ui, null, play, shopButton, board, gear.Owner.GetComponent<ButtonWidget>()!);
+        var extras = ReplaysMenu.Add(world, ui, change, click);
+        UiKit.Focus(ui, null, play, shopButton, board, extras.Daily, extras.Replays, gear.Owner.GetComponent<ButtonWidget>()!);
         menu.settingsButton = gear.Owner;
 
         var settings = UiKit.SettingsWindow(world, WindowOrder, click, () => menu.SettingsWindow(false), inMenu: true);

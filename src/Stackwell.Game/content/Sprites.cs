@@ -63,6 +63,9 @@ public static class Sprites
     public static readonly Sprite BgHillsFar = W("bg_hills_far", 9, 4);
     public static readonly Sprite BgHillsNear = W("bg_hills_near", 9, 3);
     public static readonly Sprite BgCloud = W("bg_cloud", 2, 1);
+    public static readonly Sprite BgRail = W("bg_rail", 2, 0.35f);
+    public static readonly Sprite TrainEngine = W("train_engine", 2.1f, 1.1f);
+    public static readonly Sprite TrainCar = W("train_car", 1.95f, 1f);
 
     public static readonly Sprite Belt = W("belt", 1, 0.5f);
     public static readonly Sprite BeltRoller = W("belt_roller", 0.5f, 0.5f);
@@ -124,6 +127,7 @@ public static class Sprites
             BlockHeavy, BlockLight, BlockLightCracked, BlockBoom, BlockBoomLit, BlockCoin, BlockConveyorLeft, BlockConveyorRight,
             BlockBattery, BlockBatterySpent, BlockRadio, BlockRadioOn, BlockCharacter, BlockDrone,
             WellWall, WellFloor, WellBack, BgSky, BgHillsFar, BgHillsNear, BgCloud,
+            BgRail, TrainEngine, TrainCar,
         };
         var d = new Dictionary<string, Sprite>();
         foreach (var b in bases) d[b.Name] = W(b.Name + ContrastSuffix, b.Width, b.Height, b.PivotX, b.PivotY);

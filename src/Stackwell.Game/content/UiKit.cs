@@ -114,6 +114,27 @@ public static class UiKit
         return track;
     }
 
+    /// <summary>The screen effects' strength for players who get dizzy: each click steps full → low → off → full.</summary>
+    public static ButtonWidget EffectsButton(SceneObject parent, ScreenRect rect, int order, ClickSound? click)
+    {
+        var settings = parent.World.Settings;
+        ButtonWidget? button = null;
+        button = Button(parent, "EffectsButton", EffectsLabel(EffectIntensity.Level(settings)), rect, ButtonBlue, order, () =>
+        {
+            int next = (EffectIntensity.Level(settings) + EffectIntensity.Full) % (EffectIntensity.Full + 1);
+            EffectIntensity.Set(settings, next);
+            button!.Label = EffectsLabel(next);
+        }, click, 36f);
+        return button;
+    }
+
+    public static string EffectsLabel(int level) => level switch
+    {
+        EffectIntensity.Off => "Effects: off",
+        EffectIntensity.Low => "Effects: low",
+        _ => "Effects: full",
+    };
+
     public static SliderWidget Slider(SceneObject parent, string name, string label, ScreenRect rect, int order, float labelShare = 0f)
     {
         var obj = parent.World.CreateObject(name, parent);
@@ -128,7 +149,7 @@ public static class UiKit
 
     /// <summary>
     /// The settings window: sound and music with their volume sliders, the swipe controls, the looks for
-    /// reading the game, the controls screen and a close button. The mixer controller sits on an object that
+    /// reading the game, the effects' strength, the controls screen and a close button. The mixer controller sits on an object that
     /// is always active, so the stored switches apply when the scene starts.
     /// </summary>
     public static SettingsWindowParts SettingsWindow(World world, int order, ClickSound click, Action close, bool inMenu)
@@ -137,7 +158,7 @@ public static class UiKit
         float cx = w / 2f, top = h / 2f + 330f;
         var window = world.CreateObject("SettingsWindow");
         Shade(window, order);
-        Panel(window, ScreenRect.Centered(cx, h / 2f + 20f, 620f, 900f), order + 1);
+        Panel(window, ScreenRect.Centered(cx, h / 2f - 10f, 620f, 960f), order + 1);
         Text(window, "Title", "SETTINGS", ScreenRect.Centered(cx, top + 70f, 500f, 80f), 56f, order + 2);
         var sound = Toggle(window, "SoundToggle", "Sound", new ScreenRect(cx - 270f, top - 35f, 230f, 70f), order + 2);
         var soundLevel = Slider(window, "SoundSlider", "", new ScreenRect(cx - 20f, top - 25f, 280f, 50f), order + 2);
@@ -148,12 +169,13 @@ public static class UiKit
         var swipe = Toggle(window, "SwipeToggle", "Swipe controls", new ScreenRect(cx - 270f, top - 215f, 520f, 70f), order + 2);
         var contrast = Toggle(window, "HighContrastToggle", "High contrast", new ScreenRect(cx - 270f, top - 305f, 520f, 70f), order + 2);
         var large = Toggle(window, "LargeTextToggle", "Large numbers", new ScreenRect(cx - 270f, top - 395f, 520f, 70f), order + 2);
-        var controls = Button(window, "Controls", "Controls", ScreenRect.Centered(cx, top - 500f, 380f, 90f), ButtonBlue, order + 2,
+        var effects = EffectsButton(window, ScreenRect.Centered(cx, top - 485f, 380f, 72f), order + 2, click);
+        var controls = Button(window, "Controls", "Controls", ScreenRect.Centered(cx, top - 580f, 380f, 90f), ButtonBlue, order + 2,
             () => ControlsScreen.Open(world, click), click);
         // only a host with keys to bind offers them
         controls.Owner.SetActive(Services.Controls is not null);
-        var closeButton = Button(window, "Close", "Close", ScreenRect.Centered(cx, top - 610f, 320f, 90f), ButtonGrey, order + 2, close, click);
-        Focus(window, close, sound, soundLevel, music, musicLevel, swipe, contrast, large, controls, closeButton);
+        var closeButton = Button(window, "Close", "Close", ScreenRect.Centered(cx, top - 685f, 320f, 90f), ButtonGrey, order + 2, close, click);
+        Focus(window, close, sound, soundLevel, music, musicLevel, swipe, contrast, large, effects, controls, closeButton);
         window.SetActive(false);
 
         // the switches and sliders start on and full, so an empty store changes nothing and stores nothing

@@ -52,5 +52,8 @@ public static class GameStatics
         Services.ResetStatics();
         ResultsCard.pending = null;
         RunUnlocks.All = false;
+        SessionRequest.Clear();
+        DailyChallenge.Pending = null;
+        DailyChallenge.Starting = null;
     }
 }

@@ -7,7 +7,8 @@ public sealed class KeyboardInput : Behaviour
 {
     internal PlayerController? playerController;
 
-    private static readonly (string Action, GridPos Diraction)[] Map =
+    /// <summary>The action that sends each of the five directions.</summary>
+    internal static readonly (string Action, GridPos Diraction)[] Map =
     {
         (InputActions.WalkLeft, new GridPos(-1, 0)),
         (InputActions.WalkRight, new GridPos(1, 0)),

@@ -23,6 +23,8 @@ public sealed class SwipeDetector : Behaviour
 
     public void SwipeInput()
     {
+        // switched off (the tutorial's introduction): touches steer nothing
+        if (!Enabled) return;
         var input = World.Input;
         if (input.TouchCount == 0) return;
         var touch = input.GetTouch(0);

@@ -13,6 +13,9 @@ public static class SaveSystem
 {
     private const string key = "playerData";
 
+    /// <summary>The settings-store entry of the saved record.</summary>
+    public const string StoreKey = key;
+
     /// <summary>Far above any record this game writes (a little over a hundred characters); anything longer is not ours.</summary>
     public const int MaxEntryLength = 64 * 1024;
 

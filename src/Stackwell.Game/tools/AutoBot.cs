@@ -16,6 +16,7 @@ internal sealed class AutoBot : IFrameSystem
     private readonly Bots.ContinueTaker _continue;
     private readonly Func<bool> _always = static () => true;
     private int _idle;
+    private int _tutorialGap;
 
     public AutoBot(World world, ulong seed)
     {
@@ -29,6 +30,7 @@ internal sealed class AutoBot : IFrameSystem
     {
         // at the death menu it watches the break whenever one is offered
         if (_continue.Handle(_always)) return;
+        if (_world.Scenes.Current == Levels.TutorialScene && PlayTutorial()) return;
         var characters = PlayerController.Characters;
         if (characters.Count == 0 || PauseMenu.paused) return;
         var player = characters[0];
@@ -60,6 +62,30 @@ internal sealed class AutoBot : IFrameSystem
     }
 
     public void AfterFrame() { }
+
+    /// <summary>
+    /// Through the tutorial's lesson: a tap once the instruction shows, then each direction still to
+    /// try, one at a time while the character stands still. False once the lesson is done.
+    /// </summary>
+    private bool PlayTutorial()
+    {
+        var tutorial = _world.Find<Tutorial>();
+        if (tutorial is null || PauseMenu.paused) return false;
+        if (tutorial.WaitingForTouch)
+        {
+            var input = _world.Input;
+            input.AddTouch(new Touch(0, TouchPhase.Began, new System.Numerics.Vector2(input.ScreenWidth / 2f, input.ScreenHeight * 0.7f)));
+            return true;
+        }
+        if (!tutorial.Practising) return tutorial.Remaining.Count > 0;
+        if (--_tutorialGap > 0) return true;
+        var characters = PlayerController.Characters;
+        if (characters.Count > 0 && (!characters[0].moveEnable || characters[0].jumping is not null)) return true;
+        _tutorialGap = 40;
+        var next = tutorial.Remaining[0];
+        _world.Input.Press(KeyboardInput.Map.First(m => m.Diraction == next).Action);
+        return true;
+    }
 
     /// <summary>Out from under: a way that does not drop it into a deep pit first, any way after that.</summary>
     private string? Escape(GridPos p) => Escape(p, shallowOnly: true) ?? Escape(p, shallowOnly: false);

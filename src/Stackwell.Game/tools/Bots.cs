@@ -32,7 +32,8 @@ public static class Bots
         {
             if (!_menu.Alive()) _menu = _world.Find<DeathMenu>();
             if (_menu is null || _menu.State == DeathMenu.Phase.Inactive) return false;
-            if (_menu.OffersContinue && take()) _menu.adButton!.PerformClick();
+            // pressed as a key would be, so a replay of the game holds the choice in its input
+            if (_menu.OffersContinue && take()) _world.Input.Press(InputActions.Confirm);
             else if (_menu.State == DeathMenu.Phase.WaitingForTap) _world.Input.Press(InputActions.AnyKey);
             return true;
         }

@@ -12,7 +12,12 @@ public sealed class CameraShake : Behaviour
     private Animator? animator;
 
     /// <summary>A short jolt of the object's own position, back to rest at the end.</summary>
-    public static readonly AnimatorController ShakeAnimation = new()
+    public static readonly AnimatorController ShakeAnimation = Jolt(1f);
+
+    /// <summary>The same jolt for the "low" effect intensity.</summary>
+    public static readonly AnimatorController LowShakeAnimation = Jolt(EffectIntensity.LowScale);
+
+    private static AnimatorController Jolt(float s) => new()
     {
         Triggers =
         {
@@ -20,8 +25,8 @@ public sealed class CameraShake : Behaviour
             {
                 Tracks =
                 {
-                    new Track("", AnimatedProperty.OffsetX, new AnimationCurve(false, (0f, 0f), (0.04f, 0.14f), (0.09f, -0.12f), (0.15f, 0.08f), (0.21f, -0.05f), (0.3f, 0f))),
-                    new Track("", AnimatedProperty.OffsetY, new AnimationCurve(false, (0f, 0f), (0.05f, -0.1f), (0.11f, 0.08f), (0.18f, -0.04f), (0.3f, 0f))),
+                    new Track("", AnimatedProperty.OffsetX, new AnimationCurve(false, (0f, 0f), (0.04f, 0.14f * s), (0.09f, -0.12f * s), (0.15f, 0.08f * s), (0.21f, -0.05f * s), (0.3f, 0f))),
+                    new Track("", AnimatedProperty.OffsetY, new AnimationCurve(false, (0f, 0f), (0.05f, -0.1f * s), (0.11f, 0.08f * s), (0.18f, -0.04f * s), (0.3f, 0f))),
                 },
             },
         },
@@ -29,7 +34,19 @@ public sealed class CameraShake : Behaviour
 
     public static void Shake()
     {
-        if (shaker.Alive()) shaker!.animator?.SetTrigger("Shake");
+        if (shaker.Alive()) shaker!.Play();
+    }
+
+    /// <summary>The jolt at the player's effect intensity: full, low or none.</summary>
+    private void Play()
+    {
+        if (animator is null) return;
+        int level = EffectIntensity.Level(World.Settings);
+        if (level == EffectIntensity.Off) return;
+        // a camera with animations of its own keeps them; only the jolts are swapped
+        if (animator.Controller == ShakeAnimation || animator.Controller == LowShakeAnimation)
+            animator.Controller = level == EffectIntensity.Low ? LowShakeAnimation : ShakeAnimation;
+        animator.SetTrigger("Shake");
     }
 
     /// <summary>Makes the camera's object the scene's shaker.</summary>

@@ -10,7 +10,7 @@ namespace Stackwell.Game;
 [SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
 public sealed class LoadingScreen : Behaviour
 {
-    public const string TutorialKey = "Tutorial";
+    public const string TutorialKey = Tutorial.KEY;
 
     public int sceneId = Levels.MenuScene;
 

@@ -19,6 +19,16 @@ public sealed class GameRandom
         if (_state == 0) _state = 0x2545F4914F6CDD1DUL;
     }
 
+    /// <summary>The generator's inner state, so a replay can start a game from the exact same draws.</summary>
+    public ulong State => _state;
+
+    /// <summary>Puts the generator back into a state read from <see cref="State"/>.</summary>
+    public void Restore(ulong seed, ulong state)
+    {
+        Seed = seed;
+        _state = state;
+    }
+
     private ulong NextULong()
     {
         // splitmix64: tiny, fast and identical on every platform

@@ -99,6 +99,9 @@ public sealed class World
 
     public void AddSystem(IFrameSystem system) => _systems.Add(system);
 
+    /// <summary>Takes a system out; not from inside a system hook (between frames, or as a scene loads).</summary>
+    public void RemoveSystem(IFrameSystem system) => _systems.Remove(system);
+
     /// <summary>Creates an empty, active object outside any template.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
@@ -258,6 +261,22 @@ public sealed class World
 
     /// <summary>Runs one frame of the given unscaled length.</summary>
     public void Step(float unscaledDelta)
+    {
+        IsStepping = true;
+        try
+        {
+            StepFrame(unscaledDelta);
+        }
+        finally
+        {
+            IsStepping = false;
+        }
+    }
+
+    /// <summary>True while <see cref="Step"/> runs a frame.</summary>
+    public bool IsStepping { get; private set; }
+
+    private void StepFrame(float unscaledDelta)
     {
         Current = this;
         Ui.Dispatch();

@@ -58,8 +58,18 @@ public sealed class InputState
     /// <summary>Gravity as the device feels it, in g; (0, −1, 0) upright.</summary>
     public Vector3 Gravity { get; set; } = new(0f, -1f, 0f);
 
-    /// <summary>Mouse wheel this frame in notches: positive away from the player (up), negative toward.</summary>
-    public float ScrollDelta { get; set; }
+    /// <summary>Device orientation as a unit quaternion; identity upright.</summary>
+    public Quaternion Attitude { get; set; } = Quaternion.Identity;
+
+    /// <summary>For prompts: the keys bound to each action ("walk_left" → "← / A"), filled by the host.</summary>
+    public Dictionary<string, string> KeyNames { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>For prompts: the pad buttons bound to each action, filled by the host.</summary>
+    public Dictionary<string, string> PadNames { get; } = new(StringComparer.Ordinal);
+
+    private float _scroll;
+
+    private bool _usingKeys;
 
     /// <summary>Asked by a screen that waits for "press a key": the host then names the raw key or button pressed.</summary>
     public bool CaptureRaw { get; set; }
@@ -69,22 +79,71 @@ public sealed class InputState
 
     /// <summary>The pad button that went down this frame, by the host's name for it, while <see cref="CaptureRaw"/> is on.</summary>
     public string? RawButton { get; set; }
+
     /// <summary>
     /// True from a key or pad press until the next mouse or touch input: the on-screen buttons
     /// hide meanwhile. The host sets it; it outlasts the frame.
     /// </summary>
-    public bool UsingKeys { get; set; }
+    public bool UsingKeys
+    {
+        get => _usingKeys;
+        set
+        {
+            if (!Replaying) _usingKeys = value;
+        }
+    }
 
-    public void AddTouch(Touch touch) => _touches.Add(touch);
+    /// <summary>Mouse wheel this frame in notches: positive away from the player (up), negative toward.</summary>
+    public float ScrollDelta
+    {
+        get => _scroll;
+        set
+        {
+            if (!Replaying) _scroll = value;
+        }
+    }
+
+    /// <summary>
+    /// A replay is steering: presses, releases and touches from devices and bots are ignored, and only
+    /// <see cref="Feed"/> fills the frame.
+    /// </summary>
+    public bool Replaying { get; set; }
+
+    public void AddTouch(Touch touch)
+    {
+        if (!Replaying) _touches.Add(touch);
+    }
 
     /// <summary>An action pressed this frame ("walk_left", "jump", "pause").</summary>
     public void Press(string action)
     {
+        if (Replaying) return;
         _pressed.Add(action);
         _held.Add(action);
     }
 
-    public void Release(string action) => _held.Remove(action);
+    public void Release(string action)
+    {
+        if (!Replaying) _held.Remove(action);
+    }
+
+    /// <summary>Replaces this frame's input with a recorded one, whatever <see cref="Replaying"/> says.</summary>
+    public void Feed(IEnumerable<string> pressed, IEnumerable<string> held, IEnumerable<Touch> touches, float scroll = 0f, bool usingKeys = false)
+    {
+        _scroll = scroll;
+        _usingKeys = usingKeys;
+        ArgumentNullException.ThrowIfNull(pressed);
+        ArgumentNullException.ThrowIfNull(held);
+        ArgumentNullException.ThrowIfNull(touches);
+        _pressed.Clear();
+        _touches.Clear();
+        _held.Clear();
+        foreach (var a in pressed) _pressed.Add(a);
+        foreach (var a in held) _held.Add(a);
+        _touches.AddRange(touches);
+    }
+
+    public IReadOnlyCollection<string> HeldActions => _held;
 
     public bool WasPressed(string action) => _pressed.Contains(action);
 
@@ -97,7 +156,7 @@ public sealed class InputState
     {
         _touches.Clear();
         _pressed.Clear();
-        ScrollDelta = 0f;
+        _scroll = 0f;
         RawKey = null;
         RawButton = null;
     }

@@ -88,6 +88,7 @@ public sealed class ButtonWidget : Widget
     {
         if (!Interactable || !IsActiveAndEnabled) return;
         ClickCount++;
+        Owner.World.Ui.NoteClick(this);
         Click?.Invoke();
     }
 }
@@ -200,6 +201,26 @@ public sealed class UiSystem
     private readonly Dictionary<int, Vector2> _fingerAt = new();
 
     internal UiSystem(World world) => _world = world;
+
+    /// <summary>
+    /// A button clicked from outside the frame (the host's keys, a test), with its place in the widget
+    /// list. Clicks made while a frame runs follow from that frame's input, so they are not raised.
+    /// </summary>
+    public event Action<int>? OutsideClick;
+
+    internal void NoteClick(ButtonWidget button)
+    {
+        if (_world.IsStepping || OutsideClick is null) return;
+        var widgets = _world.Widgets;
+        for (int i = 0; i < widgets.Count; i++)
+        {
+            if (ReferenceEquals(widgets[i], button))
+            {
+                OutsideClick(i);
+                return;
+            }
+        }
+    }
 
     /// <summary>The widget the last press landed on, if any.</summary>
     public Widget? LastPressed { get; private set; }

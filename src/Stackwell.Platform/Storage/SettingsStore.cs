@@ -108,6 +108,11 @@ public sealed class SettingsStore : IDisposable
     /// <summary>Why changes are not saved (another game holds the folder, it cannot be written, no home), or null.</summary>
     public string? NotSavingReason { get; private set; }
 
+    /// <summary>Every integer entry (a replay copies the ones that shape a game).</summary>
+    public IReadOnlyDictionary<string, int> Ints => _ints;
+
+    public IReadOnlyDictionary<string, string> Strings => _strings;
+
     public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
 
     public int GetInt(string key, int fallback = 0) => _ints.TryGetValue(key, out var v) ? v : fallback;

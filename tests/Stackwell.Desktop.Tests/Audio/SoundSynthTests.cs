@@ -8,7 +8,7 @@ public class SoundSynthTests
     [
         "land_soft", "land_hard", "step", "jump", "land_player", "head_break", "crush", "coin", "land_heavy", "coin_burst",
         "explosion", "fuse", "radio", "drone", "conveyor_block", "line_clear", "crane", "belt_drop",
-        "ui_click", "purchase", "death", "light_break", "ui_focus", "ui_back", "ui_denied", "bump",
+        "ui_click", "purchase", "death", "light_break", "ui_focus", "ui_back", "ui_denied", "bump", "train",
     ];
 
     // Rendering is deterministic, so cache: the music loops take a moment.

@@ -56,7 +56,7 @@ public class CommandLineTests
     [InlineData("--seed needs a whole number", "--seed", "18446744073709551616")]
     [InlineData("--seed needs a whole number", "--seed", "0x10")]
     [InlineData("--scene 99 is not a known scene", "--scene", "99")]
-    [InlineData("--scene 3 is not a known scene", "--scene", "3")]
+    [InlineData("--scene 5 is not a known scene", "--scene", "5")]
     [InlineData("--ads 'never' is not one of", "--ads", "never")]
     [InlineData("--ads needs a value", "--ads")]
     [InlineData("--games-service 'down' is not 'fail'", "--games-service", "down")]

@@ -23,7 +23,7 @@ public class HeadlessRunTests : IDisposable
     private static readonly string[] Keys =
     {
         "frames", "seconds", "seed", "scene", "score", "bestScore", "coins", "coinsCollected", "blocksDelivered", "decoys",
-        "linesCleared", "charactersLost", "deliveredByKind", "explosions", "gameSpeed", "defeat", "defeatFrame", "invariantViolations", "exceptions", "deathMenus", "continues", "saves", "timings", "scenes",
+        "linesCleared", "charactersLost", "deliveredByKind", "explosions", "gameSpeed", "defeat", "defeatFrame", "invariantViolations", "exceptions", "deathMenus", "continues", "saves", "timings", "scenes", "stateHash",
     };
 
     private static readonly string[] TimingKeys = { "allocatedBytesPerFrame", "updateMsP50", "updateMsP99" };
@@ -96,6 +96,20 @@ public class HeadlessRunTests : IDisposable
         int first = tutorial is null && Stackwell.Game.GameSession.IsKnownScene(Stackwell.Game.Levels.TutorialScene) ? Stackwell.Game.Levels.TutorialScene : 1;
         Assert.Equal([0, first], r.GetProperty("scenes").EnumerateArray().Select(e => e.GetInt32()));
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+    }
+
+    [Fact]
+    public void A_first_start_plays_the_tutorial_through_and_the_next_start_opens_the_menu()
+    {
+        string data = Path.Combine(_dir, "tutorial");
+        var first = RunToReport("tutorial", "--headless", "--scene", "0", "--seconds", "15", "--bot", "auto", "--data-dir", data).Clone();
+        Assert.Equal("0,3", string.Join(",", first.GetProperty("scenes").EnumerateArray().Select(e => e.GetInt32())));
+        Assert.Equal(0, first.GetProperty("exceptions").GetInt32());
+        Assert.True(first.GetProperty("blocksDelivered").GetInt32() > 0, "the deliveries start when the tutorial ends");
+        Assert.Equal(1, Stackwell.Platform.SettingsStore.Open(data).GetInt("Tutorial"));
+
+        var second = RunToReport("menu", "--headless", "--scene", "0", "--seconds", "1", "--bot", "auto", "--data-dir", data);
+        Assert.Equal("0,1", string.Join(",", second.GetProperty("scenes").EnumerateArray().Select(e => e.GetInt32())));
     }
 
     [Fact]

@@ -66,6 +66,11 @@ public class GameStaticsTests
         ["ResultsCard.pending"] = Scope.Process,
         // trying everything out lasts the run
         ["RunUnlocks.All"] = Scope.Process,
+        // the menu's requests to the host, and the daily challenge being started
+        ["SessionRequest.Pending"] = Scope.Process,
+        ["SessionRequest.ReplayPath"] = Scope.Process,
+        ["DailyChallenge.Pending"] = Scope.Process,
+        ["DailyChallenge.Starting"] = Scope.Process,
     };
 
     private sealed class FakeControls : IControlsTable

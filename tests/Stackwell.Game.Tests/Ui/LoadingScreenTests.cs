@@ -10,7 +10,7 @@ public sealed class LoadingScreenTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_loading_scene_reads_the_record_first_then_opens_the_menu(bool tutorialDone)
+    public void The_loading_scene_reads_the_record_first_then_opens_the_tutorial_until_it_was_done_then_the_menu(bool tutorialDone)
     {
         var store = SettingsStore.InMemory();
         store.SetString("playerData", Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(
@@ -21,8 +21,7 @@ public sealed class LoadingScreenTests : IDisposable
         session.Start(GameSession.LoadingScene);
         Assert.Equal(0, PlayerData.glCoins);
         for (int i = 0; i < 3; i++) session.Step();
-        // there is no tutorial scene yet, so the menu stands in for it
-        Assert.Equal(Levels.MenuScene, session.World.Scenes.Current);
+        Assert.Equal(tutorialDone ? Levels.MenuScene : Levels.TutorialScene, session.World.Scenes.Current);
         Assert.Equal((120, 120, 35, true, 2), (PlayerData.glHighScore, PlayerData.glLastHighScore, PlayerData.glCoins,
             PlayerData.glShopBlocks[0], PlayerData.glCharacterModifiers[0]));
         Assert.Equal(0, session.World.Log.ExceptionCount);

@@ -11,17 +11,16 @@ public class MenuSoundsTests
         var rig = new SessionRig(Levels.MenuScene);
         int Plays(string clip) => rig.World.Audio.PlaysOf(clip);
 
-        rig.Press(InputActions.MenuDown);
-        rig.Press(InputActions.MenuDown);
-        Assert.Equal(2, Plays(MenuSounds.Focus));
+        for (int i = 0; i < 3; i++) rig.Press(InputActions.MenuDown);
+        Assert.Equal(3, Plays(MenuSounds.Focus));
         // at the end of the column the focus stays, and so does the sound
         rig.Press(InputActions.MenuDown);
-        Assert.Equal("Leaderboard", SessionRig.Focused!.Owner.Name);
-        Assert.Equal(2, Plays(MenuSounds.Focus));
+        Assert.Equal("Daily", SessionRig.Focused!.Owner.Name);
+        Assert.Equal(3, Plays(MenuSounds.Focus));
 
-        for (int i = 0; i < 3; i++) rig.Press(InputActions.MenuUp);
+        for (int i = 0; i < 4; i++) rig.Press(InputActions.MenuUp);
         Assert.Equal("Settings", SessionRig.Focused!.Owner.Name);
-        Assert.Equal(5, Plays(MenuSounds.Focus));
+        Assert.Equal(7, Plays(MenuSounds.Focus));
         rig.Press(InputActions.Confirm);
         Assert.Equal(0, Plays(MenuSounds.Back));
         // Esc closes the settings window

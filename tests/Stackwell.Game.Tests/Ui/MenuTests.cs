@@ -19,15 +19,16 @@ public class MenuTests
         Assert.Equal("35", menu.coinsText!.Text);
 
         var order = new List<string> { SessionRig.Focused!.Owner.Name };
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < 4; i++)
         {
             rig.Press(InputActions.MenuDown);
             order.Add(SessionRig.Focused!.Owner.Name);
         }
-        Assert.Equal(["Play", "Shop", "Leaderboard", "Leaderboard"], order);
-        rig.Press(InputActions.MenuUp);
-        rig.Press(InputActions.MenuUp);
-        rig.Press(InputActions.MenuUp);
+        Assert.Equal(["Play", "Shop", "Leaderboard", "Daily", "Daily"], order);
+        rig.Press(InputActions.MenuRight);
+        Assert.Equal("Replays", SessionRig.Focused!.Owner.Name);
+        rig.Press(InputActions.MenuLeft);
+        for (int i = 0; i < 4; i++) rig.Press(InputActions.MenuUp);
         Assert.Equal("Settings", SessionRig.Focused!.Owner.Name);
         rig.Press(InputActions.Confirm);
         Assert.True(menu.settingsWindow!.ActiveSelf);

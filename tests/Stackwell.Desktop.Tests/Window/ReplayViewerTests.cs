@@ -1,0 +1,46 @@
+using Stackwell.Desktop.Host;
+using Stackwell.Desktop.Window;
+using Stackwell.Game;
+using Stackwell.Platform;
+
+namespace Stackwell.Desktop.Tests.Window;
+
+[Collection("game statics")]
+public sealed class ReplayViewerTests : IDisposable
+{
+    private readonly string _file = Path.Combine(Path.GetTempPath(), "stackwell-viewer-" + Guid.NewGuid().ToString("N") + ".rep");
+
+    public void Dispose() => File.Delete(_file);
+
+    [Fact]
+    public void Seeking_and_stepping_back_re_simulate_to_the_recorded_state_and_play_from_here_hands_over()
+    {
+        Assert.Equal(0, HostRunner.Run(["--headless", "--seed", "3", "--bot", "random", "--seconds", "20", "--record", _file], TextWriter.Null, TextWriter.Null));
+        var replay = Replay.Load(_file, out _)!;
+        var viewer = new ReplayViewer(replay, r => new SessionHost(new HostOptions { Headless = true, Play = "viewer" }, SettingsStore.InMemory(), r));
+        int sessions = 0;
+        viewer.SessionChanged += _ => sessions++;
+
+        viewer.Seek(600);
+        Assert.Equal(replay.Checkpoints[9], StateHash.Text(viewer.Host.World));
+        // backwards: a fresh session played up to the frame
+        viewer.Seek(300);
+        Assert.Equal(1, sessions);
+        Assert.Equal(replay.Checkpoints[4], StateHash.Text(viewer.Host.World));
+        viewer.StepBack();
+        Assert.Equal(299, viewer.Frame);
+        viewer.StepForward();
+        Assert.Equal(replay.Checkpoints[4], StateHash.Text(viewer.Host.World));
+        viewer.Seek(long.MaxValue);
+        Assert.Equal(replay.FinalHash, StateHash.Text(viewer.Host.World));
+
+        viewer.Seek(120);
+        viewer.PlayFromHere();
+        Assert.True(viewer.HandedOver);
+        viewer.Host.TakeOver(null);
+        Assert.False(viewer.Host.World.Input.Replaying);
+        viewer.Host.World.Input.Press(InputActions.JumpLeft);
+        viewer.Host.Step();
+        Assert.True(viewer.Host.IsPractice);
+    }
+}
