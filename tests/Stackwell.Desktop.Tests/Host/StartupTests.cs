@@ -84,6 +84,9 @@ public class StartupTests
         var options = CommandLine.Parse(FromLoading).Options!;
         var report = new RunReport { Scene = 1, Scenes = new[] { 0, 1, 2, 1 }, Score = 5, Defeat = true, Seconds = 158.2 };
         Assert.Equal("level 2 Factory: 158.2 s, score 5, lines 0, defeat yes, report r.json", HostRunner.Summary(options, report, "r.json"));
+        // a first start: the tutorial, then the menu
+        var tutorial = report with { Scenes = new[] { 0, Stackwell.Game.Levels.TutorialScene, 1 } };
+        Assert.StartsWith($"tutorial (scene {Stackwell.Game.Levels.TutorialScene}): ", HostRunner.Summary(options, tutorial, "r.json"), StringComparison.Ordinal);
         var menusOnly = report with { Scenes = new[] { 0, 1 }, Score = 0, Defeat = false };
         Assert.StartsWith("menu (scene 0): ", HostRunner.Summary(options, menusOnly, "r.json"), StringComparison.Ordinal);
     }
