@@ -68,7 +68,8 @@ internal static class UiPainters
         float rad = MathF.Min(w, h) * 0.18f;
         var r = new SKRect(2, 2, w - 2, h - 4);
         FillRound(c, new SKRect(r.Left, r.Top + 3, r.Right, r.Bottom + 2), rad, new SKColor(0, 0, 0, 50));
-        FillRound(c, r, rad, new SKColor(255, 255, 255, 235));
+        // solid: a window opened over another must hide the one below
+        FillRound(c, r, rad, SKColors.White);
         OutlineRound(c, Inset(r, 5), rad - 5, new SKColor(220, 224, 232), 2);
         OutlineRound(c, r, rad, new SKColor(190, 196, 206), 2);
     }

@@ -131,14 +131,24 @@ public static class HostRunner
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(report);
-        // the level asked for, else the one being played at the end, else the menus
+        // the level asked for, else the one being played at the end, else the last one played before
+        // the run went back to the menus (its score is the one reported), else the menus;
         // a replay names its own level: the first scene it went through
         int asked = options.Play is not null && report.Scenes.Count > 0 ? report.Scenes[0] : options.Scene;
-        string level = (Levels.ForScene(asked) ?? Levels.ForScene(report.Scene)) is { } l ? $"level {l.Scene} {l.Title}"
-            : report.Scene == Levels.TutorialScene ? $"tutorial (scene {Levels.TutorialScene})"
+        int? lastGame = LastGamePlayed(report);
+        string level = (Levels.ForScene(asked) ?? Levels.ForScene(report.Scene) ?? (lastGame is { } g ? Levels.ForScene(g) : null)) is { } l ? $"level {l.Scene} {l.Title}"
+            : report.Scene == Levels.TutorialScene || lastGame == Levels.TutorialScene ? $"tutorial (scene {Levels.TutorialScene})"
             : $"menu (scene {options.Scene})";
         var c = CultureInfo.InvariantCulture;
         return string.Create(c,
             $"{level}: {report.Seconds:0.0} s, score {report.Score}, lines {report.LinesCleared}, defeat {(report.Defeat ? "yes" : "no")}, report {reportPath ?? "not written (--report FILE)"}");
+    }
+
+    /// <summary>The last level or tutorial scene the run went through, if any.</summary>
+    private static int? LastGamePlayed(RunReport report)
+    {
+        for (int i = report.Scenes.Count - 1; i >= 0; i--)
+            if (report.Scenes[i] == Levels.TutorialScene || Levels.ForScene(report.Scenes[i]) is not null) return report.Scenes[i];
+        return null;
     }
 }

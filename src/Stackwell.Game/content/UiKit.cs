@@ -11,7 +11,8 @@ public static class UiKit
     public static readonly Rgba ButtonOrange = Rgba.Hex(0xF2994A);
     public static readonly Rgba ButtonGrey = Rgba.Hex(0x7B8494);
     public static readonly Rgba ButtonRed = Rgba.Hex(0xD9534F);
-    public static readonly Rgba PanelColor = Rgba.Hex(0x2F3550, 0.96f);
+    // solid, like the panel sprite: a window over another window hides it
+    public static readonly Rgba PanelColor = Rgba.Hex(0x2F3550, 1f);
     public static readonly Rgba Dim = Rgba.Hex(0x10121C, 0.6f);
 
     public static SceneObject Root(World world, string name, SceneObject? parent = null) => world.CreateObject(name, parent);

@@ -155,7 +155,8 @@ public sealed partial class GameManager : Behaviour
                 GameStats.Defeat = true;
                 GameStats.DefeatFrame = World.Time.FrameCount;
             }
-            // the game is over: its best score and coins must not wait for the next pause
+            // the game is over: its score stays as it is, and its best score and coins must not wait for the next pause
+            if (_scoreManager is not null) _scoreManager.Final = true;
             SaveSystem.SaveData();
             if (!_gameOver && !_isTutorial && _scoreManager is { } score)
                 ResultsCard.pending = new GameResult(World.Scenes.Current, score.Score, score.StartBest, PlayerData.glHighScore);

@@ -31,8 +31,15 @@ public sealed class ScoreManager : Behaviour
         UpdateCoins(0);
     }
 
+    /// <summary>
+    /// Set when the game is over: deliveries still land while the scene slides away, but the score the
+    /// player was shown, saved and put on the leaderboards stays the final one.
+    /// </summary>
+    public bool Final { get; set; }
+
     public void UpdateScore(int count)
     {
+        if (Final) return;
         _score += count;
         if (_scoreText is not null) _scoreText.Text = _score.ToString(CultureInfo.InvariantCulture);
         if (_score > _highScore)

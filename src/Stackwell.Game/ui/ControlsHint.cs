@@ -73,6 +73,12 @@ public sealed class ControlsHint : Behaviour
 
     protected override void Update()
     {
+        // a menu that stops the game (pause, the death menu and its "tap to continue") writes over the well
+        if (Time.TimeScale <= 0f)
+        {
+            Show(0f);
+            return;
+        }
         _age += Time.DeltaTime;
         bool wanted = !Learned && _age >= ShowAfter && _age < ShowAfter + ShowFor;
         float step = Time.DeltaTime / FadeSeconds;

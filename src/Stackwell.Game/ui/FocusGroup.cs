@@ -108,9 +108,15 @@ public sealed class FocusGroup : Behaviour
             Navigate(InputActions.MenuLeft, new Vector2(-1f, 0f));
             Navigate(InputActions.MenuRight, new Vector2(1f, 0f));
         }
-        if (MenuInput.Take(World, InputActions.Confirm)) Confirm();
+        // a key or pad press shows the frame, so the window it opens shows where the keys are
+        if (MenuInput.Take(World, InputActions.Confirm))
+        {
+            showFocus = true;
+            Confirm();
+        }
         if (MenuInput.Take(World, InputActions.Back))
         {
+            showFocus = true;
             // Esc is also the pause key: one press does one thing
             MenuInput.Spend(World, InputActions.Pause);
             if (onBack is not null) MenuSounds.Play(World, MenuSounds.Back);

@@ -19,6 +19,18 @@ public class ArtPainterTests
         Assert.False(ArtPainter.CanPaint("block_plain_6"));
     }
 
+    [Fact]
+    public void A_window_panel_is_solid_so_a_window_opened_over_another_hides_the_one_below()
+    {
+        // the settings window opens over the pause panel: the pause buttons must not show through it
+        var (w, h) = Pixels.DefaultSize("ui_panel");
+        var px = Pixels.Paint("ui_panel");
+        for (int y = h / 4; y < 3 * h / 4; y += 4)
+            for (int x = w / 4; x < 3 * w / 4; x += 4)
+                Assert.Equal(255, px[y * w + x].Alpha);
+        Assert.Equal(1f, UiKit.PanelColor.A);
+    }
+
     [Theory]
     [MemberData(nameof(AllNames))]
     public void Each_sprite_paints_something_visible_and_stays_inside_its_area(string name)

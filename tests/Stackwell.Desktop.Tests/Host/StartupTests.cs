@@ -10,6 +10,7 @@ public class StartupTests
 {
     private const string NoDisplay = "no display found: set DISPLAY, or run with --headless";
     private static readonly string[] MenuFrame = { "--headless", "--frames", "1", "--scene", "1" };
+    private static readonly string[] FromLoading = { "--scene", "0" };
 
     internal static (int Code, string Stdout, string Stderr) RunGame(IDictionary<string, string?> env, params string[] args) =>
         RunGameIn(null, env, args);
@@ -74,6 +75,20 @@ public class StartupTests
         stdout = new StringWriter();
         HostRunner.Run(MenuFrame, stdout, TextWriter.Null, _ => null);
         Assert.Equal("menu (scene 1): 0.0 s, score 0, lines 0, defeat no, report not written (--report FILE)", stdout.ToString().Trim());
+    }
+
+    [Fact]
+    public void A_run_from_the_menus_that_played_a_level_names_that_level_in_its_summary()
+    {
+        // loading scene, menu, a Factory game lost, back in the menu: the score is the Factory game's
+        var options = CommandLine.Parse(FromLoading).Options!;
+        var report = new RunReport { Scene = 1, Scenes = new[] { 0, 1, 2, 1 }, Score = 5, Defeat = true, Seconds = 158.2 };
+        Assert.Equal("level 2 Factory: 158.2 s, score 5, lines 0, defeat yes, report r.json", HostRunner.Summary(options, report, "r.json"));
+        // a first start: the tutorial, then the menu
+        var tutorial = report with { Scenes = new[] { 0, Stackwell.Game.Levels.TutorialScene, 1 } };
+        Assert.StartsWith($"tutorial (scene {Stackwell.Game.Levels.TutorialScene}): ", HostRunner.Summary(options, tutorial, "r.json"), StringComparison.Ordinal);
+        var menusOnly = report with { Scenes = new[] { 0, 1 }, Score = 0, Defeat = false };
+        Assert.StartsWith("menu (scene 0): ", HostRunner.Summary(options, menusOnly, "r.json"), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -87,6 +87,21 @@ public sealed class DeathMenuTests : IDisposable
     }
 
     [Fact]
+    public void Once_the_game_is_over_the_score_the_best_and_the_leaderboard_stay_at_the_final_score()
+    {
+        Open();
+        Until(() => GameStats.Defeat, 400);
+        var score = GameManager.Instance!.ScoreManager;
+        int final = score.Score;
+        // a block the belt still drops while the scene slides away
+        score.UpdateScore(1);
+        Assert.Equal(final, score.Score);
+        Assert.Equal(final, PlayerData.glHighScore);
+        Until(() => World.Scenes.Current == Levels.MenuScene, 600);
+        Assert.Equal(final, PlayerData.glHighScore);
+    }
+
+    [Fact]
     public void The_texts_show_the_scores_as_they_were_when_it_opened()
     {
         var menu = Open();

@@ -84,6 +84,29 @@ public class FirstGamesTests
     }
 
     [Fact]
+    public void The_hint_stays_off_the_pause_menu_and_the_death_menu_and_comes_back_when_play_goes_on()
+    {
+        var (s, hint, text) = StartGame();
+        Play(s, 1.5f);
+        Assert.True(text.IsActiveAndEnabled);
+
+        var pause = s.World.Find<PauseMenu>()!;
+        pause.PauseMenuOn();
+        Play(s, 0.1f);
+        Assert.False(text.IsActiveAndEnabled);
+        Assert.False(hint.panel!.IsActiveAndEnabled);
+        pause.Play();
+        Play(s, 0.1f);
+        Assert.True(text.IsActiveAndEnabled);
+
+        // the death menu stops the game, and its "tap to continue" sits where the hint does
+        GameManager.Instance!.Defeat();
+        Play(s, 0.6f);
+        Assert.Equal(0f, s.World.Time.TimeScale);
+        Assert.False(text.IsActiveAndEnabled);
+    }
+
+    [Fact]
     public void The_hint_follows_a_change_of_device_while_it_shows()
     {
         var (s, _, text) = StartGame(device: InputDevice.Keyboard);

@@ -39,6 +39,23 @@ public class MenuTests
     }
 
     [Fact]
+    public void Enter_after_a_click_shows_the_focus_in_the_window_it_opens()
+    {
+        var rig = new SessionRig(Levels.MenuScene);
+        // a click on empty sky hides the frame, as for any mouse player
+        rig.World.Input.AddTouch(new Touch(0, TouchPhase.Began, new System.Numerics.Vector2(20f, 20f)));
+        rig.Frames(1);
+        Assert.False(FocusGroup.showFocus);
+        rig.Frames(2);
+
+        rig.Press(InputActions.Confirm);
+        rig.Frames(30);
+        var focused = SessionRig.Focused!;
+        Assert.Equal("Level Factory", focused.Owner.Parent!.Name);
+        Assert.True(focused.Focused);
+    }
+
+    [Fact]
     public void The_shop_zoom_runs_on_unscaled_time_and_ends_where_it_should()
     {
         var rig = new SessionRig(Levels.MenuScene);
