@@ -59,10 +59,31 @@ public sealed class Coin : Behaviour
         {
             Collect();
         }
-        else if (contact.Layer == Tags.FallingBlockLayer && contact.Position.Y > Owner.Position.Y)
+        else if (contact.Layer == Tags.FallingBlockLayer && (contact.Position.Y > Owner.Position.Y || PinnedBy(contact)))
         {
             DestroyCoin();
         }
+    }
+
+    /// <summary>
+    /// A block pushed sideways into the cell where the coin lies, with the wall or another block just
+    /// beyond the coin: it has nowhere to go, and the physics would only squeeze it into the block.
+    /// </summary>
+    private bool PinnedBy(Contact2D contact)
+    {
+        if (contact.Other.GetComponent<Block>() is not { moveEnable: false }) return false;
+        var at = Owner.Position;
+        var blockAt = contact.Position;
+        if (MathF.Abs(at.Y - blockAt.Y) >= 0.5f) return false;
+        int row = Arith.RoundHalfEven(blockAt.Y);
+        int col = Arith.RoundHalfEven(at.X);
+        // a moving block already holds the cell it is moving into
+        if (GameManager.Cell(col, row) != contact.Other) return false;
+        int side = MathF.Sign(at.X - blockAt.X);
+        if (side == 0) return true;
+        int beyond = col + side;
+        if (beyond < 0 || beyond > GameManager.WIDTH) return true;
+        return GameManager.Cell(beyond, row)?.GetComponent<Block>() is not null;
     }
 
     private void Collect()

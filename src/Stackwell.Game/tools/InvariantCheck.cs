@@ -9,8 +9,9 @@ public sealed class InvariantCheck : IFrameSystem
 
     private readonly World _world;
     private readonly HashSet<SceneObject> _seen = new();
-    private readonly HashSet<Coin> _insideLastFrame = new();
-    private readonly HashSet<Coin> _inside = new();
+    // coins found inside a block, with the physics step count when first seen there
+    private readonly Dictionary<Coin, long> _insideSince = new();
+    private readonly Dictionary<Coin, long> _inside = new();
 
     private readonly KindCache<Dron> _allDrones;
 
@@ -84,11 +85,13 @@ public sealed class InvariantCheck : IFrameSystem
 
     /// <summary>
     /// A coin never sits inside a block. A block may move onto a coin in one frame and crush it in
-    /// the next physics step, so only a coin found inside a block two frames running counts.
+    /// the next physics step, so only a coin still inside a block after a physics step has run
+    /// counts. In slow motion the physics steps only every few frames while the blocks move on.
     /// </summary>
     private void CheckCoins(SceneObject?[,] grid)
     {
         _inside.Clear();
+        long steps = _world.Physics.Steps;
         var bodies = _world.Physics.Bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -103,13 +106,14 @@ public sealed class InvariantCheck : IFrameSystem
                     if (!obj.Alive() || obj!.GetComponent<Block>() is null) continue;
                     var b = obj.Position;
                     if (MathF.Abs(b.X - at.X) >= CoinInsideMargin || MathF.Abs(b.Y - at.Y) >= CoinInsideMargin) continue;
-                    _inside.Add(coin);
-                    if (_insideLastFrame.Contains(coin)) Report($"{coin.Owner} at {at} sits inside {obj}");
+                    long since = _insideSince.TryGetValue(coin, out long first) ? first : steps;
+                    _inside[coin] = since;
+                    if (steps > since) Report($"{coin.Owner} at {at} sits inside {obj}");
                 }
             }
         }
-        _insideLastFrame.Clear();
-        _insideLastFrame.UnionWith(_inside);
+        _insideSince.Clear();
+        foreach (var (coin, since) in _inside) _insideSince[coin] = since;
     }
 
     /// <summary>Half a block's body: a coin centre nearer than this to a block's centre on both axes is inside it.</summary>

@@ -166,6 +166,34 @@ public class CoinTests
         Assert.Equal(1, ends);
     }
 
+    [Theory]
+    [InlineData(0, 1, -1, false, true)] // pushed against the wall
+    [InlineData(6, 5, 1, false, true)]  // against the other wall
+    [InlineData(3, 4, -1, true, true)]  // against a block
+    [InlineData(3, 4, -1, false, false)] // room beyond: the coin is shoved along
+    public void A_block_pushed_onto_a_coin_with_nowhere_to_go_crushes_it(int coinX, int blockX, int diraction, bool blockBeyond, bool crushed)
+    {
+        var f = Well();
+        int ends = 0;
+        Coin.OnDestroy += () => ends++;
+        if (blockBeyond) f.PlaceBlock(coinX + diraction, 0);
+        var block = f.PlaceBlock(blockX, 0);
+        // a coin lying on the floor is below the block's middle, so the block counts as coming down
+        // on it; one still dropping into the cell is above the middle (held there without gravity)
+        f.World.Physics.Gravity = Vector2.Zero;
+        var coin = f.World.Instantiate(CoinContent.LyingCoin, new Vector3(coinX, 0.2f, 0f));
+        f.Frames(2);
+        Assert.True(coin.Owner.IsAlive);
+
+        block.StartMove(diraction, 5f);
+        f.Until(() => block.moveEnable, 600);
+        f.Frames(2);
+
+        Assert.Equal(crushed, !coin.Owner.IsAlive);
+        Assert.Equal(crushed ? 1 : 0, ends);
+        if (!crushed) Assert.True(MathF.Abs(coin.Owner.Position.X - blockX - diraction) > 0.5f, $"coin at {coin.Owner.Position}");
+    }
+
     /// <summary>Every column filled up to row 12, except the listed cells.</summary>
     private static void FillExcept(GameFixture f, params (int X, int Y)[] holes)
     {

@@ -57,4 +57,31 @@ public class InvariantCheckTests
         Assert.True(check.Violations > 1);
         Assert.True(wall.Owner.IsAlive);
     }
+
+    [Fact]
+    public void A_block_moved_onto_a_coin_in_slow_motion_counts_only_once_a_physics_step_has_passed()
+    {
+        var f = new GameFixture();
+        f.AddGameManager();
+        GameScene.AddWellBodies(f.World);
+        var check = new InvariantCheck(f.World);
+        f.World.AddSystem(check);
+        var coin = f.World.Instantiate(CoinContent.LyingCoin, new System.Numerics.Vector3(3f, 0f, 0f));
+        var block = f.PlaceBlock(4, 0);
+        f.Frames(60);
+
+        // as while the death menu fades in: the physics steps every tenth frame, the blocks move on each
+        f.World.Time.TimeScale = 0.1f;
+        long steps = f.World.Physics.Steps;
+        f.Until(() => f.World.Physics.Steps > steps, 100);
+        block.UpdatePos(new GridPos(4, 0), new GridPos(3, 0));
+        block.Owner.Position = new System.Numerics.Vector3(3f, 0f, 0f);
+        f.Frames(5);
+        Assert.True(coin.Owner.IsAlive);
+        Assert.Equal(0, check.Violations);
+
+        f.Frames(10);
+        Assert.False(coin.Owner.IsAlive); // crushed by the next step
+        Assert.Equal(0, check.Violations);
+    }
 }
