@@ -145,6 +145,20 @@ public class Block : Behaviour
         return GameManager.Cell(x, p.y) is null;
     }
 
+    /// <summary>The first block tagged <paramref name="tag"/> at <paramref name="pos"/> plus one of <paramref name="offsets"/>, in their order, within the well.</summary>
+    protected SceneObject? FirstNeighbour(GridPos pos, GridPos[] offsets, string tag)
+    {
+        ArgumentNullException.ThrowIfNull(offsets);
+        foreach (var o in offsets)
+        {
+            var c = new GridPos(pos.x + o.x, pos.y + o.y);
+            if (c.x < 0 || c.x > gridWidth || c.y < 0 || c.y > GameManager.HEIGHT) continue;
+            var obj = GameManager.Cell(c);
+            if (obj is not null && obj.Tag == tag) return obj;
+        }
+        return null;
+    }
+
     public virtual void CheckForActiveBlocks(int diraction)
     {
         var p = GetPos();
