@@ -106,18 +106,8 @@ public class Block : Behaviour
         World.Destroy(Owner);
     }
 
-    /// <summary>
-    /// Empties exactly the cells that hold this block. A block on the move has already claimed the cell
-    /// it is moving into, which its rounded position may not name yet; emptying that rounded cell instead
-    /// would leave the removed block in the grid and could empty a cell that belongs to someone else.
-    /// </summary>
-    protected void ClearOwnCell()
-    {
-        var grid = GameManager.Grid;
-        for (int x = 0; x <= GameManager.WIDTH; x++)
-            for (int y = 0; y <= GameManager.HEIGHT; y++)
-                if (grid[x, y] == Owner) grid[x, y] = null;
-    }
+    /// <summary>Empties exactly the cells that hold this block (see <see cref="GameManager.ClearCellsOf"/>).</summary>
+    protected void ClearOwnCell() => GameManager.ClearCellsOf(Owner);
 
     public virtual void UpdatePos(GridPos currentPos, GridPos newPos) => GameManager.UpdatePos(currentPos, newPos, Owner);
 
