@@ -175,15 +175,7 @@ public sealed class SessionHost
     /// <summary>Before a scene goes: the game being recorded ends with it, and the next one's start is taken.</summary>
     private void OnUnloading(int scene)
     {
-        if (_game is { } rec)
-        {
-            World.RemoveSystem(rec);
-            rec.Detach();
-            rec.NoteScore();
-            _game = null;
-            // its final state is the one after this frame, as a playback of it ends
-            _ending = (rec, GameStats.Defeat);
-        }
+        EndRecordedGame();
         _nextGame = ReplayRecorder.Start(World, scene, _services, _options.Bot, _dailyTag ?? DailyChallenge.TakeStarting());
         _dailyTag = null;
     }
@@ -231,15 +223,19 @@ public sealed class SessionHost
         if (Levels.ForScene(World.Scenes.Current) is null) return;
         _game = new ReplayRecorder(World, prefix);
         World.AddSystem(_game);
-        World.Scenes.Unloading += _ =>
-        {
-            if (_game is not { } rec) return;
-            World.RemoveSystem(rec);
-            rec.Detach();
-            rec.NoteScore();
-            _game = null;
-            _ending = (rec, GameStats.Defeat);
-        };
+        World.Scenes.Unloading += _ => EndRecordedGame();
+    }
+
+    /// <summary>The game being recorded stops with this frame; it is kept once the frame has run.</summary>
+    private void EndRecordedGame()
+    {
+        if (_game is not { } rec) return;
+        World.RemoveSystem(rec);
+        rec.Detach();
+        rec.NoteScore();
+        _game = null;
+        // its final state is the one after this frame, as a playback of it ends
+        _ending = (rec, GameStats.Defeat);
     }
 
     private ReplayLibrary? _practiceLibrary;

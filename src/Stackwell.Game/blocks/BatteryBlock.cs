@@ -21,15 +21,7 @@ public class BatteryBlock : Block
     /// <summary>The first radio in search order decides, switched on or not.</summary>
     private void ChackForRadio(GridPos pos)
     {
-        foreach (var o in poses)
-        {
-            var c = new GridPos(pos.x + o.x, pos.y + o.y);
-            if (c.x < 0 || c.x > gridWidth || c.y < 0 || c.y > GameManager.HEIGHT) continue;
-            var obj = GameManager.Cell(c);
-            if (obj is null || obj.Tag != Tags.RadioBlock) continue;
-            Activate(obj);
-            return;
-        }
+        if (FirstNeighbour(pos, poses, Tags.RadioBlock) is { } radio) Activate(radio);
     }
 
     private void Activate(SceneObject block)

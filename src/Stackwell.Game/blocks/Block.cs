@@ -106,18 +106,8 @@ public class Block : Behaviour
         World.Destroy(Owner);
     }
 
-    /// <summary>
-    /// Empties exactly the cells that hold this block. A block on the move has already claimed the cell
-    /// it is moving into, which its rounded position may not name yet; emptying that rounded cell instead
-    /// would leave the removed block in the grid and could empty a cell that belongs to someone else.
-    /// </summary>
-    protected void ClearOwnCell()
-    {
-        var grid = GameManager.Grid;
-        for (int x = 0; x <= GameManager.WIDTH; x++)
-            for (int y = 0; y <= GameManager.HEIGHT; y++)
-                if (grid[x, y] == Owner) grid[x, y] = null;
-    }
+    /// <summary>Empties exactly the cells that hold this block (see <see cref="GameManager.ClearCellsOf"/>).</summary>
+    protected void ClearOwnCell() => GameManager.ClearCellsOf(Owner);
 
     public virtual void UpdatePos(GridPos currentPos, GridPos newPos) => GameManager.UpdatePos(currentPos, newPos, Owner);
 
@@ -143,6 +133,20 @@ public class Block : Behaviour
         int x = p.x + diraction;
         if (x < 0 || x > gridWidth) return false;
         return GameManager.Cell(x, p.y) is null;
+    }
+
+    /// <summary>The first block tagged <paramref name="tag"/> at <paramref name="pos"/> plus one of <paramref name="offsets"/>, in their order, within the well.</summary>
+    protected SceneObject? FirstNeighbour(GridPos pos, GridPos[] offsets, string tag)
+    {
+        ArgumentNullException.ThrowIfNull(offsets);
+        foreach (var o in offsets)
+        {
+            var c = new GridPos(pos.x + o.x, pos.y + o.y);
+            if (c.x < 0 || c.x > gridWidth || c.y < 0 || c.y > GameManager.HEIGHT) continue;
+            var obj = GameManager.Cell(c);
+            if (obj is not null && obj.Tag == tag) return obj;
+        }
+        return null;
     }
 
     public virtual void CheckForActiveBlocks(int diraction)

@@ -39,18 +39,10 @@ public class RadioBlock : Block
     /// <summary>The first battery in search order decides, charged or not.</summary>
     private void ChackForBattory(GridPos pos)
     {
-        foreach (var o in poses)
-        {
-            var c = new GridPos(pos.x + o.x, pos.y + o.y);
-            if (c.x < 0 || c.x > gridWidth || c.y < 0 || c.y > GameManager.HEIGHT) continue;
-            var obj = GameManager.Cell(c);
-            if (obj is null || obj.Tag != Tags.BatteryBlock) continue;
-            var battery = obj.GetComponent<BatteryBlock>();
-            if (battery is null || !battery.energy) return;
-            battery.DisableEnegry();
-            Activate();
-            return;
-        }
+        var battery = FirstNeighbour(pos, poses, Tags.BatteryBlock)?.GetComponent<BatteryBlock>();
+        if (battery is null || !battery.energy) return;
+        battery.DisableEnegry();
+        Activate();
     }
 
     public void Activate()

@@ -84,12 +84,8 @@ public static class ReplaysMenu
         return window;
     }
 
-    /// <summary>A window's panel the menu never shows through.</summary>
-    private static void Sheet(SceneObject obj, ScreenRect rect, int order)
-    {
-        UiKit.Image(obj, "Sheet", Sprites.White, new ScreenRect(rect.X + 14f, rect.Y + 14f, rect.Width - 28f, rect.Height - 28f), Rgba.Hex(0x2F3550), order, blocksPresses: true);
-        UiKit.Panel(obj, rect, order);
-    }
+    /// <summary>A window's panel: opaque, so the menu never shows through.</summary>
+    private static void Sheet(SceneObject obj, ScreenRect rect, int order) => UiKit.Panel(obj, rect, order);
 
     private static void ResumeOffer(World world, ClickSound click)
     {

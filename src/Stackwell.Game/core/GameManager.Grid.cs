@@ -23,6 +23,18 @@ public sealed partial class GameManager
         if (p.InGrid) Grid[p.x, p.y] = obj;
     }
 
+    /// <summary>
+    /// Empties exactly the cells that hold <paramref name="obj"/>. Something on the move has already claimed
+    /// the cell it is moving into, which its rounded position may not name yet; emptying that rounded cell
+    /// instead would leave it in the grid and could empty a cell that belongs to someone else.
+    /// </summary>
+    public static void ClearCellsOf(SceneObject obj)
+    {
+        for (int x = 0; x <= WIDTH; x++)
+            for (int y = 0; y <= HEIGHT; y++)
+                if (Grid[x, y] == obj) Grid[x, y] = null;
+    }
+
     public static void UpdatePos(GridPos currentPos, GridPos newPos, SceneObject obj)
     {
         // no caller should pass a cell outside the well; the part inside is kept, nothing is written outside

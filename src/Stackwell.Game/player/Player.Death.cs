@@ -74,10 +74,7 @@ public partial class Player
         LastPosition = p;
         // a move cut short may have claimed a cell other than the rounded one, and the rounded
         // one may already belong to someone else: empty exactly the cells that hold this character
-        var grid = GameManager.Grid;
-        for (int x = 0; x <= GameManager.WIDTH; x++)
-            for (int y = 0; y <= GameManager.HEIGHT; y++)
-                if (grid[x, y] == Owner) grid[x, y] = null;
+        GameManager.ClearCellsOf(Owner);
     }
 
     internal static Coroutine? deathWait;

@@ -128,7 +128,7 @@ public sealed class ReplayRecorder : IFrameSystem
     {
         AfterStep();
         Replay.FinalHash = StateHash.Text(_world);
-        Replay.Score = GameManager.Instance is { } gm && gm.Owner.IsAlive ? gm.ScoreManager.Score : Replay.Score;
+        NoteScore();
         Replay.Finished = finished;
         return Replay;
     }
