@@ -58,7 +58,7 @@ public sealed partial class GameManager
         if (BlockGroupCreated) return;
         if (!HasLine()) return;
         BlockGroupCreated = true;
-        GameStats.LinesCleared++;
+        if (!GameStats.GameOver) GameStats.LinesCleared++;
         Instance?.ScoreManager.UpdateScore(7);
         Instance?.InstBlockGroup();
     }

@@ -32,9 +32,16 @@ public static class GameStats
         foreach (var name in BlockKind.Names) _deliveredByKind[name] = 0;
     }
 
+    /// <summary>
+    /// The game's score is final: what still lands or clears while the scene slides away belongs to no
+    /// game, so it is counted no more than it is scored.
+    /// </summary>
+    public static bool GameOver => GameManager.Instance?._scoreManager is { Final: true };
+
     /// <summary>A deliverer has let this block go into the well.</summary>
     public static void Delivered(Block block)
     {
+        if (GameOver) return;
         BlocksDelivered++;
         var kind = BlockKind.NameOf(block);
         _deliveredByKind[kind] = _deliveredByKind.GetValueOrDefault(kind) + 1;

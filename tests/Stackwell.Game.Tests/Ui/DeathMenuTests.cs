@@ -93,9 +93,14 @@ public sealed class DeathMenuTests : IDisposable
         Until(() => GameStats.Defeat, 400);
         var score = GameManager.Instance!.ScoreManager;
         int final = score.Score;
-        // a block the belt still drops while the scene slides away
+        int delivered = GameStats.BlocksDelivered, lines = GameStats.LinesCleared;
+        // a block the belt still drops while the scene slides away, and a row it completes
         score.UpdateScore(1);
+        GameStats.Delivered(World.Instantiate(BlockTemplates.Plain, new System.Numerics.Vector3(0f, 13f, 0f)));
         Assert.Equal(final, score.Score);
+        // counted no more than scored, so score = blocks + 7 × lines still holds for the game
+        Assert.Equal(delivered, GameStats.BlocksDelivered);
+        Assert.Equal(lines, GameStats.LinesCleared);
         Assert.Equal(final, PlayerData.glHighScore);
         Until(() => World.Scenes.Current == Levels.MenuScene, 600);
         Assert.Equal(final, PlayerData.glHighScore);
