@@ -23,10 +23,8 @@ public sealed record GameResult
     public bool Defeat { get; init; }
     public int InvariantViolations { get; init; }
 
-    public const int PointsPerLine = 7;
-
     /// <summary>Every delivered block scores 1 and every cleared line 7, and nothing else scores.</summary>
-    public bool ScoreRuleHolds => Score == BlocksDelivered + PointsPerLine * LinesCleared;
+    public bool ScoreRuleHolds => Score == BlocksDelivered + GameManager.PointsPerLine * LinesCleared;
 
     /// <summary>The run's frame of the final defeat; the report's own figure, not part of each game's entry.</summary>
     [JsonIgnore]

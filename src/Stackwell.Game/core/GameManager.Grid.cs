@@ -53,13 +53,16 @@ public sealed partial class GameManager
         return true;
     }
 
+    /// <summary>What a cleared row scores (every delivered block scores 1).</summary>
+    public const int PointsPerLine = 7;
+
     public static void CheckForLine()
     {
         if (BlockGroupCreated) return;
         if (!HasLine()) return;
         BlockGroupCreated = true;
         if (!GameStats.GameOver) GameStats.LinesCleared++;
-        Instance?.ScoreManager.UpdateScore(7);
+        Instance?.ScoreManager.UpdateScore(PointsPerLine);
         Instance?.InstBlockGroup();
     }
 }
