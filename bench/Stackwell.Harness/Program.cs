@@ -10,6 +10,7 @@ namespace Stackwell.Harness;
 /// its own Xvfb, and prints the medians and ratios as a table (also written to a file).
 /// Usage: --rounds N (3) --seconds S (window runs, 20) --headless-seconds S (100) --hours H (memory run, 10)
 ///        --size PX (bare sprites, 64) --out FILE (bench/perf-table.md) --commit NAME (else git describe)
+///        --only window (just the window CPU runs: the level and the menu against the bare window)
 /// Build first: dotnet build -c Release.
 /// </summary>
 public static class Program
@@ -40,6 +41,12 @@ public static class Program
             for (int round = 1; round <= o.Rounds; round++)
             {
                 Console.Error.WriteLine($"round {round} of {o.Rounds}");
+                long frames = o.Seconds * 60L;
+                if (o.WindowOnly)
+                {
+                    WindowRuns(runner, s, game, bare, frames, o.Size);
+                    continue;
+                }
                 // start: the level and the menu against an empty bare window
                 var lvl = runner.Game(game, "--scene", "2", "--frames", "1");
                 s.Add("start level", lvl.Window("firstFrameMs"));
@@ -47,22 +54,7 @@ public static class Program
                 var menu = runner.Game(game, "--scene", "1", "--frames", "1");
                 s.Add("start menu", menu.Window("firstFrameMs"));
 
-                // a level in the window, then the bare window drawing as many sprites
-                long frames = o.Seconds * 60L;
-                var level = runner.Game(game, "--scene", "2", "--bot", "auto", "--frames", frames.ToString(C));
-                s.AddWindow("level", level.Timings);
-                // every sprite the frame shows, also those it takes from its still layer
-                int levelSprites = (int)Math.Round(level.Window("spritesPerFrame") + level.LayeredPerFrame());
-                s.Add("level sprites", levelSprites);
-                s.Add("level layered", level.LayeredPerFrame());
-                s.AddBare("bare level", runner.Bare(bare, levelSprites, o.Size, frames, level.Width, level.Height));
-
-                var m = runner.Game(game, "--scene", "1", "--frames", frames.ToString(C));
-                s.AddWindow("menu", m.Timings);
-                int menuSprites = (int)Math.Round(m.Window("spritesPerFrame") + m.LayeredPerFrame());
-                s.Add("menu sprites", menuSprites);
-                s.Add("menu layered", m.LayeredPerFrame());
-                s.AddBare("bare menu", runner.Bare(bare, menuSprites, o.Size, frames, m.Width, m.Height));
+                WindowRuns(runner, s, game, bare, frames, o.Size);
 
                 // headless, one core's worth of the update alone
                 var h = runner.Game(game, "--headless", "--scene", "2", "--bot", "auto", "--seconds", o.HeadlessSeconds.ToString(C));
@@ -79,14 +71,37 @@ public static class Program
             var (early, late) = o.Hours > 0 ? runner.Memory(game, o.Hours) : (double.NaN, double.NaN);
             string table = Table.Write(s, o, early, late, root);
             Console.WriteLine(table);
-            File.WriteAllText(Path.Combine(root, o.Out), table);
-            Console.Error.WriteLine($"written to {o.Out}");
+            // a partial run leaves the full table alone unless told where to write
+            if (!o.WindowOnly || o.OutGiven)
+            {
+                File.WriteAllText(Path.Combine(root, o.Out), table);
+                Console.Error.WriteLine($"written to {o.Out}");
+            }
             return 0;
         }
         finally
         {
             try { work.Delete(true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>A level and the menu in the window, each followed by the bare window drawing as many sprites.</summary>
+    private static void WindowRuns(Runner runner, Samples s, string game, string bare, long frames, int size)
+    {
+        var level = runner.Game(game, "--scene", "2", "--bot", "auto", "--frames", frames.ToString(C));
+        s.AddWindow("level", level.Timings);
+        // every sprite the frame shows, also those it takes from its cached layers
+        int levelSprites = (int)Math.Round(level.Window("spritesPerFrame") + level.LayeredPerFrame());
+        s.Add("level sprites", levelSprites);
+        s.Add("level layered", level.LayeredPerFrame());
+        s.AddBare("bare level", runner.Bare(bare, levelSprites, size, frames, level.Width, level.Height));
+
+        var m = runner.Game(game, "--scene", "1", "--frames", frames.ToString(C));
+        s.AddWindow("menu", m.Timings);
+        int menuSprites = (int)Math.Round(m.Window("spritesPerFrame") + m.LayeredPerFrame());
+        s.Add("menu sprites", menuSprites);
+        s.Add("menu layered", m.LayeredPerFrame());
+        s.AddBare("bare menu", runner.Bare(bare, menuSprites, size, frames, m.Width, m.Height));
     }
 
     private static string FindRoot()
@@ -99,7 +114,7 @@ public static class Program
     internal static string F(double v, string format = "0.##") => double.IsNaN(v) ? "–" : v.ToString(format, C);
 }
 
-internal sealed record Options(int Rounds, int Seconds, int HeadlessSeconds, int Hours, int Size, string Out, string? Commit = null)
+internal sealed record Options(int Rounds, int Seconds, int HeadlessSeconds, int Hours, int Size, string Out, string? Commit = null, bool WindowOnly = false, bool OutGiven = false)
 {
     public static Options Parse(string[] args)
     {
@@ -115,8 +130,9 @@ internal sealed record Options(int Rounds, int Seconds, int HeadlessSeconds, int
                 "--headless-seconds" => o with { HeadlessSeconds = Math.Max(1, n()) },
                 "--hours" => o with { Hours = Math.Max(0, n()) },
                 "--size" => o with { Size = Math.Max(1, n()) },
-                "--out" => o with { Out = v },
+                "--out" => o with { Out = v, OutGiven = true },
                 "--commit" => o with { Commit = v },
+                "--only" => v == "window" ? o with { WindowOnly = true, Hours = 0 } : throw new ArgumentException($"unknown --only {v} (window)"),
                 _ => throw new ArgumentException($"unknown flag {args[i]}"),
             };
         }
@@ -321,18 +337,21 @@ internal static class Table
         b.AppendLine(CultureInfo.InvariantCulture, $"Machine: {Machine()}");
         b.AppendLine(CultureInfo.InvariantCulture, $"Commit: {o.Commit ?? Git(root)}; date: {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC");
         b.AppendLine(CultureInfo.InvariantCulture,
-            $"Medians of {o.Rounds} interleaved rounds; window runs {o.Seconds} s under Xvfb (Mesa llvmpipe) at the game's window size; bare sprites {o.Size} × {o.Size} px; headless runs {o.HeadlessSeconds} s of level 2 with the auto bot.");
+            $"Medians of {o.Rounds} interleaved rounds; window runs {o.Seconds} s under Xvfb (Mesa llvmpipe) at the game's window size; bare sprites {o.Size} × {o.Size} px; {(o.WindowOnly ? "window runs only" : $"headless runs {o.HeadlessSeconds} s of level 2 with the auto bot")}.");
         b.AppendLine();
         b.AppendLine("| figure | game | bare window | ratio | target | |");
         b.AppendLine("|---|---|---|---|---|---|");
 
         double sl = s.Median("start level"), sm = s.Median("start menu"), sb = s.Median("start bare");
-        b.AppendLine(c, $"| start to first complete frame, level | {F(sl, "0")} ms | {F(sb, "0")} ms (empty) | {Ratio(sl, sb)} | ≤ 1.3× | {Met(sl <= 1.3 * sb)} |");
-        b.AppendLine(c, $"| start to first complete frame, menu | {F(sm, "0")} ms | {F(sb, "0")} ms (empty) | {Ratio(sm, sb)} | ≤ 1.3× | {Met(sm <= 1.3 * sb)} |");
+        if (!o.WindowOnly)
+        {
+            b.AppendLine(c, $"| start to first complete frame, level | {F(sl, "0")} ms | {F(sb, "0")} ms (empty) | {Ratio(sl, sb)} | ≤ 1.3× | {Met(sl <= 1.3 * sb)} |");
+            b.AppendLine(c, $"| start to first complete frame, menu | {F(sm, "0")} ms | {F(sb, "0")} ms (empty) | {Ratio(sm, sb)} | ≤ 1.3× | {Met(sm <= 1.3 * sb)} |");
+        }
         foreach (var (name, label) in new[] { ("level", "level 2"), ("menu", "menu") })
         {
             double g = s.Median(name + " cpu"), bb = s.Median("bare " + name + " cpu");
-            b.AppendLine(c, $"| whole-process CPU per frame, {label} ({F(s.Median(name + " sprites"), "0")} sprites, {F(s.Median(name + " layered"), "0")} of them from the still layer) | {F(g)} ms | {F(bb)} ms | {Ratio(g, bb)} | ≤ 1.2× | {Met(g <= 1.2 * bb)} |");
+            b.AppendLine(c, $"| whole-process CPU per frame, {label} ({F(s.Median(name + " sprites"), "0")} sprites, {F(s.Median(name + " layered"), "0")} of them shown from the cached picture) | {F(g)} ms | {F(bb)} ms | {Ratio(g, bb)} | ≤ 1.2× | {Met(g <= 1.2 * bb)} |");
         }
         foreach (var (name, label) in new[] { ("level", "level 2"), ("menu", "menu") })
         {
@@ -345,6 +364,7 @@ internal static class Table
             double want = o.Seconds * 60.0;
             b.AppendLine(c, $"| frames drawn of {want:0}, {label} | {F(g, "0")} | {F(bb, "0")} | {Ratio(g, bb)} | | |");
         }
+        if (o.WindowOnly) return b.ToString();
         {
             double g = s.Median("level rss"), bb = s.Median("bare level rss");
             b.AppendLine(c, $"| peak resident memory, level 2 window | {F(g, "0.0")} MiB | {F(bb, "0.0")} MiB | {Ratio(g, bb)} | ≤ 1.3× | {Met(g <= 1.3 * bb)} |");
