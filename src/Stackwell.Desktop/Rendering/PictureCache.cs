@@ -3,27 +3,21 @@ using Microsoft.Xna.Framework;
 namespace Stackwell.Desktop.Rendering;
 
 /// <summary>
-/// Decides, frame by frame, how much of the picture can come from a cached copy. Quads that have held still
-/// for a while are drawn once, in order, into the cached picture; each frame copies it and then repaints,
-/// from black and with every quad in order, only the tiles where something differs from it: a quad that
-/// moved, changed, appeared, or left the cached picture. Outside those tiles the copy holds exactly what
-/// drawing every quad would give, so the picture looks the same pixel for pixel.
-/// Works on plain data only; the renderer does the drawing.
+/// Decides, frame by frame, which parts of a kept picture must be painted again. The picture stays from one
+/// frame to the next; a frame paints again, from black and with every quad in order, only the squares where
+/// the frame's quads differ from the last frame's: a quad that moved (where it was and where it is),
+/// changed, appeared, went away or changed places in the drawing order. Everywhere else the kept pixels are
+/// exactly those drawing every quad would give. Works on plain data only; the renderer does the drawing.
 /// </summary>
 internal sealed class PictureCache
 {
-    /// <summary>Side of the squares the picture is repainted in, in pixels.</summary>
+    /// <summary>Side of the squares the picture is painted again in, in pixels.</summary>
     public const int Tile = 32;
 
-    /// <summary>Frames a quad must hold still before it goes into the cached picture.</summary>
-    public const int SettleFrames = 12;
-
-    /// <summary>Past this share of the picture to repaint, drawing every quad straight is cheaper.</summary>
+    /// <summary>Past this share of the picture to paint again, drawing every quad straight is cheaper.</summary>
     public const float MaxRepaintShare = 0.5f;
 
     private readonly record struct Key(object Owner, int Part);
-
-    private readonly record struct Seen(DrawCommand Command, int Still);
 
     private sealed class KeyComparer : IEqualityComparer<Key>
     {
@@ -34,45 +28,35 @@ internal sealed class PictureCache
         public int GetHashCode(Key k) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.Owner) * 31 + k.Part;
     }
 
-    private Dictionary<Key, Seen> _seen = new(KeyComparer.Instance);
-    private Dictionary<Key, Seen> _seenNext = new(KeyComparer.Instance);
-    private readonly Dictionary<Key, int> _cacheIndex = new(KeyComparer.Instance);
-    private readonly List<DrawCommand> _cached = new();
-    private readonly List<bool> _matched = new();
-    private readonly List<bool> _inCache = new();
-    private readonly List<int> _still = new();
+    private List<DrawCommand> _last = new();
+    private List<DrawCommand> _next = new();
+    private Dictionary<Key, int> _lastIndex = new(KeyComparer.Instance);
+    private Dictionary<Key, int> _nextIndex = new(KeyComparer.Instance);
+    private readonly List<bool> _lastMatched = new();
+    private readonly List<bool> _kept = new();
     private readonly List<Rectangle> _repaint = new();
     private bool[] _tiles = Array.Empty<bool>();
     private int _cols, _rows;
     private int _width, _height;
     private bool _valid;
-    private int _sinceRebuild;
 
-    /// <summary>The cached picture must be drawn again, from <see cref="Cached"/>, before this frame uses it.</summary>
-    public bool Rebuild { get; private set; }
-
-    /// <summary>This frame is the cached picture and the repainted tiles; otherwise every quad is drawn straight.</summary>
+    /// <summary>This frame goes through the kept picture (painting <see cref="Repaint"/> again); otherwise every quad is drawn straight.</summary>
     public bool UseCache { get; private set; }
 
-    /// <summary>What the cached picture holds, in drawing order.</summary>
-    public IReadOnlyList<DrawCommand> Cached => _cached;
-
-    /// <summary>Rectangles to repaint over the cached picture, in its pixels; they do not overlap.</summary>
+    /// <summary>Rectangles to paint again in the kept picture, in its pixels; they do not overlap.</summary>
     public IReadOnlyList<Rectangle> Repaint => _repaint;
 
-    /// <summary>Whether quad <paramref name="i"/> of the frame is in the cached picture as it is now.</summary>
-    public bool IsCached(int i) => i < _inCache.Count && _inCache[i];
+    /// <summary>Whether quad <paramref name="i"/> of the frame is in the kept picture as it was last frame.</summary>
+    public bool IsKept(int i) => i < _kept.Count && _kept[i];
 
-    /// <summary>Share of the picture repainted this frame (0 to 1; 1 when nothing is cached).</summary>
+    /// <summary>Share of the picture that differs from the last frame (0 to 1).</summary>
+    public float ChangedShare { get; private set; }
+
+    /// <summary>Share of the picture painted again this frame (1 when it is drawn whole, or straight).</summary>
     public float RepaintShare { get; private set; }
 
-    /// <summary>Forgets the cached picture (the renderer lost it, or the picture's size changed).</summary>
-    public void Invalidate()
-    {
-        _valid = false;
-        _cached.Clear();
-        _cacheIndex.Clear();
-    }
+    /// <summary>Forgets the kept picture (the renderer lost it): the next frame that uses it paints it whole.</summary>
+    public void Invalidate() => _valid = false;
 
     /// <summary>Plans a frame of <paramref name="commands"/> in drawing order over a picture of the given size.</summary>
     public void Plan(IReadOnlyList<DrawCommand> commands, int width, int height)
@@ -80,120 +64,87 @@ internal sealed class PictureCache
         ArgumentNullException.ThrowIfNull(commands);
         if (width != _width || height != _height)
         {
-            Invalidate();
+            _valid = false;
             _width = width;
             _height = height;
             _cols = (width + Tile - 1) / Tile;
             _rows = (height + Tile - 1) / Tile;
             _tiles = new bool[Math.Max(0, _cols * _rows)];
         }
-        _sinceRebuild++;
-        int n = commands.Count;
-        CountStillness(commands);
-        MatchCache(commands);
+        Array.Clear(_tiles);
+        int marked = Compare(commands);
+        ChangedShare = _tiles.Length == 0 ? 0f : marked / (float)_tiles.Length;
+        Remember(commands);
+        _repaint.Clear();
 
-        bool candidates = false, addable = false;
-        for (int i = 0; i < n; i++)
+        if (ChangedShare > MaxRepaintShare)
         {
-            if (_still[i] < SettleFrames) continue;
-            candidates = true;
-            if (!_inCache[i]) addable = true;
-        }
-        bool stale = false;
-        for (int j = 0; j < _matched.Count && !stale; j++) stale = !_matched[j];
-        Rebuild = candidates && (!_valid || addable || (stale && _sinceRebuild >= SettleFrames));
-        if (Rebuild) Refill(commands);
-        else if (_valid && !candidates)
-        {
-            // nothing on screen holds still any more: the cached picture is no use
-            Invalidate();
-        }
-
-        if (!_valid)
-        {
+            // most of the picture changed: drawn straight, and the kept picture falls behind
             UseCache = false;
+            _valid = false;
             RepaintShare = 1f;
-            _repaint.Clear();
             return;
         }
-        MarkTiles(commands);
-        UseCache = RepaintShare <= MaxRepaintShare;
-        if (!UseCache) _repaint.Clear();
+        UseCache = true;
+        if (!_valid)
+        {
+            _valid = true;
+            RepaintShare = 1f;
+            if (_width > 0 && _height > 0) _repaint.Add(new Rectangle(0, 0, _width, _height));
+            for (int i = 0; i < _kept.Count; i++) _kept[i] = false;
+            return;
+        }
+        RepaintShare = ChangedShare;
+        CollectRuns();
     }
 
-    private void CountStillness(IReadOnlyList<DrawCommand> commands)
+    /// <summary>
+    /// A quad is kept when last frame drew it the same, and in the same order among the kept ones; the squares
+    /// of every other quad, and of last frame's quads that are no longer drawn as they were, are marked.
+    /// </summary>
+    private int Compare(IReadOnlyList<DrawCommand> commands)
     {
-        _seenNext.Clear();
-        _still.Clear();
+        _kept.Clear();
+        _lastMatched.Clear();
+        for (int j = 0; j < _last.Count; j++) _lastMatched.Add(false);
+        int marked = 0, order = -1;
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
-            int still = 0;
-            if (!c.Volatile && c.Owner is { } owner)
+            bool kept = false;
+            if (!c.Volatile && c.Owner is { } owner && _lastIndex.TryGetValue(new Key(owner, c.Part), out int j)
+                && j > order && !_lastMatched[j] && _last[j].Same(c))
             {
-                var key = new Key(owner, c.Part);
-                if (_seen.TryGetValue(key, out var before) && before.Command.Same(c)) still = Math.Min(before.Still + 1, 1 << 20);
-                // an owner drawing the same part twice in a frame cannot be told apart: its copies never settle
-                if (!_seenNext.TryAdd(key, new Seen(c, still))) still = 0;
+                kept = true;
+                _lastMatched[j] = true;
+                order = j;
             }
-            _still.Add(still);
+            _kept.Add(kept);
+            if (!kept) marked += Mark(c.Bounds);
         }
-        (_seen, _seenNext) = (_seenNext, _seen);
+        for (int j = 0; j < _last.Count; j++)
+            if (!_lastMatched[j]) marked += Mark(_last[j].Bounds);
+        return marked;
     }
 
-    /// <summary>A quad is in the cached picture when the picture holds it unchanged and in the same order among the others.</summary>
-    private void MatchCache(IReadOnlyList<DrawCommand> commands)
+    private void Remember(IReadOnlyList<DrawCommand> commands)
     {
-        _inCache.Clear();
-        _matched.Clear();
-        for (int j = 0; j < _cached.Count; j++) _matched.Add(false);
-        int last = -1;
+        _next.Clear();
+        _nextIndex.Clear();
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
-            bool found = false;
-            if (_valid && !c.Volatile && c.Owner is { } owner
-                && _cacheIndex.TryGetValue(new Key(owner, c.Part), out int j) && j > last && _cached[j].Same(c))
-            {
-                found = true;
-                _matched[j] = true;
-                last = j;
-            }
-            _inCache.Add(found);
+            // an owner drawing the same part twice in a frame: only the first can be found again
+            if (c.Owner is { } owner) _nextIndex.TryAdd(new Key(owner, c.Part), i);
+            _next.Add(c);
         }
+        (_last, _next) = (_next, _last);
+        (_lastIndex, _nextIndex) = (_nextIndex, _lastIndex);
     }
 
-    private void Refill(IReadOnlyList<DrawCommand> commands)
+    /// <summary>Runs of marked tiles in each row, stacked with the same run in the rows below.</summary>
+    private void CollectRuns()
     {
-        _cached.Clear();
-        _cacheIndex.Clear();
-        _matched.Clear();
-        for (int i = 0; i < commands.Count; i++)
-        {
-            bool settled = _still[i] >= SettleFrames;
-            _inCache[i] = settled;
-            if (!settled) continue;
-            var c = commands[i];
-            _cacheIndex[new Key(c.Owner!, c.Part)] = _cached.Count;
-            _cached.Add(c);
-            _matched.Add(true);
-        }
-        _valid = _cached.Count > 0;
-        _sinceRebuild = 0;
-    }
-
-    private void MarkTiles(IReadOnlyList<DrawCommand> commands)
-    {
-        Array.Clear(_tiles);
-        int marked = 0;
-        for (int i = 0; i < commands.Count; i++)
-            if (!_inCache[i]) marked += Mark(commands[i].Bounds);
-        for (int j = 0; j < _cached.Count; j++)
-            if (!_matched[j]) marked += Mark(_cached[j].Bounds);
-        RepaintShare = _tiles.Length == 0 ? 0f : marked / (float)_tiles.Length;
-        _repaint.Clear();
-        if (marked == 0) return;
-        // runs of marked tiles in each row, stacked with the same run in the rows below
         for (int row = 0; row < _rows; row++)
         {
             int col = 0;
@@ -226,10 +177,8 @@ internal sealed class PictureCache
     private int Mark(Rectangle b)
     {
         if (b.Width <= 0 || b.Height <= 0 || b.Right <= 0 || b.Bottom <= 0 || b.Left >= _width || b.Top >= _height) return 0;
-        int c0 = Math.Max(0, b.Left) / Tile, c1 = Math.Min(_width, b.Right) - 1;
-        int r0 = Math.Max(0, b.Top) / Tile, r1 = Math.Min(_height, b.Bottom) - 1;
-        c1 /= Tile;
-        r1 /= Tile;
+        int c0 = Math.Max(0, b.Left) / Tile, c1 = (Math.Min(_width, b.Right) - 1) / Tile;
+        int r0 = Math.Max(0, b.Top) / Tile, r1 = (Math.Min(_height, b.Bottom) - 1) / Tile;
         int marked = 0;
         for (int r = r0; r <= r1; r++)
             for (int c = c0; c <= c1; c++)

@@ -34,8 +34,7 @@ public sealed class WorldRenderer : IDisposable
     // the frame's quads in drawing order, and what of them the cached picture holds
     private readonly List<DrawCommand> _commands = new();
     private readonly PictureCache _cache = new();
-    private Texture2D? _layer;
-    private XnaColor[] _band = Array.Empty<XnaColor>();
+    private RenderTarget2D? _layer;
     private readonly GlyphSink _glyphs;
     private bool[] _spriteShown = Array.Empty<bool>();
     private object? _owner;
@@ -171,6 +170,7 @@ public sealed class WorldRenderer : IDisposable
 
         if (cached)
         {
+            if (_layer is null || _layer.Width != box.Width || _layer.Height != box.Height) _cache.Invalidate();
             _cache.Plan(_commands, box.Width, box.Height);
         }
         Array.Clear(_spriteShown, 0, Math.Min(_spriteShown.Length, _sprites));
@@ -254,21 +254,22 @@ public sealed class WorldRenderer : IDisposable
         _sampler = null;
     }
 
-    /// <summary>The cached picture copied pixel for pixel, then the squares that differ from it painted again from black.</summary>
+    /// <summary>
+    /// The squares that differ from last frame painted again in the kept picture, from black and with every quad
+    /// that touches them in order, then the kept picture copied pixel for pixel into the letterbox.
+    /// </summary>
     private void DrawOverCache(Letterbox box)
     {
-        var pp = _device.PresentationParameters;
-        // the copy is opaque and covers the letterbox: only bars need clearing
-        if (box.X != 0 || box.Y != 0 || box.Width != pp.BackBufferWidth || box.Height != pp.BackBufferHeight) _device.Clear(XnaColor.Black);
-        _device.ScissorRectangle = new Rectangle(box.X, box.Y, box.Width, box.Height);
-        if (_cache.Rebuild) RedrawLayer(box);
-        else
+        if (_layer is null || _layer.Width != box.Width || _layer.Height != box.Height)
         {
-            Use(SamplerState.PointClamp, BlendState.Opaque);
-            _batch.Draw(_layer!, XnaVector2.Zero, null, XnaColor.White, 0f, XnaVector2.Zero,
-                new XnaVector2(1f / _scaleX, 1f / _scaleY), SpriteEffects.None, 0f);
+            _layer?.Dispose();
+            _layer = new RenderTarget2D(_device, box.Width, box.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         }
-        _quads++;
+        _device.SetRenderTarget(_layer);
+        // upside down: GL rasterizes a render target with its rows the other way round from the window, and
+        // edges that fall exactly on pixel centres would land on the other side; drawn mirrored and copied
+        // back mirrored, the picture comes out as the window would draw it
+        _transform = Matrix.CreateScale(_scaleX, -_scaleY, 1f) * Matrix.CreateTranslation(0f, box.Height, 0f);
         var repaint = _cache.Repaint;
         for (int r = 0; r < repaint.Count; r++)
         {
@@ -276,7 +277,7 @@ public sealed class WorldRenderer : IDisposable
             // the scissor is read when a batch is flushed
             if (_sampler is not null) _batch.End();
             _sampler = null;
-            _device.ScissorRectangle = new Rectangle(box.X + rect.X, box.Y + rect.Y, rect.Width, rect.Height);
+            _device.ScissorRectangle = new Rectangle(rect.X, box.Height - rect.Bottom, rect.Width, rect.Height);
             Use(SamplerState.PointClamp, BlendState.Opaque);
             // a little larger than the square; the scissor cuts it exactly
             _batch.Draw(_atlas.Texture, new XnaVector2(rect.X / _scaleX - 1f, rect.Y / _scaleY - 1f), _atlas.White, XnaColor.Black, 0f, XnaVector2.Zero,
@@ -286,46 +287,19 @@ public sealed class WorldRenderer : IDisposable
         }
         if (_sampler is not null) _batch.End();
         _sampler = null;
-    }
+        _device.SetRenderTarget(null);
 
-    /// <summary>
-    /// The cached picture drawn again from the quads the cache keeps, straight into the letterbox, and kept from
-    /// there. Drawn in the window itself, its pixels are exactly those the window would show: a render target
-    /// is rasterized with its rows the other way round, and edges that fall on pixel centres would differ.
-    /// </summary>
-    private void RedrawLayer(Letterbox box)
-    {
-        if (box.X != 0 || box.Y != 0) _device.Clear(XnaColor.Black);
-        else
-        {
-            // black under the picture, as a fresh frame starts
-            Use(SamplerState.PointClamp, BlendState.Opaque);
-            _batch.Draw(_atlas.Texture, new XnaVector2(-1f, -1f), _atlas.White, XnaColor.Black, 0f, XnaVector2.Zero,
-                new XnaVector2((Letterbox.VirtualWidth + 2f) / _atlas.White.Width, (Letterbox.VirtualHeight + 2f) / _atlas.White.Height), SpriteEffects.None, 0f);
-        }
-        var cached = _cache.Cached;
-        for (int i = 0; i < cached.Count; i++)
-        {
-            var c = cached[i];
-            Use(c.Sampler!, c.Blend);
-            _batch.Draw(c.Texture, c.Position, c.Source, c.Color, c.Rotation, c.Origin, c.Scale, c.Effects, 0f);
-        }
-        if (_sampler is not null) _batch.End();
+        _transform = Matrix.CreateScale(_scaleX, _scaleY, 1f) * Matrix.CreateTranslation(box.X, box.Y, 0f);
+        var pp = _device.PresentationParameters;
+        // the copy is opaque and covers the letterbox: only bars need clearing
+        if (box.X != 0 || box.Y != 0 || box.Width != pp.BackBufferWidth || box.Height != pp.BackBufferHeight) _device.Clear(XnaColor.Black);
+        _device.ScissorRectangle = new Rectangle(box.X, box.Y, box.Width, box.Height);
+        Use(SamplerState.PointClamp, BlendState.Opaque);
+        _quads++;
+        _batch.Draw(_layer, XnaVector2.Zero, null, XnaColor.White, 0f, XnaVector2.Zero,
+            new XnaVector2(1f / _scaleX, 1f / _scaleY), SpriteEffects.FlipVertically, 0f);
+        _batch.End();
         _sampler = null;
-        if (_layer is null || _layer.Width != box.Width || _layer.Height != box.Height)
-        {
-            _layer?.Dispose();
-            _layer = new Texture2D(_device, box.Width, box.Height, false, SurfaceFormat.Color);
-        }
-        // read back in bands through one small buffer
-        const int BandRows = 32;
-        if (_band.Length < box.Width * BandRows) _band = new XnaColor[box.Width * BandRows];
-        for (int y = 0; y < box.Height; y += BandRows)
-        {
-            int rows = Math.Min(BandRows, box.Height - y);
-            _device.GetBackBufferData(new Rectangle(box.X, box.Y + y, box.Width, rows), _band, 0, box.Width * rows);
-            _layer.SetData(0, new Rectangle(0, y, box.Width, rows), _band, 0, box.Width * rows);
-        }
     }
 
     /// <summary>Host panels over the picture (the replay bar): plain rectangles with centred labels, in virtual pixels.</summary>

@@ -21,11 +21,12 @@ public class PictureCacheTests
         Volatile = vol,
     };
 
-    /// <summary>Plans the same frame until it has settled into the cache.</summary>
-    private static PictureCache Settled(params DrawCommand[] frame)
+    /// <summary>A cache whose kept picture holds this frame.</summary>
+    private static PictureCache After(params DrawCommand[] frame)
     {
         var cache = new PictureCache();
-        for (int i = 0; i <= PictureCache.SettleFrames; i++) cache.Plan(frame, W, H);
+        cache.Plan(frame, W, H);
+        cache.Plan(frame, W, H);
         Assert.True(cache.UseCache);
         return cache;
     }
@@ -33,51 +34,43 @@ public class PictureCacheTests
     private static bool Repainted(PictureCache cache, Rectangle area) => cache.Repaint.Any(r => r.Intersects(area));
 
     [Fact]
-    public void Quads_that_hold_still_are_cached_once_and_then_nothing_is_repainted()
+    public void The_first_frames_draw_everything_and_an_unchanged_frame_paints_nothing()
     {
         var frame = new[] { Quad(Sky, 0, 0, W), Quad(Block, 100, 100) };
         var cache = new PictureCache();
-        int rebuilds = 0;
-        for (int i = 0; i < PictureCache.SettleFrames; i++)
+        // all of it is new: drawn straight, then painted whole into the kept picture once it holds still
+        cache.Plan(frame, W, H);
+        Assert.False(cache.UseCache);
+        cache.Plan(frame, W, H);
+        Assert.True(cache.UseCache);
+        Assert.Equal(new[] { new Rectangle(0, 0, W, H) }, cache.Repaint);
+        for (int i = 0; i < 3; i++)
         {
             cache.Plan(frame, W, H);
-            Assert.False(cache.UseCache);
-        }
-        for (int i = 0; i < 30; i++)
-        {
-            cache.Plan(frame, W, H);
-            if (cache.Rebuild) rebuilds++;
             Assert.True(cache.UseCache);
             Assert.Empty(cache.Repaint);
-            Assert.True(cache.IsCached(0) && cache.IsCached(1));
+            Assert.True(cache.IsKept(0) && cache.IsKept(1));
         }
-        Assert.Equal(1, rebuilds);
-        Assert.Equal(2, cache.Cached.Count);
+        // a new size, or a lost picture, paints it whole again
+        cache.Plan(frame, W + 10, H);
+        Assert.Equal(new[] { new Rectangle(0, 0, W + 10, H) }, cache.Repaint);
+        cache.Invalidate();
+        cache.Plan(frame, W + 10, H);
+        Assert.Single(cache.Repaint);
+        Assert.False(cache.IsKept(1));
     }
 
     [Fact]
-    public void A_moving_quad_repaints_where_it_is_and_where_the_cached_picture_still_shows_it()
+    public void A_moving_quad_repaints_where_it_was_and_where_it_is_and_nothing_else()
     {
-        var cache = Settled(Quad(Sky, 0, 0, W), Quad(Block, 100, 100), Quad(Hero, 200, 200));
+        var cache = After(Quad(Sky, 0, 0, W), Quad(Block, 100, 100), Quad(Hero, 200, 200));
         var moved = Quad(Block, 100, 150);
         cache.Plan(new[] { Quad(Sky, 0, 0, W), moved, Quad(Hero, 200, 200) }, W, H);
         Assert.True(cache.UseCache);
-        Assert.False(cache.Rebuild);
         Assert.True(Repainted(cache, new Rectangle(100, 100, 40, 40)));
         Assert.True(Repainted(cache, moved.Bounds));
         Assert.False(Repainted(cache, new Rectangle(200, 200, 40, 40)));
-        Assert.True(cache.IsCached(0) && !cache.IsCached(1) && cache.IsCached(2));
-
-        // once it holds still again it joins the cached picture
-        var after = new[] { Quad(Sky, 0, 0, W), moved, Quad(Hero, 200, 200) };
-        bool rebuilt = false;
-        for (int i = 0; i <= PictureCache.SettleFrames; i++)
-        {
-            cache.Plan(after, W, H);
-            rebuilt |= cache.Rebuild;
-        }
-        Assert.True(rebuilt);
-        Assert.Empty(cache.Repaint);
+        Assert.True(cache.IsKept(0) && !cache.IsKept(1) && cache.IsKept(2));
     }
 
     [Theory]
@@ -90,7 +83,7 @@ public class PictureCacheTests
     {
         var a = Quad(Block, 100, 100);
         var b = Quad(Hero, 120, 120);
-        var cache = Settled(Quad(Sky, 0, 0, W), a, b);
+        var cache = After(Quad(Sky, 0, 0, W), a, b);
         var frame = change switch
         {
             "colour" => new[] { Quad(Sky, 0, 0, W), a with { Color = Color.Red }, b },
@@ -102,79 +95,65 @@ public class PictureCacheTests
         };
         cache.Plan(frame, W, H);
         Assert.True(cache.UseCache);
-        if (cache.Rebuild)
-        {
-            // quads that all held still, in a new order: the cached picture is drawn again in that order
-            Assert.Equal("order", change);
-            Assert.Equal(frame.Select(c => c.Owner), cache.Cached.Select(c => c.Owner));
-        }
-        else Assert.True(Repainted(cache, new Rectangle(110, 110, 10, 10)));
+        Assert.True(Repainted(cache, new Rectangle(110, 110, 10, 10)));
         Assert.False(Repainted(cache, new Rectangle(0, 0, 64, 64)));
     }
 
     [Fact]
-    public void Particles_and_parts_drawn_twice_never_settle()
+    public void Particles_and_parts_drawn_twice_are_painted_every_frame()
     {
-        var cache = new PictureCache();
-        var frame = new[] { Quad(Sky, 0, 0, W), Quad(Spark, 10, 10, vol: true), Quad(Hero, 50, 50), Quad(Hero, 90, 90) };
-        for (int i = 0; i < 40; i++) cache.Plan(frame, W, H);
-        Assert.True(cache.IsCached(0));
-        Assert.False(cache.IsCached(1));
-        Assert.False(cache.IsCached(3));
-        Assert.Single(cache.Cached, c => ReferenceEquals(c.Owner, Hero));
+        var frame = new[] { Quad(Sky, 0, 0, W), Quad(Spark, 10, 10, vol: true), Quad(Hero, 150, 150), Quad(Hero, 250, 250) };
+        var cache = After(frame);
+        cache.Plan(frame, W, H);
+        Assert.True(cache.IsKept(0) && cache.IsKept(2));
+        Assert.False(cache.IsKept(1));
+        Assert.False(cache.IsKept(3));
+        Assert.True(Repainted(cache, new Rectangle(10, 10, 40, 40)));
+        Assert.True(Repainted(cache, new Rectangle(250, 250, 40, 40)));
     }
 
     [Fact]
-    public void A_quad_gone_from_the_picture_leaves_the_cache_at_the_next_rebuild()
-    {
-        var cache = Settled(Quad(Sky, 0, 0, W), Quad(Block, 100, 100));
-        var frame = new[] { Quad(Sky, 0, 0, W) };
-        int frames = 0;
-        do
-        {
-            cache.Plan(frame, W, H);
-            frames++;
-        }
-        while (!cache.Rebuild && frames < 100);
-        Assert.True(cache.Rebuild);
-        Assert.True(frames <= PictureCache.SettleFrames + 1);
-        Assert.Single(cache.Cached);
-        Assert.Empty(cache.Repaint);
-    }
-
-    [Fact]
-    public void Big_changes_draw_everything_straight_and_a_new_size_starts_over()
+    public void Big_changes_are_drawn_straight_and_the_next_frame_paints_the_picture_whole()
     {
         var sky = Quad(Sky, 0, 0, W);
-        var cache = Settled(sky, Quad(Block, 0, 0, 300));
-        // most of the picture changed: copying and then repainting it would cost more
+        var cache = After(sky, Quad(Block, 0, 0, 300));
+        // most of the picture changed (a shaking camera): painting it in squares would cost more
         cache.Plan(new[] { sky, Quad(Block, 10, 10, 300) }, W, H);
         Assert.False(cache.UseCache);
-        Assert.True(cache.RepaintShare > PictureCache.MaxRepaintShare);
-
-        // a new size needs the cached picture drawn afresh before it is used
-        cache = Settled(sky);
-        cache.Plan(new[] { sky }, W + 10, H);
-        Assert.True(cache.Rebuild);
+        Assert.True(cache.ChangedShare > PictureCache.MaxRepaintShare);
+        // the kept picture missed that frame
+        cache.Plan(new[] { sky, Quad(Block, 10, 10, 300) }, W, H);
+        Assert.True(cache.UseCache);
+        Assert.Equal(new[] { new Rectangle(0, 0, W, H) }, cache.Repaint);
     }
 
     [Fact]
     public void Repainted_rectangles_cover_every_changed_pixel_without_overlapping()
     {
-        var still = new List<DrawCommand> { Quad(Sky, 0, 0, W) };
-        var moving = new List<DrawCommand>();
         var rng = new Random(7);
-        for (int i = 0; i < 12; i++) moving.Add(Quad(new object(), rng.Next(-30, W), rng.Next(-30, H), rng.Next(1, 50)));
-        var cache = Settled(still.ToArray());
-        cache.Plan(still.Concat(moving).ToArray(), W, H);
+        var before = new List<DrawCommand> { Quad(Sky, 0, 0, W) };
+        var now = new List<DrawCommand> { Quad(Sky, 0, 0, W) };
+        var changed = new List<Rectangle>();
+        for (int i = 0; i < 12; i++)
+        {
+            var owner = new object();
+            var was = Quad(owner, rng.Next(-30, W), rng.Next(-30, H), rng.Next(1, 40));
+            var @is = Quad(owner, was.Bounds.X + rng.Next(-20, 20), was.Bounds.Y + rng.Next(-20, 20), was.Bounds.Width);
+            before.Add(was);
+            now.Add(@is);
+            changed.Add(was.Bounds);
+            changed.Add(@is.Bounds);
+        }
+        var cache = After(before.ToArray());
+        cache.Plan(now.ToArray(), W, H);
         Assert.True(cache.UseCache);
         var picture = new Rectangle(0, 0, W, H);
-        foreach (var m in moving)
+        foreach (var m in changed)
         {
-            var visible = Rectangle.Intersect(m.Bounds, picture);
+            var visible = Rectangle.Intersect(m, picture);
             for (int y = visible.Top; y < visible.Bottom; y++)
                 for (int x = visible.Left; x < visible.Right; x++)
-                    Assert.True(cache.Repaint.Any(r => r.Contains(x, y)), $"({x}, {y}) of {m.Bounds} is not repainted");
+                    Assert.True(cache.Repaint.Any(r => r.Contains(x, y)), $"({x}, {y}) of {m} is not repainted");
         }
         var rects = cache.Repaint;
         for (int i = 0; i < rects.Count; i++)
