@@ -90,7 +90,7 @@ public static class Program
     {
         var level = runner.Game(game, "--scene", "2", "--bot", "auto", "--frames", frames.ToString(C));
         s.AddWindow("level", level.Timings);
-        // every sprite the frame shows, also those it takes from its cached layers
+        // every sprite the frame shows, also those it shows from its kept picture
         int levelSprites = (int)Math.Round(level.Window("spritesPerFrame") + level.LayeredPerFrame());
         s.Add("level sprites", levelSprites);
         s.Add("level layered", level.LayeredPerFrame());
@@ -351,7 +351,7 @@ internal static class Table
         foreach (var (name, label) in new[] { ("level", "level 2"), ("menu", "menu") })
         {
             double g = s.Median(name + " cpu"), bb = s.Median("bare " + name + " cpu");
-            b.AppendLine(c, $"| whole-process CPU per frame, {label} ({F(s.Median(name + " sprites"), "0")} sprites, {F(s.Median(name + " layered"), "0")} of them shown from the cached picture) | {F(g)} ms | {F(bb)} ms | {Ratio(g, bb)} | ≤ 1.2× | {Met(g <= 1.2 * bb)} |");
+            b.AppendLine(c, $"| whole-process CPU per frame, {label} ({F(s.Median(name + " sprites"), "0")} sprites, {F(s.Median(name + " layered"), "0")} of them shown from the kept picture) | {F(g)} ms | {F(bb)} ms | {Ratio(g, bb)} | ≤ 1.2× | {Met(g <= 1.2 * bb)} |");
         }
         foreach (var (name, label) in new[] { ("level", "level 2"), ("menu", "menu") })
         {

@@ -3,19 +3,29 @@ using Microsoft.Xna.Framework;
 namespace Stackwell.Desktop.Rendering;
 
 /// <summary>
-/// Decides, frame by frame, which parts of a kept picture must be painted again. The picture stays from one
-/// frame to the next; a frame paints again, from black and with every quad in order, only the squares where
-/// the frame's quads differ from the last frame's: a quad that moved (where it was and where it is),
-/// changed, appeared, went away or changed places in the drawing order. Everywhere else the kept pixels are
-/// exactly those drawing every quad would give. Works on plain data only; the renderer does the drawing.
+/// Decides, frame by frame, how a frame is made from a kept picture: the picture of an earlier frame, copied,
+/// with only the squares where this frame's quads differ from that frame's painted again, from black and with
+/// every quad in order: a quad that moved (where it was and where it is), changed, appeared, went away or
+/// changed places in the drawing order. Everywhere else the kept pixels are exactly those drawing every
+/// quad would give. Bringing the kept picture up to date costs a pass of its own, so it is done only when
+/// enough of what it shows is out of date. Works on plain data only; the renderer does the drawing.
 /// </summary>
 internal sealed class PictureCache
 {
     /// <summary>Side of the squares the picture is painted again in, in pixels.</summary>
     public const int Tile = 32;
 
-    /// <summary>Past this share of the picture to paint again, drawing every quad straight is cheaper.</summary>
+    /// <summary>Past this share of the picture changing from one frame to the next, drawing every quad straight is cheaper.</summary>
     public const float MaxRepaintShare = 0.5f;
+
+    /// <summary>
+    /// Past this share of the picture painted again only because the kept picture is out of date there (beyond
+    /// what changes from one frame to the next), it is brought up to date.
+    /// </summary>
+    public const float UpdateShare = 0.05f;
+
+    /// <summary>Frames after which a kept picture with squares out of date that no longer change is brought up to date.</summary>
+    public const int UpdateFrames = 30;
 
     private readonly record struct Key(object Owner, int Part);
 
@@ -28,26 +38,33 @@ internal sealed class PictureCache
         public int GetHashCode(Key k) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.Owner) * 31 + k.Part;
     }
 
+    // the frame the kept picture shows, the last frame, and a spare list to swap with
+    private List<DrawCommand> _kept = new();
     private List<DrawCommand> _last = new();
-    private List<DrawCommand> _next = new();
+    private List<DrawCommand> _spare = new();
+    private Dictionary<Key, int> _keptIndex = new(KeyComparer.Instance);
     private Dictionary<Key, int> _lastIndex = new(KeyComparer.Instance);
-    private Dictionary<Key, int> _nextIndex = new(KeyComparer.Instance);
-    private readonly List<bool> _lastMatched = new();
-    private readonly List<bool> _kept = new();
+    private Dictionary<Key, int> _spareIndex = new(KeyComparer.Instance);
+    private int _sinceUpdate;
+    private readonly List<bool> _matched = new();
+    private readonly List<bool> _same = new();
     private readonly List<Rectangle> _repaint = new();
     private bool[] _tiles = Array.Empty<bool>();
     private int _cols, _rows;
     private int _width, _height;
     private bool _valid;
 
-    /// <summary>This frame goes through the kept picture (painting <see cref="Repaint"/> again); otherwise every quad is drawn straight.</summary>
+    /// <summary>This frame is the kept picture with <see cref="Repaint"/> painted again; otherwise every quad is drawn straight.</summary>
     public bool UseCache { get; private set; }
 
-    /// <summary>Rectangles to paint again in the kept picture, in its pixels; they do not overlap.</summary>
+    /// <summary>The <see cref="Repaint"/> squares go into the kept picture first (it is brought up to date), not over its copy.</summary>
+    public bool Update { get; private set; }
+
+    /// <summary>Rectangles to paint again, in the picture's pixels; they do not overlap.</summary>
     public IReadOnlyList<Rectangle> Repaint => _repaint;
 
-    /// <summary>Whether quad <paramref name="i"/> of the frame is in the kept picture as it was last frame.</summary>
-    public bool IsKept(int i) => i < _kept.Count && _kept[i];
+    /// <summary>Whether quad <paramref name="i"/> of the frame shows in the kept picture as it is.</summary>
+    public bool IsKept(int i) => i < _same.Count && _same[i];
 
     /// <summary>Share of the picture that differs from the last frame (0 to 1).</summary>
     public float ChangedShare { get; private set; }
@@ -71,75 +88,92 @@ internal sealed class PictureCache
             _rows = (height + Tile - 1) / Tile;
             _tiles = new bool[Math.Max(0, _cols * _rows)];
         }
+        _sinceUpdate++;
+        float share(int marked) => _tiles.Length == 0 ? 0f : marked / (float)_tiles.Length;
         Array.Clear(_tiles);
-        int marked = Compare(commands);
-        ChangedShare = _tiles.Length == 0 ? 0f : marked / (float)_tiles.Length;
-        Remember(commands);
+        ChangedShare = share(Compare(commands, _last, _lastIndex));
+        Array.Clear(_tiles);
+        float stale = _valid ? share(Compare(commands, _kept, _keptIndex)) : 1f;
+        Remember(commands, ref _last, ref _lastIndex);
         _repaint.Clear();
+        Update = false;
 
-        if (ChangedShare > MaxRepaintShare)
+        if (ChangedShare > MaxRepaintShare && stale > MaxRepaintShare)
         {
-            // most of the picture changed: drawn straight, and the kept picture falls behind
+            // most of the picture is changing (a shaking camera): drawn straight
             UseCache = false;
-            _valid = false;
             RepaintShare = 1f;
             return;
         }
         UseCache = true;
-        if (!_valid)
+        if (!_valid || stale > MaxRepaintShare)
         {
+            // painted whole into the kept picture
             _valid = true;
+            Update = true;
             RepaintShare = 1f;
             if (_width > 0 && _height > 0) _repaint.Add(new Rectangle(0, 0, _width, _height));
-            for (int i = 0; i < _kept.Count; i++) _kept[i] = false;
+            for (int i = 0; i < _same.Count; i++) _same[i] = false;
+            Remember(commands, ref _kept, ref _keptIndex);
+            _sinceUpdate = 0;
             return;
         }
-        RepaintShare = ChangedShare;
+        RepaintShare = stale;
         CollectRuns();
+        // painting squares that no longer change, enough of them or for a while
+        float waste = stale - ChangedShare;
+        if (waste > UpdateShare || (_sinceUpdate >= UpdateFrames && waste > 0f))
+        {
+            Update = true;
+            Remember(commands, ref _kept, ref _keptIndex);
+            _sinceUpdate = 0;
+        }
     }
 
     /// <summary>
-    /// A quad is kept when last frame drew it the same, and in the same order among the kept ones; the squares
-    /// of every other quad, and of last frame's quads that are no longer drawn as they were, are marked.
+    /// A quad is the same as in a frame when that frame drew it the same, and in the same order among the
+    /// others that are the same; the squares of every other quad, and of that frame's quads not drawn the same
+    /// now, are marked.
     /// </summary>
-    private int Compare(IReadOnlyList<DrawCommand> commands)
+    private int Compare(IReadOnlyList<DrawCommand> commands, List<DrawCommand> frame, Dictionary<Key, int> index)
     {
-        _kept.Clear();
-        _lastMatched.Clear();
-        for (int j = 0; j < _last.Count; j++) _lastMatched.Add(false);
+        _same.Clear();
+        _matched.Clear();
+        for (int j = 0; j < frame.Count; j++) _matched.Add(false);
         int marked = 0, order = -1;
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
-            bool kept = false;
-            if (!c.Volatile && c.Owner is { } owner && _lastIndex.TryGetValue(new Key(owner, c.Part), out int j)
-                && j > order && !_lastMatched[j] && _last[j].Same(c))
+            bool same = false;
+            if (!c.Volatile && c.Owner is { } owner && index.TryGetValue(new Key(owner, c.Part), out int j)
+                && j > order && !_matched[j] && frame[j].Same(c))
             {
-                kept = true;
-                _lastMatched[j] = true;
+                same = true;
+                _matched[j] = true;
                 order = j;
             }
-            _kept.Add(kept);
-            if (!kept) marked += Mark(c.Bounds);
+            _same.Add(same);
+            if (!same) marked += Mark(c.Bounds);
         }
-        for (int j = 0; j < _last.Count; j++)
-            if (!_lastMatched[j]) marked += Mark(_last[j].Bounds);
+        for (int j = 0; j < frame.Count; j++)
+            if (!_matched[j]) marked += Mark(frame[j].Bounds);
         return marked;
     }
 
-    private void Remember(IReadOnlyList<DrawCommand> commands)
+    /// <summary>Copies the frame into one of the remembered lists.</summary>
+    private void Remember(IReadOnlyList<DrawCommand> commands, ref List<DrawCommand> into, ref Dictionary<Key, int> index)
     {
-        _next.Clear();
-        _nextIndex.Clear();
+        _spare.Clear();
+        _spareIndex.Clear();
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
             // an owner drawing the same part twice in a frame: only the first can be found again
-            if (c.Owner is { } owner) _nextIndex.TryAdd(new Key(owner, c.Part), i);
-            _next.Add(c);
+            if (c.Owner is { } owner) _spareIndex.TryAdd(new Key(owner, c.Part), i);
+            _spare.Add(c);
         }
-        (_last, _next) = (_next, _last);
-        (_lastIndex, _nextIndex) = (_nextIndex, _lastIndex);
+        (into, _spare) = (_spare, into);
+        (index, _spareIndex) = (_spareIndex, index);
     }
 
     /// <summary>Runs of marked tiles in each row, stacked with the same run in the rows below.</summary>

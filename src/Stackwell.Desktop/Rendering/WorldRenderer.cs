@@ -255,8 +255,9 @@ public sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>
-    /// The squares that differ from last frame painted again in the kept picture, from black and with every quad
-    /// that touches them in order, then the kept picture copied pixel for pixel into the letterbox.
+    /// The kept picture copied pixel for pixel into the letterbox, and the squares that differ from it painted
+    /// again from black with every quad that touches them, in order: into the kept picture first when the cache
+    /// brings it up to date, otherwise straight over the copy.
     /// </summary>
     private void DrawOverCache(Letterbox box)
     {
@@ -265,29 +266,16 @@ public sealed class WorldRenderer : IDisposable
             _layer?.Dispose();
             _layer = new RenderTarget2D(_device, box.Width, box.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         }
-        _device.SetRenderTarget(_layer);
-        // upside down: GL rasterizes a render target with its rows the other way round from the window, and
-        // edges that fall exactly on pixel centres would land on the other side; drawn mirrored and copied
-        // back mirrored, the picture comes out as the window would draw it
-        _transform = Matrix.CreateScale(_scaleX, -_scaleY, 1f) * Matrix.CreateTranslation(0f, box.Height, 0f);
-        var repaint = _cache.Repaint;
-        for (int r = 0; r < repaint.Count; r++)
+        if (_cache.Update)
         {
-            var rect = repaint[r];
-            // the scissor is read when a batch is flushed
-            if (_sampler is not null) _batch.End();
-            _sampler = null;
-            _device.ScissorRectangle = new Rectangle(rect.X, box.Height - rect.Bottom, rect.Width, rect.Height);
-            Use(SamplerState.PointClamp, BlendState.Opaque);
-            // a little larger than the square; the scissor cuts it exactly
-            _batch.Draw(_atlas.Texture, new XnaVector2(rect.X / _scaleX - 1f, rect.Y / _scaleY - 1f), _atlas.White, XnaColor.Black, 0f, XnaVector2.Zero,
-                new XnaVector2((rect.Width / _scaleX + 2f) / _atlas.White.Width, (rect.Height / _scaleY + 2f) / _atlas.White.Height), SpriteEffects.None, 0f);
-            for (int i = 0; i < _commands.Count; i++)
-                if (_commands[i].Bounds.Intersects(rect)) Play(i);
+            _device.SetRenderTarget(_layer);
+            // upside down: GL rasterizes a render target with its rows the other way round from the window, and
+            // edges that fall exactly on pixel centres would land on the other side; drawn mirrored and copied
+            // back mirrored, the picture comes out as the window would draw it
+            _transform = Matrix.CreateScale(_scaleX, -_scaleY, 1f) * Matrix.CreateTranslation(0f, box.Height, 0f);
+            Repaint(r => new Rectangle(r.X, box.Height - r.Bottom, r.Width, r.Height));
+            _device.SetRenderTarget(null);
         }
-        if (_sampler is not null) _batch.End();
-        _sampler = null;
-        _device.SetRenderTarget(null);
 
         _transform = Matrix.CreateScale(_scaleX, _scaleY, 1f) * Matrix.CreateTranslation(box.X, box.Y, 0f);
         var pp = _device.PresentationParameters;
@@ -298,7 +286,30 @@ public sealed class WorldRenderer : IDisposable
         _quads++;
         _batch.Draw(_layer, XnaVector2.Zero, null, XnaColor.White, 0f, XnaVector2.Zero,
             new XnaVector2(1f / _scaleX, 1f / _scaleY), SpriteEffects.FlipVertically, 0f);
-        _batch.End();
+        if (!_cache.Update) Repaint(r => new Rectangle(box.X + r.X, box.Y + r.Y, r.Width, r.Height));
+        if (_sampler is not null) _batch.End();
+        _sampler = null;
+    }
+
+    /// <summary>Each square from black, then every quad that touches it, in order; <paramref name="scissor"/> places a square on the target.</summary>
+    private void Repaint(Func<Rectangle, Rectangle> scissor)
+    {
+        var repaint = _cache.Repaint;
+        for (int r = 0; r < repaint.Count; r++)
+        {
+            var rect = repaint[r];
+            // the scissor is read when a batch is flushed
+            if (_sampler is not null) _batch.End();
+            _sampler = null;
+            _device.ScissorRectangle = scissor(rect);
+            Use(SamplerState.PointClamp, BlendState.Opaque);
+            // a little larger than the square; the scissor cuts it exactly
+            _batch.Draw(_atlas.Texture, new XnaVector2(rect.X / _scaleX - 1f, rect.Y / _scaleY - 1f), _atlas.White, XnaColor.Black, 0f, XnaVector2.Zero,
+                new XnaVector2((rect.Width / _scaleX + 2f) / _atlas.White.Width, (rect.Height / _scaleY + 2f) / _atlas.White.Height), SpriteEffects.None, 0f);
+            for (int i = 0; i < _commands.Count; i++)
+                if (_commands[i].Bounds.Intersects(rect)) Play(i);
+        }
+        if (_sampler is not null) _batch.End();
         _sampler = null;
     }
 

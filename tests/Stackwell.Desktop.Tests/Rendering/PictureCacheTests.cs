@@ -73,6 +73,24 @@ public class PictureCacheTests
         Assert.True(cache.IsKept(0) && !cache.IsKept(1) && cache.IsKept(2));
     }
 
+    [Fact]
+    public void The_kept_picture_is_brought_up_to_date_once_a_change_holds_still()
+    {
+        var sky = Quad(Sky, 0, 0, W);
+        var cache = After(sky, Quad(Block, 100, 100));
+        var moved = new[] { sky, Quad(Block, 100, 200) };
+        // the frame it moves: painted over the copy, the kept picture left as it is
+        cache.Plan(moved, W, H);
+        Assert.True(cache.UseCache && !cache.Update);
+        Assert.NotEmpty(cache.Repaint);
+        // the next frame nothing moves, but the kept picture still shows the old place: it is brought up to date
+        cache.Plan(moved, W, H);
+        Assert.True(cache.UseCache && cache.Update);
+        Assert.True(Repainted(cache, new Rectangle(100, 100, 40, 40)) && Repainted(cache, new Rectangle(100, 200, 40, 40)));
+        cache.Plan(moved, W, H);
+        Assert.Empty(cache.Repaint);
+    }
+
     [Theory]
     [InlineData("colour")]
     [InlineData("order")]
