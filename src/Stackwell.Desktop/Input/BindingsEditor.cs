@@ -38,6 +38,7 @@ public sealed class BindingsEditor : IControlsTable
         [Controls.MenuDown] = "Menu down",
         [Controls.MenuLeft] = "Menu left",
         [Controls.MenuRight] = "Menu right",
+        [Controls.Replay] = "Watch replay",
     };
 
     public IReadOnlyList<ControlRow> Rows => Bindings.Ids

@@ -43,4 +43,23 @@ public sealed class ReplayViewerTests : IDisposable
         viewer.Host.Step();
         Assert.True(viewer.Host.IsPractice);
     }
+
+    [Fact]
+    public void The_bar_leaves_the_whole_well_in_view()
+    {
+        Assert.Equal(0, HostRunner.Run(["--headless", "--seed", "3", "--bot", "random", "--seconds", "2", "--record", _file], TextWriter.Null, TextWriter.Null));
+        var viewer = new ReplayViewer(Replay.Load(_file, out _)!, r => new SessionHost(new HostOptions { Headless = true, Play = "viewer" }, SettingsStore.InMemory(), r));
+        // the top edge of the well's highest row, in the picture's pixels counted from the bottom
+        float pixelsPerUnit = Letterbox.VirtualHeight / (2f * GameScene.CameraSize);
+        float wellTop = (GameManager.HEIGHT + 0.5f - (GameScene.CameraPosition.Y - GameScene.CameraSize)) * pixelsPerUnit;
+        foreach (bool paused in new[] { false, true })
+        {
+            viewer.Paused = paused;
+            foreach (var item in viewer.Bar())
+            {
+                Assert.True(item.Rect.Y >= wellTop, $"{item.Text} reaches down to {item.Rect.Y}, into the well (top {wellTop})");
+                Assert.True(item.Rect.Y + item.Rect.Height <= Letterbox.VirtualHeight, $"{item.Text} leaves the picture");
+            }
+        }
+    }
 }
