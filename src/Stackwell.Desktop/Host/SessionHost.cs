@@ -192,6 +192,8 @@ public sealed class SessionHost
     private void KeepFinished(Replay replay)
     {
         if (replay.Frames == 0) return;
+        // the results card offers it at once, whether or not a file of it can be kept
+        SessionRequest.LastGame = replay;
         if (replay.Daily is { } day && DailyChallenge.TryParse(day, out var date))
         {
             int rank = DailyChallenge.Add(World.Settings, date, replay.Score, DateTime.UtcNow);

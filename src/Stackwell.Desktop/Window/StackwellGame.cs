@@ -265,10 +265,16 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         var kind = Stackwell.Game.SessionRequest.Pending;
         if (kind == Stackwell.Game.SessionRequest.Kind.None) return;
         string? path = Stackwell.Game.SessionRequest.ReplayPath;
+        var inMemory = Stackwell.Game.SessionRequest.Replay;
         Stackwell.Game.SessionRequest.Clear();
         // the player's progress is safe on disk before another session takes the statics
         Stackwell.Game.SaveSystem.SaveData();
-        if (kind == Stackwell.Game.SessionRequest.Kind.PlayReplay && path is not null)
+        if (kind == Stackwell.Game.SessionRequest.Kind.PlayReplay && inMemory is not null)
+        {
+            _viewer = OpenViewer(inMemory);
+            SwitchTo(_viewer.Host);
+        }
+        else if (kind == Stackwell.Game.SessionRequest.Kind.PlayReplay && path is not null)
         {
             if (Stackwell.Game.Replay.Load(path, out var error) is not { } replay)
             {

@@ -116,6 +116,29 @@ public sealed class RebindingTests : IDisposable
             File.Delete(_dir);
         }
     }
+
+    [Fact]
+    public void Prompts_name_the_keys_as_they_are_after_a_rebinding_and_in_every_new_session()
+    {
+        var input = new DesktopInput();
+        var editor = new BindingsEditor(input.Bindings, null, b => input.Bindings = b, _ => { });
+        var first = new Stackwell.Platform.InputState();
+        input.NameFor(first);
+        Assert.Equal("\u2191 / W / Space", first.KeyNames[InputActions.Jump]);
+        Assert.Equal("Esc / P", first.KeyNames[InputActions.Pause]);
+        Assert.Equal("Y", first.PadNames[InputActions.Replay]);
+
+        editor.Rebind("jump", BindingDevice.Keyboard, "K");
+        editor.Rebind("replay", BindingDevice.Gamepad, "X");
+        input.NameFor(first);
+        Assert.Equal("K / W / Space", first.KeyNames[InputActions.Jump]);
+        Assert.Equal("X", first.PadNames[InputActions.Replay]);
+
+        // a new session's input (the menu after a replay was watched) is named too
+        var next = new Stackwell.Platform.InputState();
+        input.NameFor(next);
+        Assert.Equal("K / W / Space", next.KeyNames[InputActions.Jump]);
+    }
 }
 
 public class WalkRepeaterTests
@@ -155,28 +178,5 @@ public class WalkRepeaterTests
         int frames = 1;
         while (r.Update(C.Right, true, 0.25f, 0.1f, Frame) is null) frames++;
         Assert.Equal(15, frames);
-    }
-
-    [Fact]
-    public void Prompts_name_the_keys_as_they_are_after_a_rebinding_and_in_every_new_session()
-    {
-        var input = new DesktopInput();
-        var editor = new BindingsEditor(input.Bindings, null, b => input.Bindings = b, _log.Add);
-        var first = new Stackwell.Platform.InputState();
-        input.NameFor(first);
-        Assert.Equal("\u2191 / W / Space", first.KeyNames[InputActions.Jump]);
-        Assert.Equal("Esc / P", first.KeyNames[InputActions.Pause]);
-        Assert.Equal("Y", first.PadNames[InputActions.Replay]);
-
-        editor.Rebind("jump", BindingDevice.Keyboard, "K");
-        editor.Rebind("replay", BindingDevice.Gamepad, "X");
-        input.NameFor(first);
-        Assert.Equal("K / W / Space", first.KeyNames[InputActions.Jump]);
-        Assert.Equal("X", first.PadNames[InputActions.Replay]);
-
-        // a new session's input (the menu after a replay was watched) is named too
-        var next = new Stackwell.Platform.InputState();
-        input.NameFor(next);
-        Assert.Equal("K / W / Space", next.KeyNames[InputActions.Jump]);
     }
 }

@@ -62,4 +62,26 @@ public sealed class ReplayViewerTests : IDisposable
             }
         }
     }
+
+    [Fact]
+    public void The_game_just_lost_is_on_its_results_card_to_watch_and_plays_back_to_its_end()
+    {
+        var host = new SessionHost(new HostOptions { Headless = true, Seed = 29, Bot = "idle", SceneChoice = Levels.Factory.Scene }, SettingsStore.InMemory());
+        host.Begin();
+        for (int i = 0; i < 3000 && host.World.Find<ResultsCard>() is null; i++) host.Step();
+        host.Step();
+        var card = host.World.Find<ResultsCard>();
+        Assert.NotNull(card);
+        var last = SessionRequest.LastGame;
+        Assert.NotNull(last);
+        Assert.True(last.Finished);
+        Assert.Equal(card.Result!.Score, last.Score);
+
+        card.Watch();
+        Assert.Same(last, SessionRequest.Replay);
+        SessionRequest.Clear();
+        var viewer = new ReplayViewer(last, r => new SessionHost(new HostOptions { Headless = true, Play = "viewer" }, SettingsStore.InMemory(), r));
+        viewer.Seek(long.MaxValue);
+        Assert.Equal(last.FinalHash, StateHash.Text(viewer.Host.World));
+    }
 }
