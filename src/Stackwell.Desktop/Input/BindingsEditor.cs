@@ -76,6 +76,8 @@ public sealed class BindingsEditor : IControlsTable
 
     public void ResetToDefaults() => Change(Bindings.Defaults);
 
+    public IControlsTable Detached() => new BindingsEditor(Current, null, _ => { }, _log);
+
     private void Change(Bindings next)
     {
         Current = next;

@@ -103,6 +103,9 @@ public sealed class ReplayRecorder : IFrameSystem
             _usingKeys = input.UsingKeys;
             Rec().UsingKeys = _usingKeys;
         }
+        // a wait for a key ends on the key itself: without it a playback would wait on and swallow the menu keys after it
+        if (input.RawKey is { } rawKey) Rec().RawKey = rawKey;
+        if (input.RawButton is { } rawButton) Rec().RawButton = rawButton;
         if (_pendingClicks.Count > 0)
         {
             Rec().Clicks = new List<int>(_pendingClicks);

@@ -82,6 +82,8 @@ public class GameStaticsTests
         public RebindOutcome? Rebind(string controlId, BindingDevice device, string rawName) => null;
 
         public void ResetToDefaults() { }
+
+        public IControlsTable Detached() => this;
     }
 
     private static Dictionary<string, FieldInfo> WritableStatics() =>
