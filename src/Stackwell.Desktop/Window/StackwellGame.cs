@@ -46,6 +46,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     private bool _screenshotTaken;
     private int _framesFinished;
     private bool _switching;
+    private ResumeProgress? _resuming;
 
     public StackwellGame(HostOptions options, TextWriter log)
     {
@@ -84,7 +85,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         }
         else
         {
-            _host = new SessionHost(options, _settings, source);
+            _host = new SessionHost(options, _settings, source) { RebuildInSteps = true };
             _frameLimit = _host.FrameLimit;
         }
         _input = new DesktopInput(dir is null ? Bindings.Defaults : Bindings.Load(dir, log.WriteLine));
@@ -182,6 +183,16 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         }
 
         var box = CurrentLetterbox();
+        if (_host.Rebuilding)
+        {
+            // a resumed game is rebuilt a slice per window frame, with its progress drawn over it
+            (_resuming ??= new ResumeProgress()).Tick();
+            _host.Rebuild(ResumeProgress.SliceBudget);
+            _sound?.Update();
+            base.Update(gameTime);
+            return;
+        }
+        _resuming = null;
         _ticks++;
         if (_viewer is { } viewer)
         {
@@ -293,7 +304,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
                 _log.WriteLine(refused ?? "nothing to resume");
                 return;
             }
-            var host = Logged(new SessionHost(resume, _settings, kept));
+            var host = Logged(new SessionHost(resume, _settings, kept) { RebuildInSteps = true });
             host.Begin();
             SwitchTo(host);
         }
@@ -366,6 +377,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         var box = CurrentLetterbox();
         _renderer.Draw(_host.World, box, SavingNotice);
         if (_viewer is not null) _renderer.DrawOverlay(_viewer.Bar(), box);
+        if (_resuming is { Visible: true } resuming) _renderer.DrawOverlay(resuming.Items(_host.RebuildProgress), box);
         _spritesDrawn += _renderer.SpritesLastFrame;
         _layeredDrawn += _renderer.LayeredLastFrame;
         base.Draw(gameTime);

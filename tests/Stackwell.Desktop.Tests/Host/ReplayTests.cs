@@ -203,6 +203,48 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_game_rebuilt_a_slice_at_a_time_goes_on_as_the_one_run_and_its_rebuild_is_not_heard()
+    {
+        string one = PathOf("one"), two = PathOf("two");
+        Assert.Equal(0, Run("--headless", "--seed", "4", "--bot", "random", "--seconds", "12", "--data-dir", one, "--report", PathOf("u.json")).Code);
+        Assert.Equal(0, Run("--headless", "--seed", "4", "--bot", "random", "--seconds", "6", "--data-dir", two).Code);
+
+        var options = new HostOptions { Headless = true, Resume = true, Bot = "random", Seed = 4, DataDir = two };
+        using var store = SettingsStore.Open(two, _ => { });
+        var kept = ReplaySource.Load(options, store, out var refused);
+        Assert.True(kept is not null, refused);
+        var host = new SessionHost(options, store, kept) { RebuildInSteps = true };
+        host.Begin();
+        var heard = new CountingOutput();
+        host.World.Audio.Output = heard;
+        int slices = 0;
+        double before = -1;
+        while (host.Rebuilding)
+        {
+            Assert.True(host.RebuildProgress > before, "the rebuild moves on with every slice");
+            before = host.RebuildProgress;
+            host.Rebuild(TimeSpan.Zero);
+            slices++;
+        }
+        Assert.True(slices > 10, $"{slices} slices");
+        Assert.Equal(1.0, host.RebuildProgress);
+        Assert.Equal(0, heard.Plays);
+        Assert.Same(heard, host.World.Audio.Output);
+        for (int i = 0; i < 6 * 60; i++) host.Step();
+        host.End();
+        Assert.Equal(Report(PathOf("u.json"))["stateHash"], JsonSerializer.Serialize(StateHash.Text(host.World)));
+    }
+
+    private sealed class CountingOutput : IAudioOutput
+    {
+        public int Plays { get; private set; }
+
+        public void Play(in PlayedSound sound, AudioSource source) => Plays++;
+
+        public void StopSource(AudioSource source) { }
+    }
+
+    [Fact]
     public void Resume_without_a_kept_game_or_with_a_damaged_one_says_so()
     {
         var none = Run("--headless", "--resume", "--data-dir", PathOf("empty"));
