@@ -88,7 +88,14 @@ public sealed class SessionHost
             return;
         }
         _dailyTag = _options.Daily is { } day ? DailyChallenge.Key(day) : null;
-        if (_options.Record is not null) _run = new ReplayRecorder(World, ReplayRecorder.Start(World, _options.Scene, _services, _options.Bot, _dailyTag));
+        if (_options.Record is not null)
+        {
+            var start = ReplayRecorder.Start(World, _options.Scene, _services, _options.Bot, _dailyTag);
+            // the saved progress is read only as the first scene opens: the run starts from the stored record
+            if (World.Settings.GetString(SaveSystem.StoreKey, "") is { Length: > 0 } stored && SaveSystem.Decode(stored, out _, out _))
+                start.Progress = stored;
+            _run = new ReplayRecorder(World, start);
+        }
         Session.Start(_options.Scene);
         AddBot();
         World.AddSystem(_check);

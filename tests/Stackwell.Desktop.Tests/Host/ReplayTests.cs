@@ -98,6 +98,21 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_run_recorded_over_saved_progress_plays_back_from_that_progress()
+    {
+        string data = PathOf("data"), rep = PathOf("p.rep");
+        using (var store = SettingsStore.Open(data, _ => { }))
+            store.SetString(SaveSystem.StoreKey, Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(
+                "{\"highScore\":40,\"coins\":5,\"shopBlocks\":[false,false,false,false,false],\"characterModifiers\":[0,0,0,0,0],\"test\":[]}")));
+        var rec = Run("--headless", "--seed", "3", "--bot", "random", "--seconds", "5", "--data-dir", data, "--record", rep, "--report", PathOf("a.json"));
+        Assert.True(rec.Code == 0, rec.Err);
+        Assert.Equal("5", Report(PathOf("a.json"))["coins"]);
+        var play = Run("--headless", "--play", rep, "--report", PathOf("b.json"));
+        Assert.True(play.Code == 0, play.Err);
+        Assert.Equal("5", Report(PathOf("b.json"))["coins"]);
+    }
+
+    [Fact]
     public void A_changed_replay_is_caught_and_exits_non_zero_with_a_line()
     {
         string rep = PathOf("g.rep");
