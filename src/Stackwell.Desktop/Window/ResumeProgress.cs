@@ -14,7 +14,7 @@ public sealed class ResumeProgress
     public const int ShowAfterTicks = 4;
 
     /// <summary>Time each window frame gives the rebuild, so the window keeps drawing and answering.</summary>
-    public static readonly TimeSpan SliceBudget = TimeSpan.FromMilliseconds(24);
+    public static readonly TimeSpan SliceBudget = TimeSpan.FromMilliseconds(50);
 
     private static readonly ScreenRect Panel = ScreenRect.Centered(Letterbox.VirtualWidth / 2f, Letterbox.VirtualHeight / 2f, 520f, 200f);
     private static readonly ScreenRect Title = ScreenRect.Centered(Letterbox.VirtualWidth / 2f, Letterbox.VirtualHeight / 2f + 40f, 480f, 70f);
@@ -28,6 +28,11 @@ public sealed class ResumeProgress
     public void Tick() => Ticks++;
 
     public bool Visible => Ticks >= ShowAfterTicks;
+
+    /// <summary>Window frames drawn while the rebuild runs: the first, and then one in every few.</summary>
+    public bool DrawThisTick => Ticks <= 1 || Ticks % DrawEvery == 0;
+
+    public const int DrawEvery = 4;
 
     /// <summary>The panel for <paramref name="progress"/> (0 to 1), or nothing while the rebuild is still short.</summary>
     public IReadOnlyList<OverlayItem> Items(double progress)

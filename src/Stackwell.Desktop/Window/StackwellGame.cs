@@ -188,6 +188,8 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
             // a resumed game is rebuilt a slice per window frame, with its progress drawn over it
             (_resuming ??= new ResumeProgress()).Tick();
             _host.Rebuild(ResumeProgress.SliceBudget);
+            // the time goes to the rebuild: the panel is redrawn a few times a second
+            if (!_resuming.DrawThisTick) SuppressDraw();
             _sound?.Update();
             base.Update(gameTime);
             return;
