@@ -274,6 +274,17 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void Games_that_follow_each_other_at_once_are_kept_with_their_own_scores()
+    {
+        string data = PathOf("games");
+        Assert.Equal(0, Run("--headless", "--scene", "2", "--seed", "5", "--bot", "random", "--games", "3", "--seconds", "200", "--data-dir", data, "--report", PathOf("g.json")).Code);
+        var scores = JsonDocument.Parse(File.ReadAllText(PathOf("g.json"))).RootElement.GetProperty("games").EnumerateArray().Select(g => g.GetProperty("score").GetInt32()).ToList();
+        var kept = new ReplayLibrary(data).List().OrderBy(e => e.Stamp, StringComparer.Ordinal).ToList();
+        Assert.Equal(scores, kept.Select(e => e.Score));
+        Assert.Equal(scores, kept.Select(e => Replay.Load(e.Path, out _)!.Score));
+    }
+
+    [Fact]
     public void Finished_games_are_kept_the_last_twenty_and_the_best_of_each_level()
     {
         var library = new ReplayLibrary(_dir);
