@@ -96,13 +96,13 @@ public sealed class ResultsCard : Behaviour
             : result.Score > 0 && board.Count >= LocalGamesService.TableSize ? $"Not in the {title} top ten" : "";
         card.RankText = UiKit.Text(root, "Rank", rank, ScreenRect.Centered(w / 2f, h / 2f - 95f, 560f, 50f), 32f, order + 2);
 
-        card.PlayAgain = UiKit.Button(root, "PlayAgain", "Play again", ScreenRect.Centered(w / 2f, h / 2f - 180f, 420f, 100f), UiKit.ButtonGreen, order + 2,
+        card.PlayAgain = UiKit.Button(root, "PlayAgain", "Play again", ScreenRect.Centered(w / 2f, h / 2f - 168f, 420f, 100f), UiKit.ButtonGreen, order + 2,
             () => card.Again(change), click, 48f);
-        card.WatchReplay = UiKit.Button(root, "WatchReplay", "Replay", ScreenRect.Centered(w / 2f - 140f, h / 2f - 290f, 260f, 86f), UiKit.ButtonBlue, order + 2,
+        card.WatchReplay = UiKit.Button(root, "WatchReplay", "Replay", ScreenRect.Centered(w / 2f - 140f, h / 2f - 272f, 260f, 86f), UiKit.ButtonBlue, order + 2,
             card.Watch, click, 40f);
-        var menu = UiKit.Button(root, "ToMenu", "Menu", ScreenRect.Centered(w / 2f + 140f, h / 2f - 290f, 260f, 86f), UiKit.ButtonGrey, order + 2,
+        var menu = UiKit.Button(root, "ToMenu", "Menu", ScreenRect.Centered(w / 2f + 140f, h / 2f - 272f, 260f, 86f), UiKit.ButtonGrey, order + 2,
             card.Close, click);
-        card.ReplayHint = UiKit.Text(root, "ReplayHint", "", ScreenRect.Centered(w / 2f, h / 2f - 352f, 560f, 34f), 24f, order + 2);
+        card.ReplayHint = UiKit.Text(root, "ReplayHint", "", ScreenRect.Centered(w / 2f, h / 2f - 336f, 560f, 34f), 24f, order + 2);
         card.ReplayHint.Color = Rgba.Hex(0xC9CCE0);
         UiKit.Focus(root, card.Close, card.PlayAgain, card.WatchReplay, menu);
         card.ShowHint();
