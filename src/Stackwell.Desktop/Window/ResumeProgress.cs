@@ -29,8 +29,8 @@ public sealed class ResumeProgress
 
     public bool Visible => Ticks >= ShowAfterTicks;
 
-    /// <summary>Window frames drawn while the rebuild runs: the first, and then one in every few.</summary>
-    public bool DrawThisTick => Ticks <= 1 || Ticks % DrawEvery == 0;
+    /// <summary>Window frames drawn while the rebuild runs: one in every few.</summary>
+    public bool DrawThisTick => Ticks % DrawEvery == 0;
 
     public const int DrawEvery = 4;
 

@@ -47,6 +47,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     private int _framesFinished;
     private bool _switching;
     private ResumeProgress? _resuming;
+    private Task<Stackwell.Desktop.Art.PaintedAtlas>? _atlasPainted;
 
     public StackwellGame(HostOptions options, TextWriter log)
     {
@@ -146,6 +147,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         GraphicsDevice.Clear(Color.Black);
         GraphicsDevice.Present();
         _renderer = new WorldRenderer(GraphicsDevice, _log.WriteLine, _painting);
+        _atlasPainted = _painting;
         _painting = null;
         if (_viewer is null) _host.Begin();
         Window.KeyDown += (_, e) =>
@@ -188,8 +190,9 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
             // a resumed game is rebuilt a slice per window frame, with its progress drawn over it
             (_resuming ??= new ResumeProgress()).Tick();
             _host.Rebuild(ResumeProgress.SliceBudget);
-            // the time goes to the rebuild: the panel is redrawn a few times a second
-            if (!_resuming.DrawThisTick) SuppressDraw();
+            // the time goes to the rebuild: the panel is redrawn a few times a second, and a first frame
+            // never waits for the art being painted meanwhile
+            if (!_resuming.DrawThisTick || _atlasPainted is { IsCompleted: false }) SuppressDraw();
             _sound?.Update();
             base.Update(gameTime);
             return;
