@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Stackwell.Desktop.Rendering;
 using Stackwell.Platform;
@@ -5,15 +6,18 @@ using Stackwell.Platform;
 namespace Stackwell.Desktop.Window;
 
 /// <summary>
-/// "Resuming…" with a bar, over the game being rebuilt, once the rebuild has taken more than a few window
-/// frames (a short one shows nothing).
+/// "Resuming…" with a bar, over the game being rebuilt, once the rebuild has taken longer than a few window
+/// frames (a short one shows nothing). The rebuild has the time: the panel is redrawn a few times a second.
 /// </summary>
 public sealed class ResumeProgress
 {
-    /// <summary>Window frames of rebuilding before the panel shows.</summary>
-    public const int ShowAfterTicks = 4;
+    /// <summary>How long a rebuild runs before the panel shows: a few frames.</summary>
+    public static readonly TimeSpan ShowAfter = TimeSpan.FromMilliseconds(80);
 
-    /// <summary>Time each window frame gives the rebuild, so the window keeps drawing and answering.</summary>
+    /// <summary>Time between two frames drawn while the rebuild runs.</summary>
+    public static readonly TimeSpan DrawInterval = TimeSpan.FromMilliseconds(150);
+
+    /// <summary>Time each window frame gives the rebuild, so the window keeps answering.</summary>
     public static readonly TimeSpan SliceBudget = TimeSpan.FromMilliseconds(50);
 
     private static readonly ScreenRect Panel = ScreenRect.Centered(Letterbox.VirtualWidth / 2f, Letterbox.VirtualHeight / 2f, 520f, 200f);
@@ -21,18 +25,15 @@ public sealed class ResumeProgress
     private static readonly ScreenRect Track = ScreenRect.Centered(Letterbox.VirtualWidth / 2f, Letterbox.VirtualHeight / 2f - 40f, 440f, 24f);
 
     private readonly List<OverlayItem> _items = new();
+    private readonly Stopwatch _since = Stopwatch.StartNew();
+    private TimeSpan? _lastDrawn;
 
-    public int Ticks { get; private set; }
+    public bool Visible => _since.Elapsed >= ShowAfter;
 
-    /// <summary>One window frame of rebuilding went by.</summary>
-    public void Tick() => Ticks++;
+    /// <summary>Whether the coming window frame is drawn: the panel is due, and the last drawn frame is long enough ago.</summary>
+    public bool DrawDue => Visible && (_lastDrawn is not { } last || _since.Elapsed - last >= DrawInterval);
 
-    public bool Visible => Ticks >= ShowAfterTicks;
-
-    /// <summary>Window frames drawn while the rebuild runs: one in every few.</summary>
-    public bool DrawThisTick => Ticks % DrawEvery == 0;
-
-    public const int DrawEvery = 4;
+    public void Drawn() => _lastDrawn = _since.Elapsed;
 
     /// <summary>The panel for <paramref name="progress"/> (0 to 1), or nothing while the rebuild is still short.</summary>
     public IReadOnlyList<OverlayItem> Items(double progress)

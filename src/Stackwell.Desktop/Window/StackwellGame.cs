@@ -47,7 +47,6 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     private int _framesFinished;
     private bool _switching;
     private ResumeProgress? _resuming;
-    private Task<Stackwell.Desktop.Art.PaintedAtlas>? _atlasPainted;
 
     public StackwellGame(HostOptions options, TextWriter log)
     {
@@ -147,7 +146,6 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         GraphicsDevice.Clear(Color.Black);
         GraphicsDevice.Present();
         _renderer = new WorldRenderer(GraphicsDevice, _log.WriteLine, _painting);
-        _atlasPainted = _painting;
         _painting = null;
         if (_viewer is null) _host.Begin();
         Window.KeyDown += (_, e) =>
@@ -188,11 +186,17 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         if (_host.Rebuilding)
         {
             // a resumed game is rebuilt a slice per window frame, with its progress drawn over it
-            (_resuming ??= new ResumeProgress()).Tick();
-            _host.Rebuild(ResumeProgress.SliceBudget);
-            // the time goes to the rebuild: the panel is redrawn a few times a second, and a first frame
-            // never waits for the art being painted meanwhile
-            if (!_resuming.DrawThisTick || _atlasPainted is { IsCompleted: false }) SuppressDraw();
+            _resuming ??= new ResumeProgress();
+            // slices back to back, not one per 1/60 s tick (a slow tick would be caught up before any drawing)
+            IsFixedTimeStep = false;
+            if (_host.Rebuild(ResumeProgress.SliceBudget))
+            {
+                IsFixedTimeStep = true;
+                // the game goes on from now, with no time owed to the rebuild
+                ResetElapsedTime();
+            }
+            // the time goes to the rebuild: the panel is redrawn a few times a second
+            if (!_resuming.DrawDue) SuppressDraw();
             _sound?.Update();
             base.Update(gameTime);
             return;
@@ -382,7 +386,11 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         var box = CurrentLetterbox();
         _renderer.Draw(_host.World, box, SavingNotice);
         if (_viewer is not null) _renderer.DrawOverlay(_viewer.Bar(), box);
-        if (_resuming is { Visible: true } resuming) _renderer.DrawOverlay(resuming.Items(_host.RebuildProgress), box);
+        if (_resuming is { Visible: true } resuming && _host.Rebuilding)
+        {
+            _renderer.DrawOverlay(resuming.Items(_host.RebuildProgress), box);
+            resuming.Drawn();
+        }
         _spritesDrawn += _renderer.SpritesLastFrame;
         _layeredDrawn += _renderer.LayeredLastFrame;
         base.Draw(gameTime);
