@@ -53,7 +53,12 @@ public sealed class Animator : Behaviour
     /// <summary>How often the trigger was set since creation.</summary>
     public int TriggerCount(string name) => _triggerCounts.TryGetValue(name, out var n) ? n : 0;
 
-    public void SetBool(string name, bool value) => _flags[name] = value;
+    public void SetBool(string name, bool value)
+    {
+        if (_flags.TryGetValue(name, out bool was) && was == value) return;
+        _flags[name] = value;
+        _flagsVersion++;
+    }
 
     public bool GetBool(string name) => _flags.TryGetValue(name, out var v) && v;
 
@@ -126,7 +131,29 @@ public sealed class Animator : Behaviour
         if (_clip == clipNow) Apply(clipNow, _time);
     }
 
+    // which loop the flags ask for changes only when a flag does: both answers are kept until then
+    // (a controller's clips and flags are fixed once it is built)
+    private int _flagsVersion;
+    private AnimatorController? _loopFor;
+    private int _loopVersion = -1;
+    private AnimationClip? _loop;
+    private AnimatorController? _wantedFor;
+    private AnimationClip? _wantedClip;
+    private int _wantedVersion = -1;
+    private bool _wanted;
+
     private bool IsWanted(AnimationClip clip, AnimatorController controller)
+    {
+        if (_wantedFor == controller && _wantedClip == clip && _wantedVersion == _flagsVersion) return _wanted;
+        bool wanted = WantedNow(clip, controller);
+        _wantedFor = controller;
+        _wantedClip = clip;
+        _wantedVersion = _flagsVersion;
+        _wanted = wanted;
+        return wanted;
+    }
+
+    private bool WantedNow(AnimationClip clip, AnimatorController controller)
     {
         foreach (var (flag, c) in controller.Flags)
             if (c == clip) return GetBool(flag);
@@ -135,9 +162,20 @@ public sealed class Animator : Behaviour
 
     private AnimationClip? PickLoop(AnimatorController controller)
     {
+        if (_loopFor == controller && _loopVersion == _flagsVersion) return _loop;
+        AnimationClip? loop = controller.Idle;
         foreach (var (flag, clip) in controller.Flags)
-            if (GetBool(flag)) return clip;
-        return controller.Idle;
+        {
+            if (GetBool(flag))
+            {
+                loop = clip;
+                break;
+            }
+        }
+        _loopFor = controller;
+        _loopVersion = _flagsVersion;
+        _loop = loop;
+        return loop;
     }
 
     private void Play(AnimationClip? clip)

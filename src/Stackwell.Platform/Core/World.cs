@@ -14,8 +14,11 @@ public sealed class World
     // the behaviours whose class has a frame or late-frame hook, in creation order
     private readonly List<Behaviour> _updaters = new();
     private readonly List<Behaviour> _lateUpdaters = new();
-    private readonly List<Behaviour> _startQueue = new();
-    private readonly List<SceneObject> _pendingDestroy = new();
+    // each with a spare of its own: a batch is taken by swapping the lists, not by copying one out
+    private List<Behaviour> _startQueue = new();
+    private List<Behaviour> _startBatch = new();
+    private List<SceneObject> _pendingDestroy = new();
+    private List<SceneObject> _destroyBatch = new();
     private readonly List<(SceneObject Obj, double At)> _delayedDestroy = new();
     private readonly List<SceneObject> _pendingWake = new();
     private readonly List<IFrameSystem> _systems = new();
@@ -166,11 +169,33 @@ public sealed class World
     private void Wake(SceneObject root)
     {
         root.Walk(static o => o.Woken = true);
-        root.Walk(o =>
+        ActivateTree(root);
+    }
+
+    // parents first; the behaviours an object has as its turn comes (those added meanwhile activate as they are added)
+    private void ActivateTree(SceneObject o)
+    {
+        if (o.ActiveInHierarchy)
         {
-            if (!o.ActiveInHierarchy) return;
-            foreach (var b in o.Behaviours.ToArray()) Activate(b);
-        });
+            var behaviours = o.BehaviourList;
+            for (int i = 0, n = behaviours.Count; i < n; i++) Activate(behaviours[i]);
+        }
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) ActivateTree(children[i]);
+    }
+
+    private void DeactivateTree(SceneObject o)
+    {
+        var behaviours = o.BehaviourList;
+        for (int i = 0, n = behaviours.Count; i < n; i++)
+        {
+            var b = behaviours[i];
+            // a deactivated object stops its sequences; the current step still finishes
+            b.StopEverything();
+            Deactivate(b);
+        }
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) DeactivateTree(children[i]);
     }
 
     private void Activate(Behaviour b)
@@ -234,26 +259,8 @@ public sealed class World
     internal void OnHierarchyActiveChanged(SceneObject obj, bool wasActive)
     {
         if (!obj.Woken || wasActive == obj.ActiveInHierarchy) return;
-        if (obj.ActiveInHierarchy)
-        {
-            obj.Walk(o =>
-            {
-                if (!o.ActiveInHierarchy) return;
-                foreach (var b in o.Behaviours.ToArray()) Activate(b);
-            });
-        }
-        else
-        {
-            obj.Walk(o =>
-            {
-                foreach (var b in o.Behaviours.ToArray())
-                {
-                    // a deactivated object stops its sequences; the current step still finishes
-                    b.StopEverything();
-                    Deactivate(b);
-                }
-            });
-        }
+        if (obj.ActiveInHierarchy) ActivateTree(obj);
+        else DeactivateTree(obj);
     }
 
     /// <summary>Destroys the object and its children at the end of this frame; its sequences stop now.</summary>
@@ -324,14 +331,23 @@ public sealed class World
     private void RunStarts()
     {
         if (_startQueue.Count == 0) return;
-        var batch = _startQueue.ToArray();
-        _startQueue.Clear();
-        foreach (var b in batch)
+        var batch = _startQueue;
+        _startQueue = _startBatch;
+        _startBatch = batch;
+        try
         {
-            b.StartQueued = false;
-            if (b.Started || !b.IsActiveAndEnabled || b.Owner.IsBeingDestroyed) continue;
-            b.Started = true;
-            Guard(b, static x => x.CallStart(), "Start");
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var b = batch[i];
+                b.StartQueued = false;
+                if (b.Started || !b.IsActiveAndEnabled || b.Owner.IsBeingDestroyed) continue;
+                b.Started = true;
+                Guard(b, static x => x.CallStart(), "Start");
+            }
+        }
+        finally
+        {
+            batch.Clear();
         }
     }
 
@@ -356,9 +372,17 @@ public sealed class World
             // removal may destroy more (OnDestroy hooks), so drain until quiet
             while (_pendingDestroy.Count > 0)
             {
-                var batch = _pendingDestroy.ToArray();
-                _pendingDestroy.Clear();
-                foreach (var obj in batch) Remove(obj);
+                var batch = _pendingDestroy;
+                _pendingDestroy = _destroyBatch;
+                _destroyBatch = batch;
+                try
+                {
+                    for (int i = 0; i < batch.Count; i++) Remove(batch[i]);
+                }
+                finally
+                {
+                    batch.Clear();
+                }
             }
             ForgetRemoved();
         }
@@ -368,14 +392,7 @@ public sealed class World
     private void Remove(SceneObject obj)
     {
         if (!obj.IsAlive) return;
-        obj.Walk(o =>
-        {
-            foreach (var b in o.Behaviours)
-            {
-                Deactivate(b);
-                if (b.Awoken) Guard(b, static x => x.CallOnDestroy(), "OnDestroy");
-            }
-        });
+        DestroyTree(obj);
         obj.Walk(static o => o.IsAlive = false);
         obj.DetachFromParentForRemoval();
     }
@@ -411,11 +428,27 @@ public sealed class World
         if (MainCamera is not null && !MainCamera.Owner.IsAlive) MainCamera = null;
     }
 
-    private static void MarkForRemoval(SceneObject obj) => obj.Walk(static o =>
+    private void DestroyTree(SceneObject o)
+    {
+        var behaviours = o.BehaviourList;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            Deactivate(b);
+            if (b.Awoken) Guard(b, static x => x.CallOnDestroy(), "OnDestroy");
+        }
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) DestroyTree(children[i]);
+    }
+
+    private static void MarkForRemoval(SceneObject o)
     {
         o.IsBeingDestroyed = true;
-        foreach (var b in o.Behaviours) b.StopEverything();
-    });
+        var behaviours = o.BehaviourList;
+        for (int i = 0; i < behaviours.Count; i++) behaviours[i].StopEverything();
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) MarkForRemoval(children[i]);
+    }
 
     /// <summary>Tells every behaviour the application went to the background or came back.</summary>
     public void NotifyApplicationPause(bool paused)
