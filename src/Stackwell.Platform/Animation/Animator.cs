@@ -70,6 +70,7 @@ public sealed class Animator : Behaviour
 
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void Tick()
     {
         var controller = Controller;
@@ -245,6 +246,7 @@ public sealed class Animator : Behaviour
         return part;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Apply(AnimationClip clip, float time)
     {
         // always the current clip, whose targets were looked up when it started (tracks added since are skipped)

@@ -99,6 +99,7 @@ public sealed class Coroutine
     }
 
     /// <summary>Runs steps until the sequence waits or ends.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void Advance(World world)
     {
         LastStepFrame = world.Time.FrameCount;
@@ -174,6 +175,7 @@ internal sealed class Scheduler
         return c;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Step()
     {
         long frame = _world.Time.FrameCount;

@@ -94,6 +94,7 @@ public sealed class SceneObject
     // arithmetic in the same order as asking each ancestor in turn, so the figures match to the bit
     private readonly record struct Frame(Vector3 Position, Vector3 Scale, float Rotation);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private Frame WorldFrame()
     {
         if (Parent is null) return new Frame(LocalPosition, _localScale, 0f + LocalRotation);

@@ -296,6 +296,9 @@ public sealed class World
     /// <summary>True while <see cref="Step"/> runs a frame.</summary>
     public bool IsStepping { get; private set; }
 
+    // the engine's per-frame paths are compiled fully optimised at once rather than waiting to be
+    // promoted: a short headless run would otherwise spend much of itself in the first, quick code
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void StepFrame(float unscaledDelta)
     {
         Current = this;
@@ -308,20 +311,27 @@ public sealed class World
         for (int i = 0, n = _updaters.Count; i < n; i++)
         {
             var b = _updaters[i];
-            if (b.Started && !b.Owner.IsBeingDestroyed && b.IsActiveAndEnabled) Guard(b, static x => x.CallUpdate(), "Update");
+            if (!b.Started || b.Owner.IsBeingDestroyed || !b.IsActiveAndEnabled) continue;
+            // called straight, not through the guard's delegate: these run every frame
+            try { b.CallUpdate(); }
+            catch (Exception ex) { Caught($"Update of {b.GetType().Name} on {b.Owner}", ex); }
         }
         Scheduler.Step();
         RunDelayedDestroys();
         for (int i = 0, n = Animators.Count; i < n; i++)
         {
             var a = Animators[i];
-            if (a.IsActiveAndEnabled && !a.Owner.IsBeingDestroyed) Guard(a, static x => x.Tick(), "Animator");
+            if (!a.IsActiveAndEnabled || a.Owner.IsBeingDestroyed) continue;
+            try { a.Tick(); }
+            catch (Exception ex) { Caught($"Animator of {a.GetType().Name} on {a.Owner}", ex); }
         }
         for (int i = 0, n = Particles.Count; i < n; i++) Particles[i].Simulate();
         for (int i = 0, n = _lateUpdaters.Count; i < n; i++)
         {
             var b = _lateUpdaters[i];
-            if (b.Started && !b.Owner.IsBeingDestroyed && b.IsActiveAndEnabled) Guard(b, static x => x.CallLateUpdate(), "LateUpdate");
+            if (!b.Started || b.Owner.IsBeingDestroyed || !b.IsActiveAndEnabled) continue;
+            try { b.CallLateUpdate(); }
+            catch (Exception ex) { Caught($"LateUpdate of {b.GetType().Name} on {b.Owner}", ex); }
         }
         RunSystems(before: false);
         EndOfFrame();

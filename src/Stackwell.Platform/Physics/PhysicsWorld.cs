@@ -94,6 +94,12 @@ public sealed class PhysicsWorld
 
     private bool _changed = true;
 
+    /// <summary>Steps the engine even when the step would change nothing (tests compare the two).</summary>
+    internal bool StepWhileAsleep { get; set; }
+
+    /// <summary>Steps in which every body slept and nothing had changed, so the engine was not run.</summary>
+    internal long SkippedSteps { get; private set; }
+
     internal Body CreateBody(Vector3 position, BodyType type)
     {
         _changed = true;
@@ -127,15 +133,20 @@ public sealed class PhysicsWorld
         else if (_accumulator < 0) _accumulator = 0;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void StepOnce()
     {
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(FixedStep);
         _begun.Clear();
         // a step with every body asleep and nothing new asked of the engine would leave it as it is
-        if (_changed || AnyAwake())
+        if (_changed || StepWhileAsleep || AnyAwake())
         {
             _changed = false;
             _world.Step(FixedStep, ref _iterations);
+        }
+        else
+        {
+            SkippedSteps++;
         }
         Steps++;
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();

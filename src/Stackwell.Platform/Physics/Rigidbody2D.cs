@@ -150,6 +150,7 @@ public sealed class Rigidbody2D : Behaviour
         _body = null;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void BeforeStep(float dt)
     {
         var body = _body;
@@ -183,6 +184,7 @@ public sealed class Rigidbody2D : Behaviour
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void AfterStep()
     {
         var body = _body;

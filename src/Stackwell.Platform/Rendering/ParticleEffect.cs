@@ -93,6 +93,7 @@ public sealed class ParticleEffect : Behaviour
 
     public void Stop() => _live.Clear();
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void Simulate()
     {
         if (_live.Count == 0) return;
