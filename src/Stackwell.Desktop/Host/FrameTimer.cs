@@ -11,6 +11,8 @@ public enum FrameEvents
     SequenceStarted = 1,
     /// <summary>A bottom line was cleared.</summary>
     LineCleared = 2,
+    /// <summary>A scene object was made (a delivered block, a coin, an effect): its parts are new memory.</summary>
+    ObjectCreated = 4,
 }
 
 /// <summary>

@@ -247,6 +247,7 @@ public sealed class SessionHost
     public FrameEvents Step()
     {
         long sequences = World.SequencesStarted;
+        long objects = World.ObjectsCreated;
         int lines = GameStats.LinesCleared;
         Player?.BeforeStep();
         Session.Step();
@@ -258,6 +259,7 @@ public sealed class SessionHost
         var events = FrameEvents.None;
         if (World.SequencesStarted != sequences) events |= FrameEvents.SequenceStarted;
         if (GameStats.LinesCleared != lines) events |= FrameEvents.LineCleared;
+        if (World.ObjectsCreated != objects) events |= FrameEvents.ObjectCreated;
         return events;
     }
 

@@ -106,6 +106,9 @@ public sealed class World
     /// <summary>Sequences and delayed calls started since the world began (a host tells steady frames by it).</summary>
     public long SequencesStarted => Scheduler.Started;
 
+    /// <summary>Scene objects made since the world began (a host tells steady frames by it).</summary>
+    public long ObjectsCreated => _nextId;
+
     public void AddSystem(IFrameSystem system) => _systems.Add(system);
 
     /// <summary>Takes a system out; not from inside a system hook (between frames, or as a scene loads).</summary>
