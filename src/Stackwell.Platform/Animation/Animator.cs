@@ -9,8 +9,9 @@ public sealed class Animator : Behaviour
     private readonly Dictionary<string, bool> _flags = new();
     private readonly Dictionary<string, int> _ints = new();
     private readonly Dictionary<string, float> _floats = new();
-    private readonly Dictionary<string, int> _triggerCounts = new();
-    private readonly Dictionary<SceneObject, Rest> _rest = new();
+    // sized as the animator is made, so its first trigger and first clip in play take no new memory
+    private readonly Dictionary<string, int> _triggerCounts = new(4);
+    private readonly Dictionary<SceneObject, Rest> _rest = new(4);
     private readonly Dictionary<string, SceneObject?> _parts = new();
     private string? _pendingTrigger;
     private AnimationClip? _clip;
@@ -19,9 +20,9 @@ public sealed class Animator : Behaviour
     private int _nextEvent;
 
     // the parts the current clip moves, looked up once per play (index = track index)
-    private SceneObject?[] _trackTargets = Array.Empty<SceneObject?>();
-    private SpriteRenderer?[] _trackRenderers = Array.Empty<SpriteRenderer?>();
-    private SpriteRenderer?[] _spriteTargets = Array.Empty<SpriteRenderer?>();
+    private SceneObject?[] _trackTargets = new SceneObject?[4];
+    private SpriteRenderer?[] _trackRenderers = new SpriteRenderer?[4];
+    private SpriteRenderer?[] _spriteTargets = new SpriteRenderer?[2];
 
     private readonly record struct Rest(System.Numerics.Vector3 Position, System.Numerics.Vector3 Scale, float Rotation);
 
