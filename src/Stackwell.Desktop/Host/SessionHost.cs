@@ -248,6 +248,7 @@ public sealed class SessionHost
     {
         long sequences = World.SequencesStarted;
         int lines = GameStats.LinesCleared;
+        int blasts = GameStats.Explosions;
         Player?.BeforeStep();
         Session.Step();
         Player?.AfterStep();
@@ -258,6 +259,8 @@ public sealed class SessionHost
         var events = FrameEvents.None;
         if (World.SequencesStarted != sequences) events |= FrameEvents.SequenceStarted;
         if (GameStats.LinesCleared != lines) events |= FrameEvents.LineCleared;
+        // a new game resets the count, so only a rise is a blast
+        if (GameStats.Explosions > blasts) events |= FrameEvents.Blast;
         return events;
     }
 
