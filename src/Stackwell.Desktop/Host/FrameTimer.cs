@@ -13,6 +13,8 @@ public enum FrameEvents
     LineCleared = 2,
     /// <summary>An explosive block went off (a chain counts once).</summary>
     Blast = 4,
+    /// <summary>A line clear took its row away and let everything above drop.</summary>
+    RowRemoved = 8,
 }
 
 /// <summary>
@@ -44,6 +46,8 @@ public sealed class FrameTimer
     private double _maxWarmMs;
     private double _lineClearFirstMs = -1;
     private double _lineClearMaxWarmMs;
+    private double _rowFirstMs = -1;
+    private double _rowMaxWarmMs;
     private double _blastFirstMs = -1;
     private double _blastMaxWarmMs;
 
@@ -70,6 +74,11 @@ public sealed class FrameTimer
         {
             if (_lineClearFirstMs < 0) _lineClearFirstMs = ms;
             else if (warm && ms > _lineClearMaxWarmMs) _lineClearMaxWarmMs = ms;
+        }
+        if ((events & FrameEvents.RowRemoved) != 0)
+        {
+            if (_rowFirstMs < 0) _rowFirstMs = ms;
+            else if (warm && ms > _rowMaxWarmMs) _rowMaxWarmMs = ms;
         }
         if ((events & FrameEvents.Blast) != 0)
         {
@@ -132,6 +141,8 @@ public sealed class FrameTimer
             UpdateMsMaxWarm = Math.Round(_maxWarmMs, 4),
             LineClearMsFirst = _lineClearFirstMs < 0 ? null : Math.Round(_lineClearFirstMs, 4),
             LineClearMsMaxWarm = _lineClearMaxWarmMs <= 0 ? null : Math.Round(_lineClearMaxWarmMs, 4),
+            RowRemovedMsFirst = _rowFirstMs < 0 ? null : Math.Round(_rowFirstMs, 4),
+            RowRemovedMsMaxWarm = _rowMaxWarmMs <= 0 ? null : Math.Round(_rowMaxWarmMs, 4),
             BlastMsFirst = _blastFirstMs < 0 ? null : Math.Round(_blastFirstMs, 4),
             BlastMsMaxWarm = _blastMaxWarmMs <= 0 ? null : Math.Round(_blastMaxWarmMs, 4),
             UpdateFramesPerSecond = FramesPerSecond(),

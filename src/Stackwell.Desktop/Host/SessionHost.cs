@@ -249,6 +249,7 @@ public sealed class SessionHost
         long sequences = World.SequencesStarted;
         int lines = GameStats.LinesCleared;
         int blasts = GameStats.Explosions;
+        int rows = GameStats.RowsRemoved;
         Player?.BeforeStep();
         Session.Step();
         Player?.AfterStep();
@@ -261,6 +262,7 @@ public sealed class SessionHost
         if (GameStats.LinesCleared != lines) events |= FrameEvents.LineCleared;
         // a new game resets the count, so only a rise is a blast
         if (GameStats.Explosions > blasts) events |= FrameEvents.Blast;
+        if (GameStats.RowsRemoved > rows) events |= FrameEvents.RowRemoved;
         return events;
     }
 

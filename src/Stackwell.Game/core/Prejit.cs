@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Stackwell.Platform;
@@ -28,16 +29,43 @@ public static class Prejit
     /// <summary>Waits for the worker (tests and tools); true when it has finished.</summary>
     public static bool Wait(TimeSpan timeout) => _worker is not { } w || w.Join(timeout);
 
+    /// <summary>
+    /// What the busiest frames meet first: a line clear (the clearing object, the falls it starts, the
+    /// score), a blast (the chain, its effects, the coins it throws and their bodies), and the engine
+    /// parts every clone goes through. A headless run reaches its first clear within a fraction of a second.
+    /// </summary>
+    private static readonly Type[] BusyFirst =
+    {
+        typeof(GameManager), typeof(BlockGroup), typeof(LineClearTemplate), typeof(ScoreManager), typeof(Block),
+        typeof(BoomBlock), typeof(CoinBlock), typeof(Coin), typeof(Player), typeof(CameraShake),
+        typeof(World), typeof(SceneObject), typeof(Behaviour), typeof(Template), typeof(Animator), typeof(SpriteRenderer),
+        typeof(AudioSource), typeof(ParticleEffect), typeof(Rigidbody2D), typeof(CircleCollider2D), typeof(PhysicsWorld),
+        typeof(nkast.Aether.Physics2D.Dynamics.Body), typeof(nkast.Aether.Physics2D.Dynamics.Fixture),
+        typeof(nkast.Aether.Physics2D.Dynamics.World), typeof(nkast.Aether.Physics2D.Dynamics.ContactManager),
+        typeof(nkast.Aether.Physics2D.Collision.Shapes.CircleShape),
+    };
+
     private static void Run()
     {
-        // the game's rules first, then the engine and the physics under them
+        var done = new HashSet<Type>();
+        foreach (var type in BusyFirst) CompileWithNested(type, done);
+        // then the rest of the game, the engine and the physics
         foreach (var assembly in new[] { typeof(Prejit).Assembly, typeof(World).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly })
         {
             Type[] types;
             try { types = assembly.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
-            foreach (var type in types) Compile(type);
+            foreach (var type in types)
+                if (done.Add(type)) Compile(type);
         }
+    }
+
+    /// <summary>A type with its nested ones: its sequences and lambdas are compiled classes of their own.</summary>
+    private static void CompileWithNested(Type type, HashSet<Type> done)
+    {
+        if (!done.Add(type)) return;
+        Compile(type);
+        foreach (var nested in type.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic)) CompileWithNested(nested, done);
     }
 
     private const BindingFlags All = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
@@ -63,5 +91,50 @@ public static class Prejit
         catch (BadImageFormatException) { }
         catch (InvalidOperationException) { }
         catch (NotSupportedException) { }
+    }
+}
+
+/// <summary>
+/// Runs a line clear and a small blast once in a world of its own as the process builds its first game
+/// scene, so the first ones a player meets find their code compiled and their types loaded. It borrows
+/// only the per-game statics (the grid, the line-check flag, the game's counters), which the scene being
+/// built resets right after, and hands the static helpers back to the real world.
+/// </summary>
+public static class Warmup
+{
+    private static bool _done;
+
+    /// <summary>Frames stepped: the clear's 0.45 s wait, its animation to the end, the coins' first bounces.</summary>
+    private const int Frames = 64;
+
+    /// <summary>Exceptions the warm-up world logged (none is expected; the tests check it).</summary>
+    public static long Exceptions { get; private set; }
+
+    /// <summary>Once per process, from the first game scene build of <paramref name="world"/>, before its statics reset.</summary>
+    public static void BusiestPaths(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (_done) return;
+        _done = true;
+        var scratch = new World(1, SettingsStore.InMemory());
+        try
+        {
+            GameStatics.ResetForNewGame();
+            // a full bottom row with a block over it; an explosive block and a coin block side by side on it
+            for (int c = 0; c <= GameManager.WIDTH; c++) scratch.Instantiate(BlockTemplates.Plain, new Vector3(c, 0f, 0f));
+            scratch.Instantiate(BlockTemplates.Plain, new Vector3(0f, 1f, 0f));
+            var boom = scratch.Instantiate(DeviceTemplates.Boom, new Vector3(5f, 1f, 0f)).GetComponent<BoomBlock>();
+            scratch.Instantiate(CoinContent.CoinBlock, new Vector3(6f, 1f, 0f));
+            scratch.Step(GameSession.FrameSeconds);
+            scratch.Instantiate(LineClearTemplate.Template, new Vector3(3f, 0f, 0f)).GroupBlocks();
+            boom?.Explosion();
+            for (int i = 0; i < Frames; i++) scratch.Step(GameSession.FrameSeconds);
+        }
+        finally
+        {
+            Exceptions = scratch.Log.ExceptionCount;
+            GameStatics.ResetForNewGame();
+            world.MakeCurrent();
+        }
     }
 }
