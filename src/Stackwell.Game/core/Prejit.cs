@@ -116,6 +116,13 @@ public static class Warmup
         ArgumentNullException.ThrowIfNull(world);
         if (_done) return;
         _done = true;
+        Run(world);
+    }
+
+    /// <summary>The warm-up itself: what its world saw (explosions, rows taken away) before the statics were reset.</summary>
+    internal static (int Explosions, int RowsRemoved) Run(World world)
+    {
+        var seen = (0, 0);
         var scratch = new World(1, SettingsStore.InMemory());
         try
         {
@@ -129,6 +136,7 @@ public static class Warmup
             scratch.Instantiate(LineClearTemplate.Template, new Vector3(3f, 0f, 0f)).GroupBlocks();
             boom?.Explosion();
             for (int i = 0; i < Frames; i++) scratch.Step(GameSession.FrameSeconds);
+            seen = (GameStats.Explosions, GameStats.RowsRemoved);
         }
         finally
         {
@@ -136,5 +144,6 @@ public static class Warmup
             GameStatics.ResetForNewGame();
             world.MakeCurrent();
         }
+        return seen;
     }
 }
