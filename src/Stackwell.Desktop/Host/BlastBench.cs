@@ -38,6 +38,9 @@ public sealed class BlastBench : IFrameSystem
     /// <summary>Between frames: a new round starts, or the well is laid.</summary>
     public void BeforeStep()
     {
+        // a real game's first blast comes seconds in, when the code compiled at start is ready; headless
+        // frames take microseconds, so the first round waits for it
+        if (_frame == 0) Prejit.Wait(TimeSpan.FromSeconds(30));
         long t = _frame % Period;
         _frame++;
         _fire = t == FireAt;

@@ -127,9 +127,10 @@ public static class Warmup
         try
         {
             GameStatics.ResetForNewGame();
-            // a full bottom row with a block over it; an explosive block and a coin block side by side on it
+            // a full bottom row with a block over it; two explosive blocks (a chain) and a coin block side by side on it
             for (int c = 0; c <= GameManager.WIDTH; c++) scratch.Instantiate(BlockTemplates.Plain, new Vector3(c, 0f, 0f));
             scratch.Instantiate(BlockTemplates.Plain, new Vector3(0f, 1f, 0f));
+            scratch.Instantiate(DeviceTemplates.Boom, new Vector3(4f, 1f, 0f));
             var boom = scratch.Instantiate(DeviceTemplates.Boom, new Vector3(5f, 1f, 0f)).GetComponent<BoomBlock>();
             scratch.Instantiate(CoinContent.CoinBlock, new Vector3(6f, 1f, 0f));
             scratch.Step(GameSession.FrameSeconds);

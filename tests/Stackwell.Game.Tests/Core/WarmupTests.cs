@@ -6,12 +6,12 @@ namespace Stackwell.Game.Tests;
 public class WarmupTests
 {
     [Fact]
-    public void The_warm_up_clears_a_row_and_sets_off_a_blast_without_a_fault_and_leaves_the_game_as_it_found_it()
+    public void The_warm_up_clears_a_row_and_sets_off_a_chain_without_a_fault_and_leaves_the_game_as_it_found_it()
     {
         var f = new GameFixture();
         var seen = Warmup.Run(f.World);
 
-        Assert.Equal((1, 1), seen);
+        Assert.Equal((2, 1), seen);
         Assert.Equal(0, Warmup.Exceptions);
         // the static helpers draw from the game's world again, and the next game starts clean
         Assert.Same(f.World, World.Current);
