@@ -24,6 +24,7 @@ public sealed class BlastBench : IFrameSystem
     private long _frame;
     private bool _fire;
     private BoomBlock? _first;
+    private int _coinsBefore;
 
     public BlastBench(SessionHost host)
     {
@@ -35,7 +36,7 @@ public sealed class BlastBench : IFrameSystem
     /// <summary>Coins the last round's blast threw.</summary>
     public int CoinsThrown { get; private set; }
 
-    /// <summary>Between frames: a new round starts, or the well is laid.</summary>
+    /// <summary>Between frames: a new round starts, or the well is laid; the last blast's coins are counted.</summary>
     public void BeforeStep()
     {
         // a real game's first blast comes seconds in, when the code compiled at start is ready; headless
@@ -43,6 +44,9 @@ public sealed class BlastBench : IFrameSystem
         if (_frame == 0) Prejit.Wait(TimeSpan.FromSeconds(30));
         long t = _frame % Period;
         _frame++;
+        // counted outside the timed frames
+        if (t == FireAt) _coinsBefore = CoinsNow();
+        else if (t == FireAt + 1) CoinsThrown = CoinsNow() - _coinsBefore;
         _fire = t == FireAt;
         if (t == 0 && _frame > 1) _host.NextGame(0);
         else if (t == LayAt) Lay();
@@ -52,9 +56,7 @@ public sealed class BlastBench : IFrameSystem
     {
         if (!_fire) return;
         _fire = false;
-        int before = CoinsNow();
         _first?.Explosion();
-        CoinsThrown = CoinsNow() - before;
     }
 
     void IFrameSystem.AfterFrame() { }

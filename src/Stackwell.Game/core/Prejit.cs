@@ -133,6 +133,8 @@ public static class Warmup
             scratch.Instantiate(DeviceTemplates.Boom, new Vector3(4f, 1f, 0f));
             var boom = scratch.Instantiate(DeviceTemplates.Boom, new Vector3(5f, 1f, 0f)).GetComponent<BoomBlock>();
             scratch.Instantiate(CoinContent.CoinBlock, new Vector3(6f, 1f, 0f));
+            // a coin dropped onto a block: the physics' contacts and their first bounce
+            scratch.Instantiate(CoinContent.ThrownCoin, new Vector3(0f, 2.4f, 0f));
             scratch.Step(GameSession.FrameSeconds);
             scratch.Instantiate(LineClearTemplate.Template, new Vector3(3f, 0f, 0f)).GroupBlocks();
             boom?.Explosion();

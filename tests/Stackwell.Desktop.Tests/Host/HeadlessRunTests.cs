@@ -181,20 +181,23 @@ public class HeadlessRunTests : IDisposable
         host.World.Strict = true;
         host.Begin();
         var bench = new BlastBench(host);
-        var rounds = new List<(int Coins, int Explosions, int Characters)>();
+        var rounds = new List<int>();
+        var blasts = new List<(int Explosions, int Characters)>();
         // the clock goes on, so each round's coins are compared rather than the whole state
         var hashes = new List<string>();
         for (int i = 0; i < BlastBench.Period * 2; i++)
         {
             bench.BeforeStep();
             var events = host.Step();
-            if ((events & FrameEvents.Blast) != 0)
-                rounds.Add((bench.CoinsThrown, Stackwell.Game.GameStats.Explosions, Stackwell.Game.PlayerController.Characters.Count));
+            if ((events & FrameEvents.Blast) != 0) blasts.Add((Stackwell.Game.GameStats.Explosions, Stackwell.Game.PlayerController.Characters.Count));
+            // the coins are counted between frames, after the blast's
+            if (i % BlastBench.Period == 10) rounds.Add(bench.CoinsThrown);
             // well into each round's flight of coins
             if (i % BlastBench.Period == 40) hashes.Add(CoinPlaces(host.World));
         }
         // the character standing aside is not caught in the blast
-        Assert.Equal(new[] { (30, 5, 1), (30, 5, 1) }, rounds);
+        Assert.Equal(new[] { (5, 1), (5, 1) }, blasts);
+        Assert.Equal([30, 30], rounds);
         Assert.Equal(hashes[0], hashes[1]);
         Assert.Equal(0, host.World.Log.ExceptionCount);
     }
