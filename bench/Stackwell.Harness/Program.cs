@@ -50,6 +50,8 @@ public static class Program
                     var lines = runner.Game(game, "--headless", "--scene", "2", "--bot", "auto", "--seconds", o.HeadlessSeconds.ToString(C));
                     s.Add("line clear first", lines.NumberOrNaN("lineClearMsFirst"));
                     s.Add("line clear warm max", lines.NumberOrNaN("lineClearMsMaxWarm"));
+                    s.Add("row removed first", lines.NumberOrNaN("rowRemovedMsFirst"));
+                    s.Add("row removed warm max", lines.NumberOrNaN("rowRemovedMsMaxWarm"));
                     s.Add("update warm max", lines.Number("updateMsMaxWarm"));
                     s.Add("update p99", lines.Number("updateMsP99"));
                     continue;
@@ -413,6 +415,9 @@ internal static class Table
         double first = s.Median("line clear first"), warm = s.Max("line clear warm max");
         b.AppendLine(c, $"| busiest frame's update: first line clear in a process | {F(first, "0.###")} ms | ≤ 2 ms | {Met(first <= 2)} |");
         b.AppendLine(c, $"| busiest frame's update: line clear once warm, highest of all rounds | {F(warm, "0.###")} ms | ≤ 0.167 ms | {Met(warm <= 0.167)} |");
+        double rowFirst = s.Median("row removed first"), rowWarm = s.Max("row removed warm max");
+        b.AppendLine(c, $"| the clear's second frame (its row goes, the rows above start to fall): first in a process | {F(rowFirst, "0.###")} ms | ≤ 2 ms | {Met(rowFirst <= 2)} |");
+        b.AppendLine(c, $"| the clear's second frame once warm, highest of all rounds | {F(rowWarm, "0.###")} ms | ≤ 0.167 ms | {Met(rowWarm <= 0.167)} |");
         var rows = new StringBuilder();
         BlastRows(rows, s);
         foreach (var line in rows.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
