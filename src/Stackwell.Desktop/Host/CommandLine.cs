@@ -253,7 +253,7 @@ public static class CommandLine
             return Fail("--games needs --headless: in a window the menu starts the next game");
         if (o.Games is not null && Levels.ForScene(o.Scene) is null)
             return Fail($"--games needs a level to play; scene {o.Scene} is not one");
-        if (o.BlastBench && (!o.Headless || o.DataDir is not null || o.Record is not null || o.Play is not null || o.Resume || o.Daily is not null || o.Games is not null || o.Bot is not null))
+        if (o.BlastBench && (!o.Headless || o.SceneChoice is not null || o.DataDir is not null || o.Record is not null || o.Play is not null || o.Resume || o.Daily is not null || o.Games is not null || o.Bot is not null))
             return Fail("--blast-bench is a headless timing run: it takes only --seconds or --frames, --seed and --report");
         if (o.BlastBench) o = o with { SceneChoice = Levels.Factory.Scene, Bot = "idle" };
         // nobody sits at a headless run: unless told otherwise, the survival bot plays it

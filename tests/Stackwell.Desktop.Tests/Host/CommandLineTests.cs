@@ -80,6 +80,7 @@ public class CommandLineTests
     [InlineData("--blast-bench is a headless timing run", "--blast-bench")]
     [InlineData("--blast-bench is a headless timing run", "--headless", "--blast-bench", "--data-dir", "/tmp/x")]
     [InlineData("--blast-bench is a headless timing run", "--headless", "--blast-bench", "--bot", "auto")]
+    [InlineData("--blast-bench is a headless timing run", "--headless", "--blast-bench", "--scene", "4")]
     [InlineData("--jobs needs a whole number from 1 to 8", "--soak", "1", "--jobs", "9")]
     public void Bad_command_lines_say_what_is_wrong(string expected, params string[] args)
     {
