@@ -302,6 +302,8 @@ public sealed class SessionHost
         long sequences = World.SequencesStarted;
         long objects = World.ObjectsCreated;
         int lines = GameStats.LinesCleared;
+        int blasts = GameStats.Explosions;
+        int rows = GameStats.RowsRemoved;
         Player?.BeforeStep();
         Session.Step();
         Player?.AfterStep();
@@ -312,6 +314,9 @@ public sealed class SessionHost
         var events = FrameEvents.None;
         if (World.SequencesStarted != sequences) events |= FrameEvents.SequenceStarted;
         if (GameStats.LinesCleared != lines) events |= FrameEvents.LineCleared;
+        // a new game resets the count, so only a rise is a blast
+        if (GameStats.Explosions > blasts) events |= FrameEvents.Blast;
+        if (GameStats.RowsRemoved > rows) events |= FrameEvents.RowRemoved;
         if (World.ObjectsCreated != objects) events |= FrameEvents.ObjectCreated;
         return events;
     }
