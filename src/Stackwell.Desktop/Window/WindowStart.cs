@@ -1,0 +1,110 @@
+using Stackwell.Desktop.Art;
+using Stackwell.Desktop.Host;
+using Stackwell.Desktop.Input;
+using Stackwell.Desktop.Rendering;
+using Stackwell.Game;
+using SettingsStore = Stackwell.Platform.SettingsStore;
+
+namespace Stackwell.Desktop.Window;
+
+/// <summary>
+/// What the window's game needs that needs no window, made on workers while the window and its GL context
+/// open: the painted atlas, the settings, and the session with its input, already begun. The settings and
+/// the replay to start from come first (the window's size is read from them); the session follows.
+/// </summary>
+internal sealed class WindowStart
+{
+    private readonly Task<Stored> _stored;
+    private readonly Task<Prepared?> _session;
+
+    private readonly HeldLog _log;
+
+    private WindowStart(HeldLog log, Task<PaintedAtlas> painting, Task<Stored> stored, Task<Prepared?> session)
+    {
+        _log = log;
+        Painting = painting;
+        _stored = stored;
+        _session = session;
+    }
+
+    /// <summary>The atlas alone, started before anything else: it touches no file.</summary>
+    public static Task<PaintedAtlas> StartPainting() => Task.Run(SpriteAtlas.Paint);
+
+    /// <summary>Starts the settings and the session on a worker; <paramref name="painting"/> is the atlas already under way, if any.</summary>
+    public static WindowStart Begin(HostOptions options, TextWriter log, Task<PaintedAtlas>? painting = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(log);
+        var held = new HeldLog(log);
+        var stored = Task.Run(() => ReadStored(options, held));
+        var session = stored.ContinueWith(t => Prepare(options, held, t.Result), CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return new WindowStart(held, painting ?? StartPainting(), stored, session);
+    }
+
+    /// <summary>Makes the window's graphics device quietly (see <see cref="DisplayCheck.CreateQuietly"/>); the workers' lines wait meanwhile.</summary>
+    public void CreateDevice(Action create)
+    {
+        _log.Hold();
+        try
+        {
+            DisplayCheck.CreateQuietly(create);
+        }
+        finally
+        {
+            _log.Release();
+        }
+    }
+
+    public Task<PaintedAtlas> Painting { get; }
+
+    /// <summary>The settings, where they live, the window as it was left and the replay to start from (waits for them; a refused replay throws here).</summary>
+    public Stored Settings => _stored.GetAwaiter().GetResult();
+
+    /// <summary>The begun session, or null when a replay is watched (the window makes its viewer itself).</summary>
+    public Prepared? Session => _session.GetAwaiter().GetResult();
+
+    /// <summary>The settings, the window's stored place and the replay named on the command line.</summary>
+    internal sealed record Stored(SettingsStore Settings, string? Directory, StoredWindow Window, Replay? Source);
+
+    /// <summary>The session, begun, with the input that plays it and the controls screen's editor.</summary>
+    internal sealed record Prepared(SessionHost Host, DesktopInput Input, BindingsEditor Controls);
+
+    private static Stored ReadStored(HostOptions options, TextWriter log)
+    {
+        var settings = OpenSettings(options, log, out var dir);
+        var window = StoredWindow.Read(settings);
+        var source = ReplaySource.Load(options, settings, out string? refused);
+        if (refused is not null)
+        {
+            settings.Dispose();
+            throw new ReplayRefusedException(refused);
+        }
+        return new Stored(settings, dir, window, source);
+    }
+
+    private static Prepared? Prepare(HostOptions options, TextWriter log, Stored stored)
+    {
+        // a replay named on the command line opens in the viewer, which the window makes
+        if (options.Play is not null && stored.Source is not null) return null;
+        var host = new SessionHost(options, stored.Settings, stored.Source);
+        string? dir = stored.Directory;
+        var input = new DesktopInput(dir is null ? Bindings.Defaults : Bindings.Load(dir, log.WriteLine));
+        var controls = new BindingsEditor(input.Bindings, dir, b => input.Bindings = b, log.WriteLine);
+        // the session set the process-wide state afresh: the controls table is the window's
+        Services.Controls = controls;
+        host.World.Log.Line += log.WriteLine;
+        host.Begin();
+        return new Prepared(host, input, controls);
+    }
+
+    /// <summary>The store in --data-dir or the usual data folder; without a home folder, one that saves nothing.</summary>
+    private static SettingsStore OpenSettings(HostOptions options, TextWriter log, out string? dir)
+    {
+        string? problem = null;
+        dir = options.DataDir ?? SettingsStore.DefaultDirectory(out problem);
+        if (dir is not null) return SettingsStore.Open(dir, log.WriteLine);
+        log.WriteLine($"settings: no home folder ({problem}); playing without saving (--data-dir DIR saves there)");
+        return SettingsStore.Unsaved("there is no home folder");
+    }
+}
