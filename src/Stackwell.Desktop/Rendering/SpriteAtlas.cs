@@ -29,7 +29,19 @@ public sealed class SpriteAtlas : IDisposable
     public static SpriteAtlas Create(GraphicsDevice device, Action<string> log) => Create(device, Paint(), log);
 
     /// <summary>Paints the catalog; needs no graphics device, so it can run on a worker while the window opens.</summary>
-    public static PaintedAtlas Paint() => AtlasBuilder.Build(ArtPainter.CatalogList(PixelsPerUnit));
+    public static PaintedAtlas Paint() => Paint(Host.StartCache.Default());
+
+    /// <summary>The catalog from the start-up cache when this build painted it before; else painted, and kept there.</summary>
+    internal static PaintedAtlas Paint(Host.StartCache? cache)
+    {
+        var list = ArtPainter.CatalogList(PixelsPerUnit);
+        if (cache is null) return AtlasBuilder.Build(list);
+        var key = AtlasFile.Key(list);
+        if (AtlasFile.TryRead(cache, key) is { } kept) return kept;
+        var painted = AtlasBuilder.Build(list);
+        AtlasFile.Write(cache, key, painted);
+        return painted;
+    }
 
     /// <summary>Uploads a painted catalog (and disposes of it).</summary>
     public static SpriteAtlas Create(GraphicsDevice device, PaintedAtlas painted, Action<string> log)

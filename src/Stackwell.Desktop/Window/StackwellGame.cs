@@ -218,9 +218,11 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         }
         if (_ticks == 1) StartMarks.Mark("update");
         _input.Poll(_host.World, box, IsActive || !_hadFocus, _host.World.Scenes.Current == Levels.MenuScene);
+        if (_ticks == 1) StartMarks.Mark("polled");
         _timer.Begin();
         var events = _host.Step();
         _timer.End(events);
+        if (_ticks == 1) StartMarks.Mark("stepped");
         HandleSessionRequest();
         // a game taken over from a replay ends in the replay's menu: back to the player's own
         if (_host.IsPractice && _host.World.Scenes.Current == Levels.MenuScene) SwitchTo(NewMainHost());
