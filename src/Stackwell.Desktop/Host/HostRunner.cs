@@ -23,7 +23,6 @@ public static class HostRunner
 
     internal static int Run(string[] args, TextWriter stdout, TextWriter stderr, Func<string, string?> env)
     {
-        StartMarks.Mark("main");
         ArgumentNullException.ThrowIfNull(stdout);
         ArgumentNullException.ThrowIfNull(stderr);
         var (options, error) = CommandLine.Parse(args);
@@ -44,14 +43,10 @@ public static class HostRunner
             return BadArguments;
         }
         if (options.Soak is double hours) return Soak.Run(hours, options.Jobs ?? Soak.DefaultJobs, options.Seed, stdout, stderr);
-        // the atlas touches no file: it is painted while the display is checked and the window opens
-        var painting = options.Headless ? null : WindowStart.StartPainting();
         if (!options.Headless)
         {
-            StartMarks.Mark("check");
             // the GL context is checked as the window makes its own (a failure there is one line too)
             var (outcome, detail) = DisplayCheck.Check(env, openGl: false);
-            StartMarks.Mark("checked");
             if (outcome == DisplayCheck.Outcome.NoDisplay)
             {
                 stderr.WriteLine(DisplayCheck.NoDisplayLine);
@@ -74,11 +69,10 @@ public static class HostRunner
             }
             else
             {
-                using var game = new StackwellGame(options, stderr, WindowStart.Begin(options, stderr, painting));
+                using var game = new StackwellGame(options, stderr);
                 // Ctrl+C or a kill ends the game as closing the window does: screenshot, report and save
                 using var interrupt = OnSignal(PosixSignal.SIGINT, game.RequestExit);
                 using var terminate = OnSignal(PosixSignal.SIGTERM, game.RequestExit);
-                StartMarks.Mark("constructed");
                 game.Run();
                 report = game.FinalReport;
                 if (game.ScreenshotFailed) return HostFailure;

@@ -65,7 +65,6 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = true,
             HardwareModeSwitch = false,
         };
-        StartMarks.Mark("gdm");
         var stored = start.Settings;
         _settings = stored.Settings;
         int dw = DisplayWidth(), dh = DisplayHeight();
@@ -81,10 +80,8 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Stackwell";
-        StartMarks.Mark("device");
         // made here rather than when the game runs, so that a missing OpenGL is one line, not an X error
         start.CreateDevice(((IGraphicsDeviceManager)_graphics).CreateDevice);
-        StartMarks.Mark("device made");
 
         if (options.Play is not null && stored.Source is not null)
         {
@@ -114,7 +111,6 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     {
         if (_viewer is not null) return;
         var prepared = _start.Session ?? throw new InvalidOperationException("the session was not made");
-        StartMarks.Mark("session taken");
         _host = prepared.Host;
         _input = prepared.Input;
         _controls = prepared.Controls;
@@ -150,7 +146,6 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        StartMarks.Mark("load");
         if (_geometry.X is int x && _geometry.Y is int y && !_graphics.IsFullScreen) Window.Position = new Point(x, y);
         Window.ClientSizeChanged += (_, _) =>
         {
@@ -163,12 +158,9 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         // half the picture. One black swap while the game is still loading lets it catch up.
         GraphicsDevice.Clear(Color.Black);
         GraphicsDevice.Present();
-        StartMarks.Mark("presented black");
         _renderer = new WorldRenderer(GraphicsDevice, _log.WriteLine, _painting);
-        StartMarks.Mark("renderer");
         _painting = null;
         TakeSession();
-        StartMarks.Mark("begun");
         Window.KeyDown += (_, e) =>
         {
             if (_viewer is { } v) v.OnKeyDown(e.Key);
@@ -216,13 +208,10 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
             base.Update(gameTime);
             return;
         }
-        if (_ticks == 1) StartMarks.Mark("update");
         _input.Poll(_host.World, box, IsActive || !_hadFocus, _host.World.Scenes.Current == Levels.MenuScene);
-        if (_ticks == 1) StartMarks.Mark("polled");
         _timer.Begin();
         var events = _host.Step();
         _timer.End(events);
-        if (_ticks == 1) StartMarks.Mark("stepped");
         HandleSessionRequest();
         // a game taken over from a replay ends in the replay's menu: back to the player's own
         if (_host.IsPractice && _host.World.Scenes.Current == Levels.MenuScene) SwitchTo(NewMainHost());
@@ -240,7 +229,6 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         if (_soundOpened || _drawnFrames == 0) return;
         _soundOpened = true;
         _sound = SoundOutput.TryCreate(_host.World, _log.WriteLine);
-        StartMarks.Mark("sound");
     }
 
     private bool _soundOpened;
@@ -396,11 +384,9 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     {
         if (_renderer is null) return;
         // one pass: the virtual screen is drawn straight into the window's letterbox
-        if (_drawnFrames == 0) StartMarks.Mark("draw");
         var box = CurrentLetterbox();
         _renderer.Draw(_host.World, box, SavingNotice);
         if (_viewer is not null) _renderer.DrawOverlay(_viewer.Bar(), box);
-        if (_drawnFrames == 0) StartMarks.Mark("drawn");
         _spritesDrawn += _renderer.SpritesLastFrame;
         _layeredDrawn += _renderer.LayeredLastFrame;
         base.Draw(gameTime);
@@ -418,7 +404,6 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         // the frame is complete once presented
         _drawnFrames++;
         if (_drawnFrames == 1) _firstFrameMs = SinceProcessStart();
-        if (_drawnFrames <= 2) StartMarks.Mark("presented");
         if (_drawnFrames == 60)
         {
             _framesAtSecond = _drawnFrames;
