@@ -179,7 +179,6 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
-        OpenSoundOnce();
         TrackFocus();
         HandleFullscreenKeys();
         if (!_graphics.IsFullScreen) _window.Moved(Window.Position.X, Window.Position.Y);
@@ -226,7 +225,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     /// </summary>
     private void OpenSoundOnce()
     {
-        if (_soundOpened || _drawnFrames == 0) return;
+        if (_soundOpened) return;
         _soundOpened = true;
         _sound = SoundOutput.TryCreate(_host.World, _log.WriteLine);
     }
@@ -403,7 +402,11 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         base.EndDraw();
         // the frame is complete once presented
         _drawnFrames++;
-        if (_drawnFrames == 1) _firstFrameMs = SinceProcessStart();
+        if (_drawnFrames == 1)
+        {
+            _firstFrameMs = SinceProcessStart();
+            OpenSoundOnce();
+        }
         if (_drawnFrames == 60)
         {
             _framesAtSecond = _drawnFrames;

@@ -18,6 +18,9 @@ internal sealed class WindowStart
     private readonly Task<Prepared?> _session;
 
     private readonly HeldLog _log;
+    // the data folder and whether it was there before this start: a start that fails leaves none behind
+    private string? _dataDir;
+    private bool _dataDirExisted = true;
 
     private WindowStart(HeldLog log, Task<PaintedAtlas> painting, Task<Stored> stored, Task<Prepared?> session)
     {
@@ -36,10 +39,12 @@ internal sealed class WindowStart
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(log);
         var held = new HeldLog(log);
+        string? dataDir = options.DataDir ?? SettingsStore.DefaultDirectory(out _);
+        bool existed = dataDir is null || Directory.Exists(dataDir);
         var stored = Task.Run(() => ReadStored(options, held));
         var session = stored.ContinueWith(t => Prepare(options, held, t.Result), CancellationToken.None,
             TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        return new WindowStart(held, painting ?? StartPainting(), stored, session);
+        return new WindowStart(held, painting ?? StartPainting(), stored, session) { _dataDir = dataDir, _dataDirExisted = existed };
     }
 
     /// <summary>Makes the window's graphics device quietly (see <see cref="DisplayCheck.CreateQuietly"/>); the workers' lines wait meanwhile.</summary>
@@ -50,9 +55,40 @@ internal sealed class WindowStart
         {
             DisplayCheck.CreateQuietly(create);
         }
+        catch (Exception)
+        {
+            Abandon();
+            throw;
+        }
         finally
         {
             _log.Release();
+        }
+    }
+
+    /// <summary>
+    /// The window cannot open: the workers finish, the settings are let go, and a data folder that this start
+    /// made is removed again, so a start that never showed a frame leaves nothing behind.
+    /// </summary>
+    private void Abandon()
+    {
+        try
+        {
+            _session.Wait();
+        }
+        catch (AggregateException)
+        {
+            // the start is failing already; its own failure is the one told
+        }
+        if (_stored.IsCompletedSuccessfully) _stored.Result.Settings.Dispose();
+        if (_dataDirExisted || _dataDir is null) return;
+        try
+        {
+            Directory.Delete(_dataDir, recursive: true);
+        }
+        catch (Exception ex) when (SettingsStore.IsFileError(ex))
+        {
+            // left as it is: it holds nothing but what this start wrote
         }
     }
 
