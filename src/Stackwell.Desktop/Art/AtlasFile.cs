@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using SkiaSharp;
 using Stackwell.Desktop.Host;
@@ -27,50 +26,47 @@ internal static class AtlasFile
         return StartCache.Key(Kind, [typeof(AtlasFile).Assembly, typeof(Stackwell.Game.Sprites).Assembly, typeof(SKBitmap).Assembly], inputs.ToString());
     }
 
-    /// <summary>The cached atlas, or null (nothing usable is kept under this key).</summary>
+    /// <summary>
+    /// The cached atlas, or null (nothing usable is kept under this key). Its pixels stay in the file and are
+    /// read as the atlas is uploaded.
+    /// </summary>
     public static PaintedAtlas? TryRead(StartCache cache, byte[] key)
     {
         ArgumentNullException.ThrowIfNull(cache);
-        using var file = cache.Open(Kind, key, out long length);
+        var file = cache.Open(Kind, key, out _);
         if (file is null) return null;
-        SKBitmap? bitmap = null;
         try
         {
             using var reader = new BinaryReader(file, Encoding.UTF8, leaveOpen: true);
             int w = reader.ReadInt32(), h = reader.ReadInt32();
-            if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide) return null;
+            if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide) return Refuse(file);
             int count = reader.ReadInt32();
-            if (count < 0 || count > MaxNames) return null;
+            if (count < 0 || count > MaxNames) return Refuse(file);
             var rects = new Dictionary<string, SKRectI>(count, StringComparer.Ordinal);
             for (int i = 0; i < count; i++)
             {
                 string name = ReadName(reader);
                 int l = reader.ReadInt32(), t = reader.ReadInt32(), r = reader.ReadInt32(), b = reader.ReadInt32();
-                if (l < 0 || t < 0 || r <= l || b <= t || r > w || b > h || !rects.TryAdd(name, new SKRectI(l, t, r, b))) return null;
+                if (l < 0 || t < 0 || r <= l || b <= t || r > w || b > h || !rects.TryAdd(name, new SKRectI(l, t, r, b))) return Refuse(file);
             }
             int missingCount = reader.ReadInt32();
-            if (missingCount < 0 || missingCount > count) return null;
+            if (missingCount < 0 || missingCount > count) return Refuse(file);
             var missing = new List<string>(missingCount);
             for (int i = 0; i < missingCount; i++) missing.Add(ReadName(reader));
             long pixels = (long)w * h * 4;
-            if (file.Position + pixels != file.Length) return null;
-
-            bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-            if (bitmap.GetPixels() is var at && at == IntPtr.Zero) return null;
-            ReadPixels(file, bitmap, w, h);
-            bitmap.NotifyPixelsChanged();
-            var atlas = new PaintedAtlas(bitmap, rects, missing);
-            bitmap = null;
-            return atlas;
+            if (file.Position + pixels != file.Length) return Refuse(file);
+            return new PaintedAtlas(w, h, file, rects, missing);
         }
         catch (Exception ex) when (ex is IOException or EndOfStreamException or ArgumentException or DecoderFallbackException)
         {
-            return null;
+            return Refuse(file);
         }
-        finally
-        {
-            bitmap?.Dispose();
-        }
+    }
+
+    private static PaintedAtlas? Refuse(FileStream file)
+    {
+        file.Dispose();
+        return null;
     }
 
     private static string ReadName(BinaryReader reader)
@@ -78,21 +74,6 @@ internal static class AtlasFile
         int n = reader.ReadUInt16();
         if (n == 0 || n > MaxNameBytes) throw new IOException("a sprite name of a wrong length");
         return Encoding.UTF8.GetString(reader.ReadBytes(n));
-    }
-
-    private static void ReadPixels(FileStream file, SKBitmap bitmap, int w, int h)
-    {
-        int row = w * 4, stride = bitmap.RowBytes;
-        IntPtr start = bitmap.GetPixels();
-        // in bands through one buffer, straight into the bitmap
-        int rowsPerBand = Math.Max(1, (1 << 20) / row);
-        var band = new byte[row * Math.Min(rowsPerBand, h)];
-        for (int y = 0; y < h; y += rowsPerBand)
-        {
-            int rows = Math.Min(rowsPerBand, h - y);
-            file.ReadExactly(band, 0, rows * row);
-            for (int r = 0; r < rows; r++) Marshal.Copy(band, r * row, start + (y + r) * stride, row);
-        }
     }
 
     /// <summary>Keeps a painted atlas for the next start; a cache that cannot be written is not kept.</summary>
@@ -109,14 +90,18 @@ internal static class AtlasFile
         {
             return false;
         }
-        int w = atlas.Width, h = atlas.Height, row = w * 4, stride = atlas.Bitmap.RowBytes;
+        int h = atlas.Height, row = atlas.Width * 4;
         long length = head.Length + (long)row * h;
         return cache.Write(Kind, key, length, stream =>
         {
             head.Position = 0;
             head.CopyTo(stream);
-            var src = atlas.Bitmap.GetPixelSpan();
-            for (int y = 0; y < h; y++) stream.Write(src.Slice(y * stride, row));
+            var band = new byte[row];
+            for (int y = 0; y < h; y++)
+            {
+                atlas.CopyRows(y, 1, band);
+                stream.Write(band);
+            }
         });
     }
 

@@ -1,5 +1,4 @@
 using System.Reflection;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Stackwell.Desktop.Host;
@@ -54,7 +53,28 @@ internal sealed class StartCache
         var text = new StringBuilder(kind).Append('\n');
         foreach (var a in makers) text.Append(a.ManifestModule.ModuleVersionId.ToString("N")).Append(' ').Append(a.GetName().Version).Append('\n');
         text.Append(inputs);
-        return SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString()));
+        return Digest(Encoding.UTF8.GetBytes(text.ToString()));
+    }
+
+    /// <summary>
+    /// 32 bytes from four FNV-1a passes with different seeds: a cache key, not a seal (a wrong file is caught by
+    /// its shape, and only ever costs a repaint), and it spares start-up the cryptography library.
+    /// </summary>
+    internal static byte[] Digest(ReadOnlySpan<byte> data)
+    {
+        const ulong Prime = 1099511628211UL;
+        var key = new byte[32];
+        for (int pass = 0; pass < 4; pass++)
+        {
+            ulong h = 14695981039346656037UL ^ ((ulong)(pass + 1) * 0x9E3779B97F4A7C15UL);
+            foreach (byte b in data) h = (h ^ b) * Prime;
+            // a final mix so that nearby inputs spread over every byte
+            h ^= h >> 33;
+            h *= 0xFF51AFD7ED558CCDUL;
+            h ^= h >> 33;
+            BitConverter.TryWriteBytes(key.AsSpan(pass * 8), h);
+        }
+        return key;
     }
 
     private string PathOf(string kind, byte[] key) => Path.Combine(Directory, $"{kind}-{Convert.ToHexString(key, 0, 8).ToLowerInvariant()}.bin");
@@ -74,7 +94,7 @@ internal sealed class StartCache
             var info = new FileInfo(path);
             // only a regular file, and never one so large it could not be ours
             if (!info.Exists || info.LinkTarget is not null || info.Length < HeaderBytes || info.Length > MaxBytes + HeaderBytes) return null;
-            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
             Span<byte> header = stackalloc byte[HeaderBytes];
             file.ReadExactly(header);
             if (BitConverter.ToUInt32(header) != Magic || !header.Slice(4, 32).SequenceEqual(key)) return Close(file);

@@ -61,13 +61,12 @@ public sealed class SpriteAtlas : IDisposable
     private static void Upload(Texture2D texture, PaintedAtlas painted)
     {
         const int BandRows = 16;
-        int w = painted.Width, h = painted.Height, stride = painted.Bitmap.RowBytes;
+        int w = painted.Width, h = painted.Height;
         var band = new byte[w * 4 * BandRows];
         for (int y = 0; y < h; y += BandRows)
         {
             int rows = Math.Min(BandRows, h - y);
-            var src = painted.Bitmap.GetPixelSpan();
-            for (int r = 0; r < rows; r++) src.Slice((y + r) * stride, w * 4).CopyTo(band.AsSpan(r * w * 4));
+            painted.CopyRows(y, rows, band);
             texture.SetData(0, new Rectangle(0, y, w, rows), band, 0, w * 4 * rows);
         }
     }

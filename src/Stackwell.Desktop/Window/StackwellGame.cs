@@ -158,7 +158,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         // half the picture. One black swap while the game is still loading lets it catch up.
         GraphicsDevice.Clear(Color.Black);
         GraphicsDevice.Present();
-        _renderer = new WorldRenderer(GraphicsDevice, _log.WriteLine, _painting);
+        _renderer = new WorldRenderer(GraphicsDevice, _log.WriteLine, _painting, _start.Fonts);
         _painting = null;
         TakeSession();
         Window.KeyDown += (_, e) =>
