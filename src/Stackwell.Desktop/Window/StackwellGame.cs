@@ -86,9 +86,8 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         if (options.Play is not null && stored.Source is not null)
         {
             // a replay named on the command line opens in the viewer
-            string? dir = stored.Directory;
-            _input = new DesktopInput(dir is null ? Bindings.Defaults : Bindings.Load(dir, log.WriteLine));
-            _controls = new BindingsEditor(_input.Bindings, dir, b => _input.Bindings = b, log.WriteLine);
+            _input = new DesktopInput(Bindings.Load(_settings, log.WriteLine));
+            _controls = new BindingsEditor(_input.Bindings, _settings, b => _input.Bindings = b, log.WriteLine);
             _viewer = OpenViewer(stored.Source);
             _host = _viewer.Host;
             _frameLimit = options.FrameLimit;

@@ -127,9 +127,8 @@ internal sealed class WindowStart
         // a replay named on the command line opens in the viewer, which the window makes
         if (options.Play is not null && stored.Source is not null) return null;
         var host = new SessionHost(options, stored.Settings, stored.Source);
-        string? dir = stored.Directory;
-        var input = new DesktopInput(dir is null ? Bindings.Defaults : Bindings.Load(dir, log.WriteLine));
-        var controls = new BindingsEditor(input.Bindings, dir, b => input.Bindings = b, log.WriteLine);
+        var input = new DesktopInput(Bindings.Load(stored.Settings, log.WriteLine));
+        var controls = new BindingsEditor(input.Bindings, stored.Settings, b => input.Bindings = b, log.WriteLine);
         // the session set the process-wide state afresh: the controls table is the window's
         Services.Controls = controls;
         host.World.Log.Line += log.WriteLine;
