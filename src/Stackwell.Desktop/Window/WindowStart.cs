@@ -30,11 +30,8 @@ internal sealed class WindowStart
         _session = session;
     }
 
-    /// <summary>The atlas alone, started before anything else: it touches no file.</summary>
-    public static Task<PaintedAtlas> StartPainting() => Task.Run(SpriteAtlas.Paint);
-
-    /// <summary>Starts the settings and the session on a worker; <paramref name="painting"/> is the atlas already under way, if any.</summary>
-    public static WindowStart Begin(HostOptions options, TextWriter log, Task<PaintedAtlas>? painting = null)
+    /// <summary>Starts the atlas, the fonts, the settings and the session on workers.</summary>
+    public static WindowStart Begin(HostOptions options, TextWriter log)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(log);
@@ -44,7 +41,7 @@ internal sealed class WindowStart
         var stored = Task.Run(() => ReadStored(options, held));
         var session = stored.ContinueWith(t => Prepare(options, held, t.Result), CancellationToken.None,
             TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        return new WindowStart(held, painting ?? StartPainting(), stored, session) { _dataDir = dataDir, _dataDirExisted = existed };
+        return new WindowStart(held, Task.Run(SpriteAtlas.Paint), stored, session) { _dataDir = dataDir, _dataDirExisted = existed };
     }
 
     /// <summary>Makes the window's graphics device quietly (see <see cref="DisplayCheck.CreateQuietly"/>); the workers' lines wait meanwhile.</summary>
@@ -97,21 +94,21 @@ internal sealed class WindowStart
     /// <summary>The renderer's font sets, read on a worker.</summary>
     public Task<(FontStashSharp.FontSystem Bold, FontStashSharp.FontSystem Regular)> Fonts { get; } = Task.Run(WorldRenderer.LoadFonts);
 
-    /// <summary>The settings, where they live, the window as it was left and the replay to start from (waits for them; a refused replay throws here).</summary>
+    /// <summary>The settings, the window as it was left and the replay to start from (waits for them; a refused replay throws here).</summary>
     public Stored Settings => _stored.GetAwaiter().GetResult();
 
     /// <summary>The begun session, or null when a replay is watched (the window makes its viewer itself).</summary>
     public Prepared? Session => _session.GetAwaiter().GetResult();
 
     /// <summary>The settings, the window's stored place and the replay named on the command line.</summary>
-    internal sealed record Stored(SettingsStore Settings, string? Directory, StoredWindow Window, Replay? Source);
+    internal sealed record Stored(SettingsStore Settings, StoredWindow Window, Replay? Source);
 
     /// <summary>The session, begun, with the input that plays it and the controls screen's editor.</summary>
     internal sealed record Prepared(SessionHost Host, DesktopInput Input, BindingsEditor Controls);
 
     private static Stored ReadStored(HostOptions options, TextWriter log)
     {
-        var settings = OpenSettings(options, log, out var dir);
+        var settings = OpenSettings(options, log);
         var window = StoredWindow.Read(settings);
         var source = ReplaySource.Load(options, settings, out string? refused);
         if (refused is not null)
@@ -119,7 +116,7 @@ internal sealed class WindowStart
             settings.Dispose();
             throw new ReplayRefusedException(refused);
         }
-        return new Stored(settings, dir, window, source);
+        return new Stored(settings, window, source);
     }
 
     private static Prepared? Prepare(HostOptions options, TextWriter log, Stored stored)
@@ -137,10 +134,10 @@ internal sealed class WindowStart
     }
 
     /// <summary>The store in --data-dir or the usual data folder; without a home folder, one that saves nothing.</summary>
-    private static SettingsStore OpenSettings(HostOptions options, TextWriter log, out string? dir)
+    private static SettingsStore OpenSettings(HostOptions options, TextWriter log)
     {
         string? problem = null;
-        dir = options.DataDir ?? SettingsStore.DefaultDirectory(out problem);
+        string? dir = options.DataDir ?? SettingsStore.DefaultDirectory(out problem);
         if (dir is not null) return SettingsStore.Open(dir, log.WriteLine);
         log.WriteLine($"settings: no home folder ({problem}); playing without saving (--data-dir DIR saves there)");
         return SettingsStore.Unsaved("there is no home folder");
