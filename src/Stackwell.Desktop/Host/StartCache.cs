@@ -8,12 +8,16 @@ namespace Stackwell.Desktop.Host;
 /// under the hash of everything that decides its content: the game's own build (its module version id),
 /// the libraries that make it, and the entry's own inputs. A file that is missing, short, damaged or from
 /// another build is never used: the caller makes the thing afresh and the file is written again. Files are
-/// written whole to a temporary name and renamed, so a reader never sees half of one.
+/// written whole to a temporary name and renamed, so a reader never sees half of one; the last few entries
+/// of each kind are kept.
 /// </summary>
 internal sealed class StartCache
 {
     private const uint Magic = 0x31435753; // "SWC1"
     private const int HeaderBytes = 4 + 32 + 8;
+
+    /// <summary>Entries of one kind kept at once: the ones last used.</summary>
+    public const int KeptPerKind = 3;
 
     /// <summary>Nothing larger than this is read or written.</summary>
     public const long MaxBytes = 256L << 20;
@@ -100,6 +104,7 @@ internal sealed class StartCache
             if (BitConverter.ToUInt32(header) != Magic || !header.Slice(4, 32).SequenceEqual(key)) return Close(file);
             length = BitConverter.ToInt64(header[36..]);
             if (length < 0 || length != file.Length - HeaderBytes) return Close(file);
+            Touch(path);
             return file;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -115,7 +120,7 @@ internal sealed class StartCache
     }
 
     /// <summary>
-    /// Writes an entry whole (temporary file, then rename) and removes older entries of the same kind; a cache
+    /// Writes an entry whole (temporary file, then rename) and removes all but the last used entries of its kind; a cache
     /// that cannot be written is simply not kept. Returns whether the entry was written.
     /// </summary>
     public bool Write(string kind, byte[] key, long length, Action<Stream> payload)
@@ -139,14 +144,30 @@ internal sealed class StartCache
                 if (file.Length != HeaderBytes + length) throw new IOException("the entry's length is not what was promised");
             }
             File.Move(temp, path, overwrite: true);
-            foreach (var old in System.IO.Directory.EnumerateFiles(Directory, kind + "-*.bin"))
-                if (!string.Equals(old, path, StringComparison.Ordinal)) TryDelete(old);
+            // a few builds' entries stay (two builds started in turn would otherwise throw each other's out); older ones go
+            var stale = new DirectoryInfo(Directory).EnumerateFiles(kind + "-*.bin")
+                .OrderByDescending(f => f.LastWriteTimeUtc).Skip(KeptPerKind);
+            foreach (var old in stale)
+                if (!string.Equals(old.FullName, path, StringComparison.Ordinal)) TryDelete(old.FullName);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             TryDelete(temp);
             return false;
+        }
+    }
+
+    /// <summary>Marks an entry as just used, so it is among the last to go.</summary>
+    private static void Touch(string path)
+    {
+        try
+        {
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // a read-only cache is still read
         }
     }
 

@@ -71,7 +71,7 @@ public sealed class StartCacheTests : IDisposable
     }
 
     [Fact]
-    public void A_kept_loop_comes_back_sample_for_sample_and_an_older_one_is_removed()
+    public void A_kept_loop_comes_back_sample_for_sample_and_only_the_last_few_builds_are_kept()
     {
         var cache = StartCache.In(_dir);
         var clip = new SoundClip([0.5f, -0.25f, 1f], [0f, 0.125f, -1f]);
@@ -81,12 +81,18 @@ public sealed class StartCacheTests : IDisposable
         Assert.Equal(clip.Left, kept!.Left);
         Assert.Equal(clip.Right, kept.Right);
 
-        // a loop made by another build takes the place of the one before
-        var other = StartCache.Key("music_menu", [typeof(StartCacheTests).Assembly], "music_menu 44100");
-        Assert.True(MusicFile.Write(cache, "music_menu", other, new SoundClip([0.1f])));
-        Assert.EndsWith($"-{Convert.ToHexString(other, 0, 8).ToLowerInvariant()}.bin", OnlyFile("music_menu"), StringComparison.Ordinal);
+        // loops made by other builds: the oldest entries give way, the newest stay
+        var others = Enumerable.Range(0, StartCache.KeptPerKind)
+            .Select(i => StartCache.Key("music_menu", [typeof(StartCacheTests).Assembly], $"build {i}")).ToArray();
+        foreach (var other in others)
+        {
+            // written a moment apart, so their order is plain
+            Thread.Sleep(20);
+            Assert.True(MusicFile.Write(cache, "music_menu", other, new SoundClip([0.1f])));
+        }
+        Assert.Equal(StartCache.KeptPerKind, Directory.GetFiles(_dir, "music_menu-*.bin").Length);
         Assert.Null(MusicFile.TryRead(cache, "music_menu", key));
-        Assert.Equal([0.1f], MusicFile.TryRead(cache, "music_menu", other)!.Left);
+        Assert.All(others, other => Assert.Equal([0.1f], MusicFile.TryRead(cache, "music_menu", other)!.Left));
     }
 
     [Fact]
