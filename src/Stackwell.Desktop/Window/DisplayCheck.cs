@@ -30,6 +30,12 @@ internal static class DisplayCheck
     [DllImport(X11, CallingConvention = CallingConvention.Cdecl)]
     private static extern IntPtr XSetErrorHandler(IntPtr handler);
 
+    [DllImport(X11, CallingConvention = CallingConvention.Cdecl)]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport(X11, CallingConvention = CallingConvention.Cdecl)]
+    private static extern int XCloseDisplay(IntPtr display);
+
     [DllImport("libc", CallingConvention = CallingConvention.Cdecl, EntryPoint = "setenv")]
     private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
@@ -92,7 +98,27 @@ internal static class DisplayCheck
         string? probe = !string.IsNullOrEmpty(requested) ? null : string.IsNullOrEmpty(env("WAYLAND_DISPLAY")) ? "x11" : null;
         // the GL loader's own complaints would add lines to the one this check gives
         if (env("LIBGL_DEBUG") is null) Quietly(() => _ = SetEnv("LIBGL_DEBUG", "quiet", 0));
+        // the plain X case, as the window opens it: asking the X server itself is much quicker than starting
+        // the whole video layer once more just to ask
+        if (!openGl && probe == "x11" && ReachX() is bool reached)
+            return reached ? (Outcome.Ready, "") : (Outcome.NoDisplay, "video could not start: the X server cannot be reached");
         return ProbeVideo(requested, probe, openGl);
+    }
+
+    /// <summary>Whether the X server named by DISPLAY answers; null when the X library itself is missing.</summary>
+    private static bool? ReachX()
+    {
+        try
+        {
+            IntPtr display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return false;
+            _ = XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return null;
+        }
     }
 
     private static (Outcome, string) ProbeVideo(string? requested, string? probe, bool openGl)
