@@ -247,6 +247,9 @@ public static class CommandLine
             return Fail("--soak plays every level with both bots; it takes only --jobs and --seed");
         if (o.Games is not null && !o.Headless)
             return Fail("--games needs --headless: in a window the menu starts the next game");
+        // each new game reseeds the run, which no input stream holds: such a run would not play back
+        if (o.Games is not null && o.Record is not null)
+            return Fail("--record keeps the replay of a run of one game: leave out --games (with --data-dir every game is kept in its replays folder)");
         if (o.Games is not null && Levels.ForScene(o.Scene) is null)
             return Fail($"--games needs a level to play; scene {o.Scene} is not one");
         // nobody sits at a headless run: unless told otherwise, the survival bot plays it

@@ -123,7 +123,8 @@ internal sealed class WindowStart
     {
         // a replay named on the command line opens in the viewer, which the window makes
         if (options.Play is not null && stored.Source is not null) return null;
-        var host = new SessionHost(options, stored.Settings, stored.Source);
+        // a resumed game is rebuilt in slices, a window frame each, under its progress panel
+        var host = new SessionHost(options, stored.Settings, stored.Source) { RebuildInSteps = true };
         var input = new DesktopInput(Bindings.Load(stored.Settings, log.WriteLine));
         var controls = new BindingsEditor(input.Bindings, stored.Settings, b => input.Bindings = b, log.WriteLine);
         // the session set the process-wide state afresh: the controls table is the window's

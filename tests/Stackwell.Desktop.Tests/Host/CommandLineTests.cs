@@ -72,6 +72,7 @@ public class CommandLineTests
     [InlineData("--report needs a value", "--report")]
     [InlineData("--games needs a positive whole number", "--headless", "--games", "0")]
     [InlineData("--games needs --headless", "--games", "3")]
+    [InlineData("--record keeps the replay of a run of one game", "--headless", "--games", "3", "--record", "r.rep")]
     [InlineData("--games needs a level to play; scene 1", "--headless", "--scene", "1", "--games", "3")]
     [InlineData("--soak needs a positive number of game-hours", "--soak", "-1")]
     [InlineData("--soak plays every level with both bots", "--soak", "1", "--scene", "2")]

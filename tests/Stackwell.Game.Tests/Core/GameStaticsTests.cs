@@ -69,6 +69,8 @@ public class GameStaticsTests
         // the menu's requests to the host, and the daily challenge being started
         ["SessionRequest.Pending"] = Scope.Process,
         ["SessionRequest.ReplayPath"] = Scope.Process,
+        ["SessionRequest.Replay"] = Scope.Process,
+        ["SessionRequest.LastGame"] = Scope.Process,
         ["DailyChallenge.Pending"] = Scope.Process,
         ["DailyChallenge.Starting"] = Scope.Process,
     };
@@ -80,6 +82,8 @@ public class GameStaticsTests
         public RebindOutcome? Rebind(string controlId, BindingDevice device, string rawName) => null;
 
         public void ResetToDefaults() { }
+
+        public IControlsTable Detached() => this;
     }
 
     private static Dictionary<string, FieldInfo> WritableStatics() =>
