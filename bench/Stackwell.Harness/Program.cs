@@ -10,7 +10,11 @@ namespace Stackwell.Harness;
 /// its own Xvfb, and prints the medians and ratios as a table (also written to a file).
 /// Usage: --rounds N (3) --seconds S (window runs, 20) --headless-seconds S (100) --hours H (memory run, 10)
 ///        --size PX (bare sprites, 64) --out FILE (bench/perf-table.md) --commit NAME (else git describe)
-///        --only window (just the window CPU runs: the level and the menu against the bare window)
+///        --only window (the window CPU runs alone: the level and the menu against the bare window; printed, and
+///        written only to an --out named for it)
+///        --only busiest (the busiest frames and the memory run alone, without a window; default out bench/busiest-table.md)
+///        --only start (the start-up and peak memory figures alone: no menu window, headless or long memory
+///        run; printed, and written only to an --out named for it)
 /// Build first: dotnet build -c Release.
 /// </summary>
 public static class Program
@@ -41,10 +45,24 @@ public static class Program
             for (int round = 1; round <= o.Rounds; round++)
             {
                 Console.Error.WriteLine($"round {round} of {o.Rounds}");
-                long frames = o.Seconds * 60L;
                 if (o.WindowOnly)
                 {
-                    WindowRuns(runner, s, game, bare, frames, o.Size);
+                    WindowRuns(runner, s, game, bare, o.Seconds * 60L, o.Size);
+                    continue;
+                }
+                // the blast chain with thirty coins in flight, a scripted round every 84 frames
+                var blast = runner.Game(game, dataDir: false, "--headless", "--blast-bench", "--seconds", o.HeadlessSeconds.ToString(C));
+                s.Add("blast first", blast.NumberOrNaN("blastMsFirst"));
+                s.Add("blast warm max", blast.NumberOrNaN("blastMsMaxWarm"));
+                if (o.Only == "busiest")
+                {
+                    var lines = runner.Game(game, "--headless", "--scene", "2", "--bot", "auto", "--seconds", o.HeadlessSeconds.ToString(C));
+                    s.Add("line clear first", lines.NumberOrNaN("lineClearMsFirst"));
+                    s.Add("line clear warm max", lines.NumberOrNaN("lineClearMsMaxWarm"));
+                    s.Add("row removed first", lines.NumberOrNaN("rowRemovedMsFirst"));
+                    s.Add("row removed warm max", lines.NumberOrNaN("rowRemovedMsMaxWarm"));
+                    s.Add("update warm max", lines.Number("updateMsMaxWarm"));
+                    s.Add("update p99", lines.Number("updateMsP99"));
                     continue;
                 }
                 // start: the level and the menu against an empty bare window
@@ -54,7 +72,23 @@ public static class Program
                 var menu = runner.Game(game, "--scene", "1", "--frames", "1");
                 s.Add("start menu", menu.Window("firstFrameMs"));
 
-                WindowRuns(runner, s, game, bare, frames, o.Size);
+                // a level in the window, then the bare window drawing as many sprites
+                long frames = o.Seconds * 60L;
+                var level = runner.Game(game, "--scene", "2", "--bot", "auto", "--frames", frames.ToString(C));
+                s.AddWindow("level", level.Timings);
+                // every sprite the frame shows, also those it shows from its kept picture
+                int levelSprites = (int)Math.Round(level.Window("spritesPerFrame") + level.LayeredPerFrame());
+                s.Add("level sprites", levelSprites);
+                s.Add("level layered", level.LayeredPerFrame());
+                s.AddBare("bare level", runner.Bare(bare, levelSprites, o.Size, frames, level.Width, level.Height));
+
+                if (o.StartOnly) continue;
+                var m = runner.Game(game, "--scene", "1", "--frames", frames.ToString(C));
+                s.AddWindow("menu", m.Timings);
+                int menuSprites = (int)Math.Round(m.Window("spritesPerFrame") + m.LayeredPerFrame());
+                s.Add("menu sprites", menuSprites);
+                s.Add("menu layered", m.LayeredPerFrame());
+                s.AddBare("bare menu", runner.Bare(bare, menuSprites, o.Size, frames, m.Width, m.Height));
 
                 // headless, one core's worth of the update alone
                 var h = runner.Game(game, "--headless", "--scene", "2", "--bot", "auto", "--seconds", o.HeadlessSeconds.ToString(C));
@@ -68,15 +102,12 @@ public static class Program
                 s.Add("update warm max", h.Number("updateMsMaxWarm"));
                 s.Add("update p99", h.Number("updateMsP99"));
             }
-            var (early, late) = o.Hours > 0 ? runner.Memory(game, o.Hours) : (double.NaN, double.NaN);
-            string table = Table.Write(s, o, early, late, root);
+            var (early, late) = o.Hours > 0 && !o.StartOnly && !o.WindowOnly ? runner.Memory(game, o.Hours) : (double.NaN, double.NaN);
+            string table = o.Only == "busiest" ? Table.WriteBusiest(s, o, early, late, root) : Table.Write(s, o, early, late, root);
             Console.WriteLine(table);
-            // a partial run leaves the full table alone unless told where to write
-            if (!o.WindowOnly || o.OutGiven)
-            {
-                File.WriteAllText(Path.Combine(root, o.Out), table);
-                Console.Error.WriteLine($"written to {o.Out}");
-            }
+            if ((o.StartOnly || o.WindowOnly) && !o.OutGiven) return 0;
+            File.WriteAllText(Path.Combine(root, o.Out), table);
+            Console.Error.WriteLine($"written to {o.Out}");
             return 0;
         }
         finally
@@ -88,20 +119,16 @@ public static class Program
     /// <summary>A level and the menu in the window, each followed by the bare window drawing as many sprites.</summary>
     private static void WindowRuns(Runner runner, Samples s, string game, string bare, long frames, int size)
     {
-        var level = runner.Game(game, "--scene", "2", "--bot", "auto", "--frames", frames.ToString(C));
-        s.AddWindow("level", level.Timings);
-        // every sprite the frame shows, also those it shows from its kept picture
-        int levelSprites = (int)Math.Round(level.Window("spritesPerFrame") + level.LayeredPerFrame());
-        s.Add("level sprites", levelSprites);
-        s.Add("level layered", level.LayeredPerFrame());
-        s.AddBare("bare level", runner.Bare(bare, levelSprites, size, frames, level.Width, level.Height));
-
-        var m = runner.Game(game, "--scene", "1", "--frames", frames.ToString(C));
-        s.AddWindow("menu", m.Timings);
-        int menuSprites = (int)Math.Round(m.Window("spritesPerFrame") + m.LayeredPerFrame());
-        s.Add("menu sprites", menuSprites);
-        s.Add("menu layered", m.LayeredPerFrame());
-        s.AddBare("bare menu", runner.Bare(bare, menuSprites, size, frames, m.Width, m.Height));
+        foreach (var (name, scene) in new[] { ("level", new[] { "--scene", "2", "--bot", "auto" }), ("menu", new[] { "--scene", "1" }) })
+        {
+            var run = runner.Game(game, scene.Concat(new[] { "--frames", frames.ToString(C) }).ToArray());
+            s.AddWindow(name, run.Timings);
+            // every sprite the frame shows, also those it shows from its kept picture
+            int sprites = (int)Math.Round(run.Window("spritesPerFrame") + run.LayeredPerFrame());
+            s.Add(name + " sprites", sprites);
+            s.Add(name + " layered", run.LayeredPerFrame());
+            s.AddBare("bare " + name, runner.Bare(bare, sprites, size, frames, run.Width, run.Height));
+        }
     }
 
     private static string FindRoot()
@@ -114,8 +141,16 @@ public static class Program
     internal static string F(double v, string format = "0.##") => double.IsNaN(v) ? "–" : v.ToString(format, C);
 }
 
-internal sealed record Options(int Rounds, int Seconds, int HeadlessSeconds, int Hours, int Size, string Out, string? Commit = null, bool WindowOnly = false, bool OutGiven = false)
+internal sealed record Options(int Rounds, int Seconds, int HeadlessSeconds, int Hours, int Size, string Out, string? Commit = null, string? Only = null)
 {
+    /// <summary>Only the start-up and peak memory figures (--only start).</summary>
+    public bool StartOnly { get; init; }
+
+    /// <summary>Only the window CPU figures (--only window).</summary>
+    public bool WindowOnly { get; init; }
+
+    public bool OutGiven { get; init; }
+
     public static Options Parse(string[] args)
     {
         var o = new Options(3, 20, 100, 10, 64, "bench/perf-table.md");
@@ -131,8 +166,10 @@ internal sealed record Options(int Rounds, int Seconds, int HeadlessSeconds, int
                 "--hours" => o with { Hours = Math.Max(0, n()) },
                 "--size" => o with { Size = Math.Max(1, n()) },
                 "--out" => o with { Out = v, OutGiven = true },
+                "--only" when v == "start" => o with { StartOnly = true },
+                "--only" when v == "window" => o with { WindowOnly = true },
                 "--commit" => o with { Commit = v },
-                "--only" => v == "window" ? o with { WindowOnly = true, Hours = 0 } : throw new ArgumentException($"unknown --only {v} (window)"),
+                "--only" when v == "busiest" => o with { Only = v, Out = o.Out == "bench/perf-table.md" ? "bench/busiest-table.md" : o.Out },
                 _ => throw new ArgumentException($"unknown flag {args[i]}"),
             };
         }
@@ -201,11 +238,15 @@ internal sealed class Runner(string display, string work)
 {
     private int _n;
 
-    public GameRun Game(string dll, params string[] args)
+    public GameRun Game(string dll, params string[] args) => Game(dll, true, args);
+
+    /// <param name="dataDir">false for runs that keep their settings in memory (the blast chain takes no data folder)</param>
+    public GameRun Game(string dll, bool dataDir, params string[] args)
     {
         string dir = Path.Combine(work, $"run{_n++}");
         string report = Path.Combine(dir, "report.json");
-        var all = args.Concat(new[] { "--data-dir", Path.Combine(dir, "data"), "--report", report }).ToArray();
+        var extra = dataDir ? new[] { "--data-dir", Path.Combine(dir, "data"), "--report", report } : new[] { "--report", report };
+        var all = args.Concat(extra).ToArray();
         string stderr = Run(dll, all);
         if (!File.Exists(report)) throw new InvalidOperationException($"the game wrote no report: {stderr}");
         int w = 0, h = 0;
@@ -377,13 +418,64 @@ internal static class Table
         double steady = s.Median("alloc steady"), allocFrames = s.Median("alloc steady frames allocating");
         b.AppendLine(c, $"| allocated per steady frame, headless (frames that allocated of {F(s.Median("steady frames"), "0")}) | {F(steady, "0.0")} B ({F(allocFrames, "0")}) | 0 B | | 0 B | {Met(steady == 0)} |");
         b.AppendLine(c, $"| allocated per steady frame, level 2 window / menu window | {F(s.Median("level alloc"), "0.0")} B / {F(s.Median("menu alloc"), "0.0")} B | 0 B | | 0 B | {Met(s.Median("level alloc") == 0 && s.Median("menu alloc") == 0)} |");
-        b.AppendLine(c, $"| allocated per frame that starts a sequence or clears a line, headless | {F(s.Median("alloc event"), "0.0")} B | | | (reported) | |");
+        b.AppendLine(c, $"| allocated per frame that starts a sequence, makes an object or clears a line, headless | {F(s.Median("alloc event"), "0.0")} B | | | (reported) | |");
         double fps = s.Median("headless fps");
         b.AppendLine(c, $"| headless frames per second, auto bot, one core | {F(fps, "#,0")} | | | ≥ 120,000 | {Met(fps >= 120000)} |");
         double first = s.Median("line clear first"), warm = s.Max("line clear warm max"), worst = s.Median("update warm max");
         b.AppendLine(c, $"| busiest frame's update: first line clear in a process | {F(first, "0.###")} ms | | | ≤ 2 ms | {Met(first <= 2)} |");
         b.AppendLine(c, $"| busiest frame's update: line clear once warm, highest of all rounds | {F(warm, "0.###")} ms | | | ≤ 0.167 ms | {Met(warm <= 0.167)} |");
         b.AppendLine(c, $"| longest update of any frame once warm (median of rounds) / p99 | {F(worst, "0.###")} ms / {F(s.Median("update p99"), "0.####")} ms | | | | |");
+        BlastRows(b, s);
+        if (!o.StartOnly) return b.ToString();
+        // only the rows this run measured
+        var kept = b.ToString().Split('\n').Where(l => !l.StartsWith("| ", StringComparison.Ordinal) || l.StartsWith("| figure", StringComparison.Ordinal)
+            || l.Contains("start to first", StringComparison.Ordinal) || l.Contains("peak resident", StringComparison.Ordinal));
+        return string.Join('\n', kept) + "\n(start-up and peak memory only: --only start)\n";
+    }
+
+    private static void BlastRows(StringBuilder b, Samples s)
+    {
+        string F(double v, string f = "0.##") => Program.F(v, f);
+        string Met(bool ok) => ok ? "met" : "not met";
+        var c = CultureInfo.InvariantCulture;
+        double first = s.Median("blast first"), warm = s.Max("blast warm max");
+        b.AppendLine(c, $"| busiest frame's update: first blast chain (5 explosive blocks, 30 coins thrown) in a process | {F(first, "0.###")} ms | | | ≤ 2 ms | {Met(first <= 2)} |");
+        b.AppendLine(c, $"| busiest frame's update: blast chain once warm, highest of all rounds | {F(warm, "0.###")} ms | | | ≤ 0.167 ms | {Met(warm <= 0.167)} |");
+    }
+
+    /// <summary>The busiest frames (a line clear, a blast chain) and the long memory run only.</summary>
+    public static string WriteBusiest(Samples s, Options o, double memEarly, double memLate, string root)
+    {
+        var b = new StringBuilder();
+        string F(double v, string f = "0.##") => Program.F(v, f);
+        string Met(bool ok) => ok ? "met" : "not met";
+        var c = CultureInfo.InvariantCulture;
+        b.AppendLine(c, $"Machine: {Machine()}");
+        b.AppendLine(c, $"Commit: {o.Commit ?? Git(root)}; date: {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC");
+        b.AppendLine(c, $"Medians of {o.Rounds} rounds (highest for the warm maxima); headless runs {o.HeadlessSeconds} s: level 2 with the auto bot, and the scripted blast chain.");
+        b.AppendLine();
+        b.AppendLine("| figure | game | target | |");
+        b.AppendLine("|---|---|---|---|");
+        double first = s.Median("line clear first"), warm = s.Max("line clear warm max");
+        b.AppendLine(c, $"| busiest frame's update: first line clear in a process | {F(first, "0.###")} ms | ≤ 2 ms | {Met(first <= 2)} |");
+        b.AppendLine(c, $"| busiest frame's update: line clear once warm, highest of all rounds | {F(warm, "0.###")} ms | ≤ 0.167 ms | {Met(warm <= 0.167)} |");
+        double rowFirst = s.Median("row removed first"), rowWarm = s.Max("row removed warm max");
+        b.AppendLine(c, $"| the clear's second frame (its row goes, the rows above start to fall): first in a process | {F(rowFirst, "0.###")} ms | ≤ 2 ms | {Met(rowFirst <= 2)} |");
+        b.AppendLine(c, $"| the clear's second frame once warm, highest of all rounds | {F(rowWarm, "0.###")} ms | ≤ 0.167 ms | {Met(rowWarm <= 0.167)} |");
+        var rows = new StringBuilder();
+        BlastRows(rows, s);
+        foreach (var line in rows.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var cells = line.TrimEnd('\r').Split('|');
+            // | figure | game | bare | ratio | target | met | -> | figure | game | target | met |
+            b.AppendLine(c, $"|{cells[1]}|{cells[2]}|{cells[5]}|{cells[6]}|");
+        }
+        if (!double.IsNaN(memEarly))
+        {
+            double growth = memLate / memEarly - 1;
+            b.AppendLine(c, $"| resident memory over {o.Hours} headless game-hours (at 10 % → at the end) | {F(memEarly, "0.0")} → {F(memLate, "0.0")} MiB ({growth * 100:+0.0;-0.0} %) | within 5 % | {Met(Math.Abs(growth) <= 0.05)} |");
+        }
+        b.AppendLine(c, $"| longest update of any frame once warm, level 2 (median of rounds) / p99 | {F(s.Median("update warm max"), "0.###")} ms / {F(s.Median("update p99"), "0.####")} ms | | |");
         return b.ToString();
     }
 
