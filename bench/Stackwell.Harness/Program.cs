@@ -345,7 +345,7 @@ internal sealed class XServer : IDisposable
 
     public static XServer Start()
     {
-        for (int n = 90; n < 110; n++)
+        for (int n = 90; n < 250; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock")) continue;
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
