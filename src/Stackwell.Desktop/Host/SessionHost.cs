@@ -301,6 +301,8 @@ public sealed class SessionHost
         if (Rebuilding) Rebuild(null);
         long sequences = World.SequencesStarted;
         int lines = GameStats.LinesCleared;
+        int blasts = GameStats.Explosions;
+        int rows = GameStats.RowsRemoved;
         Player?.BeforeStep();
         Session.Step();
         Player?.AfterStep();
@@ -311,6 +313,9 @@ public sealed class SessionHost
         var events = FrameEvents.None;
         if (World.SequencesStarted != sequences) events |= FrameEvents.SequenceStarted;
         if (GameStats.LinesCleared != lines) events |= FrameEvents.LineCleared;
+        // a new game resets the count, so only a rise is a blast
+        if (GameStats.Explosions > blasts) events |= FrameEvents.Blast;
+        if (GameStats.RowsRemoved > rows) events |= FrameEvents.RowRemoved;
         return events;
     }
 
