@@ -388,7 +388,7 @@ internal static class Table
         double steady = s.Median("alloc steady"), allocFrames = s.Median("alloc steady frames allocating");
         b.AppendLine(c, $"| allocated per steady frame, headless (frames that allocated of {F(s.Median("steady frames"), "0")}) | {F(steady, "0.0")} B ({F(allocFrames, "0")}) | 0 B | | 0 B | {Met(steady == 0)} |");
         b.AppendLine(c, $"| allocated per steady frame, level 2 window / menu window | {F(s.Median("level alloc"), "0.0")} B / {F(s.Median("menu alloc"), "0.0")} B | 0 B | | 0 B | {Met(s.Median("level alloc") == 0 && s.Median("menu alloc") == 0)} |");
-        b.AppendLine(c, $"| allocated per frame that starts a sequence or clears a line, headless | {F(s.Median("alloc event"), "0.0")} B | | | (reported) | |");
+        b.AppendLine(c, $"| allocated per frame that starts a sequence, makes an object or clears a line, headless | {F(s.Median("alloc event"), "0.0")} B | | | (reported) | |");
         double fps = s.Median("headless fps");
         b.AppendLine(c, $"| headless frames per second, auto bot, one core | {F(fps, "#,0")} | | | ≥ 120,000 | {Met(fps >= 120000)} |");
         double first = s.Median("line clear first"), warm = s.Max("line clear warm max"), worst = s.Median("update warm max");
