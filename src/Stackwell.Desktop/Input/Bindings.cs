@@ -1,6 +1,8 @@
 using System.Collections.ObjectModel;
+using System.Text;
 using System.Text.Json;
 using Microsoft.Xna.Framework.Input;
+using Stackwell.Platform;
 
 namespace Stackwell.Desktop.Input;
 
@@ -113,55 +115,100 @@ public sealed class Bindings
         return c;
     }
 
+    /// <summary>The largest bindings file that is read; a real one is a kilobyte or two.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
     /// <summary>
-    /// The defaults with the entries of <c>bindings.json</c> in <paramref name="directory"/> laid over them. A missing
-    /// file is the defaults; a damaged one is the defaults with one log line; bad entries are skipped, with one log
-    /// line naming them, and the rest used.
+    /// The defaults with the entries of <c>bindings.json</c> in the store's data directory laid over them, read as
+    /// carefully as the settings file: only a regular file of at most <see cref="MaxFileBytes"/>, without ever waiting
+    /// on a pipe or a device. A missing file (or a store with no directory) is the defaults. A file that cannot be
+    /// used is the defaults with one log line, and is moved aside so the next save starts afresh; bad entries are
+    /// skipped with one log line, the rest used, and a copy of the file is kept aside before the good part is
+    /// written back. Only the store that holds the data directory moves or writes anything.
     /// </summary>
-    public static Bindings Load(string directory, Action<string> log)
+    public static Bindings Load(SettingsStore store, Action<string> log)
     {
-        ArgumentNullException.ThrowIfNull(directory);
+        ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(log);
+        if (store.DataDirectory is not { } directory) return Defaults;
         var path = Path.Combine(directory, FileName);
-        if (!File.Exists(path)) return Defaults;
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var outcome = BoundedFile.TryRead(path, MaxFileBytes, out var bytes, out var problem);
+        if (outcome == BoundedFile.Outcome.Missing) return Defaults;
+        string? why = outcome == BoundedFile.Outcome.Read ? null : $"cannot be used ({problem})";
+        Bindings? loaded = null;
+        List<string>? bad = null;
+        if (why is null)
         {
-            log($"{FileName}: cannot be read ({e.Message}); using the default bindings");
+            if (Decode(bytes) is not { } text) why = "damaged (not UTF-8 text)";
+            else loaded = Read(text, out why, out bad);
+        }
+        if (loaded is null)
+        {
+            var aside = store.SetAside(FileName);
+            log($"{FileName}: {why}; using the default bindings" + (aside is null ? "" : $"; kept it as {Path.GetFileName(aside)}"));
             return Defaults;
         }
-        return Parse(text, log);
+        if (bad!.Count > 0)
+        {
+            var aside = store.SetAside(FileName, bytes);
+            log($"{FileName}: ignored {string.Join(", ", bad)}" + (aside is null ? "" : $"; kept the file as {Path.GetFileName(aside)}"));
+            if (aside is not null) loaded.Save(store, log);
+        }
+        return loaded;
     }
+
+    /// <summary>UTF-8 text (a byte order mark allowed), or null for bytes that are not.</summary>
+    private static string? Decode(byte[] bytes)
+    {
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        try { return StrictUtf8.GetString(span); }
+        catch (DecoderFallbackException) { return null; }
+    }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>The defaults with the entries of a bindings file's text laid over them; see <see cref="Load"/>.</summary>
     public static Bindings Parse(string text, Action<string> log)
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(log);
+        var b = Read(text, out var damaged, out var bad);
+        if (b is null)
+        {
+            log($"{FileName}: {damaged}; using the default bindings");
+            return Defaults;
+        }
+        if (bad.Count > 0) log($"{FileName}: ignored {string.Join(", ", bad)}");
+        return b;
+    }
+
+    /// <summary>The table a file's text holds, or null with why it is damaged; <paramref name="bad"/> names the entries skipped.</summary>
+    private static Bindings? Read(string text, out string? damaged, out List<string> bad)
+    {
+        bad = new List<string>();
+        damaged = null;
         JsonDocument doc;
         try { doc = JsonDocument.Parse(text, ReadOptions); }
         catch (JsonException e)
         {
-            log($"{FileName}: damaged ({e.Message}); using the default bindings");
-            return Defaults;
+            damaged = $"damaged ({e.Message})";
+            return null;
         }
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                log($"{FileName}: expected an object of bindings; using the default bindings");
-                return Defaults;
+                damaged = "expected an object of bindings";
+                return null;
             }
             var table = new Dictionary<Controls, Binding>(Defaults.Table);
-            var bad = new List<string>();
             foreach (var entry in doc.RootElement.EnumerateObject())
             {
                 if (ControlOf(entry.Name) is not { } control) bad.Add($"{entry.Name} (no such control)");
                 else if (ReadEntry(entry.Value, table[control], out var binding) is { } why) bad.Add($"{entry.Name} ({why})");
                 else table[control] = binding;
             }
-            if (bad.Count > 0) log($"{FileName}: ignored {string.Join(", ", bad)}");
             return new Bindings(table);
         }
     }
@@ -245,11 +292,26 @@ public sealed class Bindings
 
     private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
 
-    /// <summary>Writes the table to <c>bindings.json</c> in <paramref name="directory"/> at once, never half.</summary>
-    public void Save(string directory)
+    /// <summary>
+    /// Writes the table to <c>bindings.json</c> in the store's data directory at once, never half. Nothing is written
+    /// by a store that does not hold the directory (another game has it, or it keeps nothing on disk). Returns whether
+    /// the file was written; a failure is one log line and leaves the file as it was.
+    /// </summary>
+    public bool Save(SettingsStore store, Action<string> log)
     {
-        ArgumentNullException.ThrowIfNull(directory);
-        Platform.AtomicFile.Write(Path.Combine(directory, FileName), ToJson());
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(log);
+        if (!store.CanSave || store.DataDirectory is not { } directory) return false;
+        try
+        {
+            AtomicFile.Write(Path.Combine(directory, FileName), ToJson());
+            return true;
+        }
+        catch (Exception e) when (SettingsStore.IsFileError(e))
+        {
+            log($"{FileName}: could not be saved ({e.Message})");
+            return false;
+        }
     }
 
     private static Controls? ControlOf(string id)

@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework.Input;
 using Stackwell.Game;
+using Stackwell.Platform;
 
 namespace Stackwell.Desktop.Input;
 
@@ -9,15 +10,16 @@ namespace Stackwell.Desktop.Input;
 /// </summary>
 public sealed class BindingsEditor : IControlsTable
 {
-    private readonly string? _directory;
+    private readonly SettingsStore? _store;
     private readonly Action<string> _log;
     private readonly Action<Bindings> _apply;
 
-    public BindingsEditor(Bindings current, string? directory, Action<Bindings> apply, Action<string> log)
+    /// <param name="store">The data directory's store: the file is written beside its settings, and only while it holds the directory.</param>
+    public BindingsEditor(Bindings current, SettingsStore? store, Action<Bindings> apply, Action<string> log)
     {
         ArgumentNullException.ThrowIfNull(current);
         Current = current;
-        _directory = directory;
+        _store = store;
         _apply = apply;
         _log = log;
     }
@@ -79,13 +81,8 @@ public sealed class BindingsEditor : IControlsTable
     {
         Current = next;
         _apply(next);
-        if (_directory is null) return;
-        try { next.Save(_directory); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // the new keys work for this run; the file keeps what it had
-            _log($"{Bindings.FileName}: could not be saved ({e.Message})");
-        }
+        // a failed save is one log line: the new keys work for this run, the file keeps what it had
+        if (_store is not null) next.Save(_store, _log);
     }
 
     public static string Describe(Keys key) => key switch

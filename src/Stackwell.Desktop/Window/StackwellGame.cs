@@ -58,7 +58,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = true,
             HardwareModeSwitch = false,
         };
-        _settings = OpenSettings(options, log, out var dir);
+        _settings = OpenSettings(options, log, out _);
         int dw = DisplayWidth(), dh = DisplayHeight();
         _start = WindowGeometry.Load(_settings, Letterbox.DefaultWindowSize(dw, dh), dw, dh);
         _window = new WindowState(_start);
@@ -87,8 +87,8 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
             _host = new SessionHost(options, _settings, source);
             _frameLimit = _host.FrameLimit;
         }
-        _input = new DesktopInput(dir is null ? Bindings.Defaults : Bindings.Load(dir, log.WriteLine));
-        _controls = new BindingsEditor(_input.Bindings, dir, b => _input.Bindings = b, log.WriteLine);
+        _input = new DesktopInput(Bindings.Load(_settings, log.WriteLine));
+        _controls = new BindingsEditor(_input.Bindings, _settings, b => _input.Bindings = b, log.WriteLine);
         Stackwell.Game.Services.Controls = _controls;
         if (_viewer is null) _host.World.Log.Line += log.WriteLine;
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
 using Stackwell.Platform;
 
 namespace Stackwell.Game;
@@ -31,6 +32,30 @@ public sealed class Coin : Behaviour
     public float Radius => coinCollider?.Radius ?? 0f;
 
     public static void ResetStatics() => OnDestroy = null;
+
+    /// <summary>Half a block's body: a coin centre nearer than this to a block's centre on both axes is inside the block.</summary>
+    public const float InsideMargin = 0.45f;
+
+    /// <summary>
+    /// Whether a coin put at <paramref name="at"/> would start inside a block: the one in that cell, or one still
+    /// moving out of it. A moving block already holds the cell it moves into while its body is on the way there,
+    /// so the cell it leaves reads empty although the block is still in it.
+    /// </summary>
+    public static bool WouldStartInsideBlock(Vector3 at)
+    {
+        int x = Arith.RoundHalfEven(at.X), y = Arith.RoundHalfEven(at.Y);
+        if (new GridPos(x, y).InGrid && GameManager.Cell(x, y)?.GetComponent<Block>() is not null) return true;
+        for (int dx = -1; dx <= 1; dx++)
+        {
+            for (int dy = -1; dy <= 1; dy++)
+            {
+                if ((dx == 0 && dy == 0) || GameManager.Cell(x + dx, y + dy) is not { } obj || obj.GetComponent<Block>() is null) continue;
+                var p = obj.GetComponent<Rigidbody2D>()?.Position ?? new Vector2(obj.Position.X, obj.Position.Y);
+                if (MathF.Abs(p.X - at.X) < InsideMargin && MathF.Abs(p.Y - at.Y) < InsideMargin) return true;
+            }
+        }
+        return false;
+    }
 
     protected override void Awake()
     {

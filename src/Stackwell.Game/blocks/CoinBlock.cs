@@ -70,7 +70,7 @@ public sealed class CoinBlock : Block
             float r = World.Random.Range(-SpreadX, SpreadX);
             var at = new Vector3(p.X + r, p.Y + 1f, 0f);
             // a coin made inside a block would be crushed at once, or squeezed out through the stack
-            if (InsideBlock(at)) continue;
+            if (Coin.WouldStartInsideBlock(at)) continue;
             var clone = World.Instantiate(coin, at);
             var body = clone.GetComponent<Rigidbody2D>();
             if (body is null) continue;
@@ -78,12 +78,5 @@ public sealed class CoinBlock : Block
             Thrown++;
         }
         if (Thrown > before) burstSound?.Play();
-    }
-
-    private static bool InsideBlock(Vector3 at)
-    {
-        int x = Arith.RoundHalfEven(at.X), y = Arith.RoundHalfEven(at.Y);
-        if (x < 0 || x > GameManager.WIDTH || y < 0 || y > GameManager.HEIGHT) return false;
-        return GameManager.Cell(x, y)?.GetComponent<Block>() is not null;
     }
 }

@@ -49,7 +49,10 @@ public sealed class CoinSpawner : Behaviour
         World.Instantiate(coin, new Vector3(at.Value.X, at.Value.Y, 0f));
     }
 
-    /// <summary>The lowest free cell of a random column with no character under it, or null when there is none.</summary>
+    /// <summary>
+    /// The lowest free cell of a random column with no character under it and no block still moving out of it, or
+    /// null when there is none.
+    /// </summary>
     private Vector2? CheckForEmptySlot()
     {
         _candidates.Clear();
@@ -61,7 +64,12 @@ public sealed class CoinSpawner : Behaviour
             for (int r = 0; r < gridHeight; r++)
             {
                 var obj = GameManager.Cell(c, r);
-                if (obj is null) return new Vector2(c, r);
+                if (obj is null)
+                {
+                    // a block falling or pushed out of this cell is still in it: try another column
+                    if (Coin.WouldStartInsideBlock(new Vector3(c, r, 0f))) break;
+                    return new Vector2(c, r);
+                }
                 if (obj.Tag == Tags.Player) break;
             }
             _candidates.RemoveAt(i);

@@ -5,7 +5,8 @@ namespace Stackwell.Game;
 
 /// <summary>
 /// The line-clearing object: takes the full bottom row, after 0.45 s shows its own pictures of the
-/// row in place of the blocks, removes them and lets everything above drop one row. Its clearing
+/// row in place of the blocks, removes them and lets everything above drop one row. A character that
+/// has dropped into the row in the meantime stays, and so does what stands on it. Its clearing
 /// animation then re-enables line checks and removes the object.
 /// </summary>
 [SuppressMessage("Design", "CA1051", Justification = "Names fixed by the game's data and saved form")]
@@ -37,13 +38,16 @@ public sealed class BlockGroup : Behaviour
         yield return Wait.Seconds(ClearDelay);
         for (int c = 0; c <= width; c++)
         {
+            // a blast may open the row while it waits, and a character drop into the gap: it is no part of the row
+            var held = grid[c, 0];
+            if (held.Alive() && held!.Tag == Tags.Player) continue;
             if (c < childrenBlocks.Length)
             {
                 childrenBlocks[c].Sprite = blocks[c]?.selectedSprite;
                 childrenBlocks[c].SortingOrder = 100;
                 childrenBlocks[c].Enabled = true;
             }
-            World.Destroy(grid[c, 0]);
+            World.Destroy(held);
             grid[c, 0] = null;
             for (int r = 1; r <= height - 1; r++)
             {

@@ -84,9 +84,12 @@ public sealed class InvariantCheck : IFrameSystem
     }
 
     /// <summary>
-    /// A coin never sits inside a block. A block may move onto a coin in one frame and crush it in
-    /// the next physics step, so only a coin still inside a block after a physics step has run
-    /// counts. In slow motion the physics steps only every few frames while the blocks move on.
+    /// A coin never sits inside a block. Both are compared where the physics has them: a moving
+    /// block's own position runs up to a frame ahead of its body (its sequence moves it after the
+    /// step, and the next step sweeps the body there), so a coin just below a fast falling block
+    /// would look inside it a frame before the two even touch. A block may still come onto a coin
+    /// in one step and crush it in the next, so only a coin inside a block's body after a further
+    /// physics step counts.
     /// </summary>
     private void CheckCoins(SceneObject?[,] grid)
     {
@@ -96,16 +99,17 @@ public sealed class InvariantCheck : IFrameSystem
         for (int i = 0; i < bodies.Count; i++)
         {
             if (bodies[i].BodyType != RigidbodyType2D.Dynamic || bodies[i].GetComponent<Coin>() is not { IsOn: true } coin) continue;
-            var at = coin.Owner.Position;
+            var at = bodies[i].Position;
             int cx = Arith.RoundHalfEven(at.X), cy = Arith.RoundHalfEven(at.Y);
-            for (int x = Math.Max(0, cx - 1); x <= Math.Min(GameManager.WIDTH, cx + 1); x++)
+            // a moving block already holds the cell it moves into while its body is still a cell behind
+            for (int x = Math.Max(0, cx - 2); x <= Math.Min(GameManager.WIDTH, cx + 2); x++)
             {
-                for (int y = Math.Max(0, cy - 1); y <= Math.Min(GameManager.HEIGHT, cy + 1); y++)
+                for (int y = Math.Max(0, cy - 2); y <= Math.Min(GameManager.HEIGHT, cy + 2); y++)
                 {
                     var obj = grid[x, y];
                     if (!obj.Alive() || obj!.GetComponent<Block>() is null) continue;
-                    var b = obj.Position;
-                    if (MathF.Abs(b.X - at.X) >= CoinInsideMargin || MathF.Abs(b.Y - at.Y) >= CoinInsideMargin) continue;
+                    var b = obj.GetComponent<Rigidbody2D>() is { } body ? body.Position : new System.Numerics.Vector2(obj.Position.X, obj.Position.Y);
+                    if (MathF.Abs(b.X - at.X) >= Coin.InsideMargin || MathF.Abs(b.Y - at.Y) >= Coin.InsideMargin) continue;
                     long since = _insideSince.TryGetValue(coin, out long first) ? first : steps;
                     _inside[coin] = since;
                     if (steps > since) Report($"{coin.Owner} at {at} sits inside {obj}");
@@ -115,9 +119,6 @@ public sealed class InvariantCheck : IFrameSystem
         _insideSince.Clear();
         foreach (var (coin, since) in _inside) _insideSince[coin] = since;
     }
-
-    /// <summary>Half a block's body: a coin centre nearer than this to a block's centre on both axes is inside it.</summary>
-    private const float CoinInsideMargin = 0.45f;
 
     /// <summary>In its own cell, or moving (not at rest) from a neighbouring one.</summary>
     private static bool StandsIn(SceneObject obj, int x, int y)

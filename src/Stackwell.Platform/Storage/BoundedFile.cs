@@ -5,7 +5,7 @@ namespace Stackwell.Platform;
 /// device or a folder in its place is refused without waiting on it, and an oversized file without
 /// reading it.
 /// </summary>
-internal static class BoundedFile
+public static class BoundedFile
 {
     public enum Outcome { Read, Missing, NotRegular, TooLarge, Unreadable }
 

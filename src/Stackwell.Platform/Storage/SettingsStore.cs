@@ -92,6 +92,9 @@ public sealed class SettingsStore : IDisposable
         return problem is null ? Path.Combine(home!, ".local", "share", "Stackwell") : null;
     }
 
+    /// <summary>The data directory the settings file lives in, or null for a store that keeps nothing on disk.</summary>
+    public string? DataDirectory => _dir;
+
     public string? FilePath => _dir is null ? null : Path.Combine(_dir, FileName);
 
     public string? BackupPath => FilePath is { } p ? p + BackupSuffix : null;
@@ -162,6 +165,21 @@ public sealed class SettingsStore : IDisposable
         ArgumentNullException.ThrowIfNull(text);
         if (!CanSave) return null;
         return KeepUnder($"{Path.Combine(_dir!, name)}.damaged-{Stamp()}", ".txt", Encoding.UTF8.GetBytes(text), move: null);
+    }
+
+    /// <summary>
+    /// Keeps a damaged file of the game's own beside the settings file (the key bindings, say) under a name of its
+    /// own, never over another file: moved away whole, or, given <paramref name="copy"/>, those bytes written aside
+    /// while the file stays. Returns the new path, or null when this store writes nothing (in memory, or another
+    /// process holds the folder) or it could not be kept.
+    /// </summary>
+    public string? SetAside(string fileName, byte[]? copy = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(fileName);
+        if (Path.GetFileName(fileName) != fileName) throw new ArgumentException("a file name, not a path", nameof(fileName));
+        if (!CanSave) return null;
+        string path = Path.Combine(_dir!, fileName);
+        return KeepUnder($"{path}.damaged-{Stamp()}", "", copy, path);
     }
 
     /// <summary>Lets another process write the folder.</summary>

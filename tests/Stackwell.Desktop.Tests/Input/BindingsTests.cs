@@ -1,5 +1,7 @@
 using Microsoft.Xna.Framework.Input;
+using System.Text;
 using Stackwell.Desktop.Input;
+using Stackwell.Platform;
 using C = Stackwell.Desktop.Input.Controls;
 
 namespace Stackwell.Desktop.Tests.Input;
@@ -117,18 +119,122 @@ public sealed class BindingsTests : IDisposable
         Assert.DoesNotContain("jump", line);
     }
 
+    private string FilePath => Path.Combine(_dir, Bindings.FileName);
+
+    private string[] KeptAside() => Directory.GetFileSystemEntries(_dir, Bindings.FileName + ".damaged-*");
+
+    private SettingsStore Store() => SettingsStore.Open(_dir, _log.Add);
+
     [Fact]
     public void Load_reads_the_file_in_the_data_directory_and_a_missing_one_is_the_defaults()
     {
         Directory.CreateDirectory(_dir);
-        Assert.Same(Bindings.Defaults, Bindings.Load(_dir, _log.Add));
+        using var store = Store();
+        Assert.Same(Bindings.Defaults, Bindings.Load(store, _log.Add));
+        Assert.Same(Bindings.Defaults, Bindings.Load(SettingsStore.InMemory(), _log.Add));
         Assert.Empty(_log);
 
-        File.WriteAllText(Path.Combine(_dir, Bindings.FileName), """{ "pause": { "keys": ["F1"] } }""");
-        var b = Bindings.Load(_dir, _log.Add);
+        File.WriteAllText(FilePath, """{ "pause": { "keys": ["F1"] } }""");
+        var b = Bindings.Load(store, _log.Add);
         Assert.Equal(C.Pause, Keyboard(b, Keys.F1));
         Assert.Equal(C.Back, Keyboard(b, Keys.Escape));
         Assert.Empty(_log);
+        Assert.Empty(KeptAside());
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", path);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    [Theory]
+    [InlineData("named pipe")]
+    [InlineData("oversized")]
+    [InlineData("folder")]
+    [InlineData("damaged")]
+    [InlineData("not an object")]
+    [InlineData("not UTF-8")]
+    public async Task A_file_that_cannot_be_used_is_the_defaults_and_is_kept_aside_untouched(string kind)
+    {
+        if (kind == "named pipe" && !OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(_dir);
+        byte[]? original = kind switch
+        {
+            // a valid file padded past the limit: it must not be read whole, let alone used
+            "oversized" => Encoding.UTF8.GetBytes("{ \"pause\": { \"keys\": [\"F1\"] } }" + new string(' ', Bindings.MaxFileBytes)),
+            "damaged" => Encoding.UTF8.GetBytes("{ \"pause\": { \"keys\": [\"F1\""),
+            "not an object" => Encoding.UTF8.GetBytes("[\"F1\"]"),
+            "not UTF-8" => [(byte)'{', 0xC3, 0x28, (byte)'}'],
+            _ => null,
+        };
+        if (original is not null) File.WriteAllBytes(FilePath, original);
+        else if (kind == "folder") Directory.CreateDirectory(FilePath);
+        else MakeFifo(FilePath);
+        using var store = Store();
+
+        // a pipe with no writer would block an ordinary open for ever
+        var load = Task.Run(() => Bindings.Load(store, _log.Add));
+        Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(30))) == load, "loading the bindings hung");
+
+        Assert.Same(Bindings.Defaults, await load);
+        Assert.Contains("using the default bindings", Assert.Single(_log));
+        Assert.False(File.Exists(FilePath) || Directory.Exists(FilePath));
+        var aside = Assert.Single(KeptAside());
+        if (original is not null) Assert.Equal(original, File.ReadAllBytes(aside));
+
+        // the next change writes a sound file in its place
+        _log.Clear();
+        Assert.True(Bindings.Defaults.Rebind(C.Pause, Keys.F2).Result.Save(store, _log.Add));
+        Assert.Equal(C.Pause, Keyboard(Bindings.Load(store, _log.Add), Keys.F2));
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void A_file_with_bad_entries_is_copied_aside_and_written_back_with_the_good_ones()
+    {
+        Directory.CreateDirectory(_dir);
+        const string text = """{ "pause": { "keys": ["F1"] }, "fly": { "keys": ["Q"] } }""";
+        File.WriteAllText(FilePath, text);
+        using var store = Store();
+
+        var b = Bindings.Load(store, _log.Add);
+
+        Assert.Equal(C.Pause, Keyboard(b, Keys.F1));
+        Assert.Contains("fly (no such control)", Assert.Single(_log));
+        Assert.Equal(text, File.ReadAllText(Assert.Single(KeptAside())));
+        _log.Clear();
+        Assert.Equal(C.Pause, Keyboard(Bindings.Load(store, _log.Add), Keys.F1));
+        Assert.Empty(_log); // the file now holds the good entries only
+        Assert.Single(KeptAside());
+    }
+
+    [Fact]
+    public void A_second_game_on_the_same_data_directory_reads_the_bindings_but_never_writes_or_moves_them()
+    {
+        Directory.CreateDirectory(_dir);
+        const string text = """{ "pause": { "keys": ["F1"] }, "fly": {} }""";
+        File.WriteAllText(FilePath, text);
+        // the first game holds the directory's lock
+        using var first = new FileStream(Path.Combine(_dir, SettingsStore.LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        using var store = Store();
+        Assert.False(store.CanSave);
+
+        var b = Bindings.Load(store, _log.Add);
+        Assert.Equal(C.Pause, Keyboard(b, Keys.F1));
+        var editor = new BindingsEditor(b, store, _ => { }, _log.Add);
+        Assert.NotNull(editor.Rebind("jump", Stackwell.Game.BindingDevice.Keyboard, "K"));
+        editor.ResetToDefaults();
+
+        Assert.Equal(text, File.ReadAllText(FilePath));
+        Assert.Empty(KeptAside());
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+
+        File.WriteAllText(FilePath, "{ damaged");
+        Assert.Same(Bindings.Defaults, Bindings.Load(store, _log.Add));
+        Assert.Equal("{ damaged", File.ReadAllText(FilePath));
+        Assert.Empty(KeptAside());
     }
 }
 

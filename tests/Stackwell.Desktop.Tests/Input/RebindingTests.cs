@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework.Input;
 using Stackwell.Desktop.Input;
 using Stackwell.Game;
+using Stackwell.Platform;
 using C = Stackwell.Desktop.Input.Controls;
 
 namespace Stackwell.Desktop.Tests.Input;
@@ -60,14 +61,14 @@ public sealed class RebindingTests : IDisposable
     [Fact]
     public void The_editor_applies_and_saves_each_change_and_reset_brings_back_the_defaults()
     {
-        Directory.CreateDirectory(_dir);
+        using var store = SettingsStore.Open(_dir, _log.Add);
         Bindings? applied = null;
-        var editor = new BindingsEditor(Bindings.Defaults, _dir, b => applied = b, _log.Add);
+        var editor = new BindingsEditor(Bindings.Defaults, store, b => applied = b, _log.Add);
 
         var outcome = editor.Rebind("jump", BindingDevice.Keyboard, "Q");
         Assert.Equal(new RebindOutcome("jump", "Q", "Jump left", "Up"), outcome);
         Assert.Same(editor.Current, applied);
-        var loaded = Bindings.Load(_dir, _log.Add);
+        var loaded = Bindings.Load(store, _log.Add);
         Assert.Equal(C.Jump, loaded.FromKeys(k => k == Keys.Q));
         Assert.Equal(C.JumpLeft | C.MenuUp, loaded.FromKeys(k => k == Keys.Up));
         Assert.Equal("Q, W, Space", string.Join(", ", editor.Rows.Single(r => r.Id == "jump").Keys));
@@ -77,7 +78,7 @@ public sealed class RebindingTests : IDisposable
         editor.ResetToDefaults();
         Assert.Equal("{}", File.ReadAllText(Path.Combine(_dir, Bindings.FileName)));
         Assert.Same(Bindings.Defaults, editor.Current);
-        var reloaded = Bindings.Load(_dir, _log.Add);
+        var reloaded = Bindings.Load(store, _log.Add);
         Assert.All(Bindings.Ids, e => Assert.Equal(Bindings.Defaults.Table[e.Control], reloaded.Table[e.Control], BindingEquals));
         Assert.Empty(_log);
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
@@ -94,27 +95,24 @@ public sealed class RebindingTests : IDisposable
     [InlineData("fly", BindingDevice.Keyboard, "Q")]
     public void Names_that_bind_nothing_change_nothing(string control, BindingDevice device, string raw)
     {
-        var editor = new BindingsEditor(Bindings.Defaults, _dir, _ => throw new InvalidOperationException("applied"), _log.Add);
+        using var store = SettingsStore.Open(_dir, _log.Add);
+        var editor = new BindingsEditor(Bindings.Defaults, store, _ => throw new InvalidOperationException("applied"), _log.Add);
         Assert.Null(editor.Rebind(control, device, raw));
-        Assert.False(Directory.Exists(_dir));
+        Assert.False(File.Exists(Path.Combine(_dir, Bindings.FileName)));
     }
 
     [Fact]
     public void A_file_that_cannot_be_written_keeps_the_new_keys_for_the_run_with_one_log_line()
     {
-        File.WriteAllText(_dir, "a file where the directory should be");
-        try
-        {
-            Bindings? applied = null;
-            var editor = new BindingsEditor(Bindings.Defaults, _dir, b => applied = b, _log.Add);
-            Assert.NotNull(editor.Rebind("jump", BindingDevice.Keyboard, "K"));
-            Assert.Equal(C.Jump, applied!.FromKeys(k => k == Keys.K));
-            Assert.Contains("could not be saved", Assert.Single(_log));
-        }
-        finally
-        {
-            File.Delete(_dir);
-        }
+        using var store = SettingsStore.Open(_dir, _log.Add);
+        // a folder in the file's place is never replaced
+        Directory.CreateDirectory(Path.Combine(_dir, Bindings.FileName));
+        Bindings? applied = null;
+        var editor = new BindingsEditor(Bindings.Defaults, store, b => applied = b, _log.Add);
+        Assert.NotNull(editor.Rebind("jump", BindingDevice.Keyboard, "K"));
+        Assert.Equal(C.Jump, applied!.FromKeys(k => k == Keys.K));
+        Assert.Contains("could not be saved", Assert.Single(_log));
+        Assert.True(Directory.Exists(Path.Combine(_dir, Bindings.FileName)));
     }
 }
 

@@ -261,4 +261,62 @@ public class CoinTests
         f.Frames(1);
         Assert.Empty(Coins(f));
     }
+
+    /// <summary>How deep a coin's centre lies inside the nearest block's body (positive: inside on both axes).</summary>
+    private static float DeepestInside(GameFixture f, Coin coin)
+    {
+        var at = coin.GetComponent<Rigidbody2D>()!.Position;
+        return f.World.FindAll<Block>().Where(b => b.Owner.IsAlive && !b.Owner.IsBeingDestroyed)
+            .Select(b => b.GetComponent<Rigidbody2D>()!.Position)
+            .Select(p => Coin.InsideMargin - MathF.Max(MathF.Abs(p.X - at.X), MathF.Abs(p.Y - at.Y)))
+            .DefaultIfEmpty(float.NegativeInfinity).Max();
+    }
+
+    [Fact]
+    public void The_spawner_places_no_coin_in_a_cell_a_falling_block_is_still_leaving()
+    {
+        var f = Well();
+        // only column 3 has room, and its lowest free cell is the one a block has just started to fall out of
+        FillExcept(f, Above(3, 1));
+        var falling = f.PlaceBlock(3, 2);
+        f.Frames(1);
+        falling.StartFall();
+        Assert.Null(GameManager.Cell(3, 2));
+
+        var spawner = CoinContent.AddSpawner(f.World);
+        spawner.SpawnCoin();
+        Assert.Empty(Coins(f));
+
+        // it looks again once the block has landed (called before its own start, it looks twice)
+        f.Seconds(CoinSpawner.RetrySeconds + 0.1f);
+        Assert.True(falling.moveEnable);
+        Assert.NotEmpty(Coins(f));
+        Assert.All(Coins(f), c => Assert.True(DeepestInside(f, c) < 0f, $"coin at {c.Owner.Position}"));
+        Assert.All(Coins(f), c => Assert.Equal(new Vector2(3f, 2f), new Vector2(c.Owner.Position.X, MathF.Round(c.Owner.Position.Y))));
+    }
+
+    [Fact]
+    public void A_coin_block_broken_under_a_block_pushed_away_throws_no_coin_into_the_block()
+    {
+        var f = Well();
+        var check = new InvariantCheck(f.World);
+        f.World.AddSystem(check);
+        f.PlaceRows("...B...", "...BB..");
+        var coinBlock = (CoinBlock)f.PlaceBlock(3, 0, CoinContent.CoinBlock);
+        f.World.Destroy(GameManager.Cell(3, 0));
+        GameManager.Grid[3, 0] = coinBlock.Owner;
+        f.Frames(2);
+        var pushed = GameManager.Cell(3, 1)!.GetComponent<Block>()!;
+
+        // the pushed block holds the cell it moves into at once, while its body is still above the coin block
+        pushed.StartMove(1, 5f);
+        f.Frames(1);
+        Assert.Null(GameManager.Cell(3, 1));
+        coinBlock.Destroy();
+        f.Frames(1);
+
+        Assert.All(Coins(f), c => Assert.True(DeepestInside(f, c) < 0f, $"coin at {c.Owner.Position}"));
+        f.Frames(30);
+        Assert.Equal(0, check.Violations);
+    }
 }

@@ -99,3 +99,32 @@ public class LineClearTests
         Assert.Equal(7, gm.ScoreManager.Score);
     }
 }
+
+public class LineClearWithACharacterTests
+{
+    [Fact]
+    public void A_character_that_drops_into_the_row_while_it_waits_to_clear_stays_and_the_rest_of_the_row_goes()
+    {
+        var f = new GameFixture();
+        f.AddGameManager();
+        var check = new InvariantCheck(f.World);
+        f.World.AddSystem(check);
+        var (p, _) = f.Scene("...C...", "BBBBBB.");
+        f.PlaceBlock(6, 1);
+        f.Until(() => f.World.Find<BlockGroup>() is not null);
+
+        // a blast takes the block under the character before the row goes
+        GameManager.Cell(3, 0)!.GetComponent<Block>()!.Explode();
+        p!.StartFall();
+        f.Until(() => p.moveEnable && GameManager.Cell(3, 0) == p.Owner, 30);
+        Assert.NotNull(f.World.Find<BlockGroup>());
+        f.Until(() => GameManager.Cell(0, 0) is null, 60);
+        f.Until(() => f.World.Find<BlockGroup>() is null, 120);
+        f.Settle();
+
+        Assert.True(p.InPlay);
+        Assert.Same(p.Owner, GameManager.Cell(3, 0));
+        Assert.Equal("...P...", GameFixture.GridText(0));
+        Assert.Equal(0, check.Violations);
+    }
+}

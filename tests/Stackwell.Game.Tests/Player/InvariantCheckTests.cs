@@ -85,3 +85,39 @@ public class InvariantCheckTests
         Assert.Equal(0, check.Violations);
     }
 }
+
+public class CoinBelowAFallingBlockTests
+{
+    /// <summary>
+    /// A coin falling just slower than the block above it: the block's own position runs a frame ahead of its
+    /// body, so for a frame or two it looks inside the coin's place before the bodies touch.
+    /// </summary>
+    [Theory]
+    [InlineData(2f, 3f)]
+    [InlineData(3f, 2f)]
+    [InlineData(4f, 1f)]
+    public void Is_crushed_when_the_block_reaches_it_and_never_counted_inside_it(float gap, float slower)
+    {
+        var f = new GameFixture();
+        f.AddGameManager();
+        GameScene.AddWellBodies(f.World);
+        var check = new InvariantCheck(f.World);
+        f.World.AddSystem(check);
+        f.World.Physics.Gravity = System.Numerics.Vector2.Zero;
+        var block = f.PlaceBlock(3, GameManager.HEIGHT);
+        var coin = f.World.Instantiate(CoinContent.ThrownCoin, new System.Numerics.Vector3(3f, GameManager.HEIGHT - gap, 0f));
+        var body = coin.GetComponent<Platform.Rigidbody2D>()!;
+
+        float last = block.Owner.Position.Y;
+        f.Until(() =>
+        {
+            float speed = (last - block.Owner.Position.Y) * 60f;
+            last = block.Owner.Position.Y;
+            if (coin.IsOn) body.Velocity = new System.Numerics.Vector2(0f, -Math.Max(0f, speed - slower));
+            return !coin.IsOn || block.moveEnable;
+        }, 600);
+
+        Assert.False(coin.IsOn);
+        Assert.Equal(0, check.Violations);
+    }
+}
