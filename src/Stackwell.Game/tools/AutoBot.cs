@@ -54,6 +54,8 @@ internal sealed class AutoBot : IFrameSystem
     private readonly bool[] _incoming = new bool[Columns];
     private readonly bool[] _incomingUnbreakable = new bool[Columns];
     private readonly bool[] _threatened = new bool[Columns];
+    private readonly KindCache<BoomBlock> _booms;
+    private bool _anyLit;
     private readonly int[] _h = new int[Columns];
     private readonly int[] _dist = new int[Columns];
     private readonly int[] _first = new int[Columns];
@@ -72,6 +74,7 @@ internal sealed class AutoBot : IFrameSystem
         _random = new GameRandom(seed ^ 0xA070UL);
         _continue = new Bots.ContinueTaker(world);
         _sources = new IncomingSources(world);
+        _booms = new KindCache<BoomBlock>(world);
         if (BotTrace.Enabled) _trace = new BotTrace(world);
     }
 
@@ -99,6 +102,7 @@ internal sealed class AutoBot : IFrameSystem
         _h[p.x] = p.y;
         _min = _h.Min();
         for (int c = 0; c < Columns; c++) _threatened[c] = _incoming[c] || FallingAbove(c, _h[c] - 1);
+        _anyLit = AnyLitFuse();
         return Decide(player, p);
     }
 
@@ -132,7 +136,7 @@ internal sealed class AutoBot : IFrameSystem
     {
         int? fall = LowestFalling(p.x, p.y);
         // out of a lit fuse's square before anything else
-        if (NearLitFuse(p.x, p.y)) return Escape(p) ?? Exit(player, p, fall).Action;
+        if (LitNear(p.x, p.y)) return Escape(p) ?? Exit(player, p, fall).Action;
         if (_incoming[p.x] || fall is not null) return Dodge(player, p, fall);
         return PushOutOfPit(player, p) ?? PushIntoGap(player, p) ?? Towards(p);
     }
@@ -290,7 +294,7 @@ internal sealed class AutoBot : IFrameSystem
         int best = -1, bestScore = int.MinValue;
         for (int c = 0; c < Columns; c++)
         {
-            if (_dist[c] <= 0 || NearLitFuse(c, _h[c])) continue;
+            if (_dist[c] <= 0 || LitNear(c, _h[c])) continue;
             // the fuse leaves time for a longer way to a better spot
             int score = Score(c, _h[c]) - EscapeStep * _dist[c];
             if (score > bestScore)
@@ -353,7 +357,7 @@ internal sealed class AutoBot : IFrameSystem
         }
         int score = HeightWeight * (r - _min);
         score += RegionWeight * Math.Min(Region(c, r), RegionCap);
-        if (NearLitFuse(c, r)) score += Walled / 2;
+        if (LitNear(c, r)) score += Walled / 2;
         return ways switch
         {
             0 => score + Walled,
@@ -415,6 +419,17 @@ internal sealed class AutoBot : IFrameSystem
         // (an explosive one broken by the head takes the head with it)
         if (block is null || block.Prototype is BoomBlock || !block.Prototype.CanBeDestroyed() || block.Prototype.mass > _head) _incomingUnbreakable[column] = true;
     }
+
+    /// <summary>A lit fuse that has not gone off yet, anywhere: most of the time there is none, and the grid need not be searched for one.</summary>
+    private bool AnyLitFuse()
+    {
+        var booms = _booms.Items;
+        for (int i = 0; i < booms.Count; i++)
+            if (booms[i].FuseLit && !booms[i].Exploded && booms[i].Owner.IsAlive) return true;
+        return false;
+    }
+
+    private bool LitNear(int x, int y) => _anyLit && NearLitFuse(x, y);
 
     /// <summary>Something is on its way onto column x: carried there, or moving in it above its stack.</summary>
     private bool ColumnThreatened(int x) => _threatened[x];
