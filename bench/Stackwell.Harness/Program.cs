@@ -10,6 +10,7 @@ namespace Stackwell.Harness;
 /// its own Xvfb, and prints the medians and ratios as a table (also written to a file).
 /// Usage: --rounds N (3) --seconds S (window runs, 20) --headless-seconds S (100) --hours H (memory run, 10)
 ///        --size PX (bare sprites, 64) --out FILE (bench/perf-table.md) --commit NAME (else git describe)
+///        --only busiest (the busiest frames and the memory run alone, without a window; default out bench/busiest-table.md)
 /// Build first: dotnet build -c Release.
 /// </summary>
 public static class Program
@@ -40,6 +41,21 @@ public static class Program
             for (int round = 1; round <= o.Rounds; round++)
             {
                 Console.Error.WriteLine($"round {round} of {o.Rounds}");
+                // the blast chain with thirty coins in flight, a scripted round every 84 frames
+                var blast = runner.Game(game, dataDir: false, "--headless", "--blast-bench", "--seconds", o.HeadlessSeconds.ToString(C));
+                s.Add("blast first", blast.NumberOrNaN("blastMsFirst"));
+                s.Add("blast warm max", blast.NumberOrNaN("blastMsMaxWarm"));
+                if (o.Only == "busiest")
+                {
+                    var lines = runner.Game(game, "--headless", "--scene", "2", "--bot", "auto", "--seconds", o.HeadlessSeconds.ToString(C));
+                    s.Add("line clear first", lines.NumberOrNaN("lineClearMsFirst"));
+                    s.Add("line clear warm max", lines.NumberOrNaN("lineClearMsMaxWarm"));
+                    s.Add("row removed first", lines.NumberOrNaN("rowRemovedMsFirst"));
+                    s.Add("row removed warm max", lines.NumberOrNaN("rowRemovedMsMaxWarm"));
+                    s.Add("update warm max", lines.Number("updateMsMaxWarm"));
+                    s.Add("update p99", lines.Number("updateMsP99"));
+                    continue;
+                }
                 // start: the level and the menu against an empty bare window
                 var lvl = runner.Game(game, "--scene", "2", "--frames", "1");
                 s.Add("start level", lvl.Window("firstFrameMs"));
@@ -77,7 +93,7 @@ public static class Program
                 s.Add("update p99", h.Number("updateMsP99"));
             }
             var (early, late) = o.Hours > 0 ? runner.Memory(game, o.Hours) : (double.NaN, double.NaN);
-            string table = Table.Write(s, o, early, late, root);
+            string table = o.Only == "busiest" ? Table.WriteBusiest(s, o, early, late, root) : Table.Write(s, o, early, late, root);
             Console.WriteLine(table);
             File.WriteAllText(Path.Combine(root, o.Out), table);
             Console.Error.WriteLine($"written to {o.Out}");
@@ -99,7 +115,7 @@ public static class Program
     internal static string F(double v, string format = "0.##") => double.IsNaN(v) ? "–" : v.ToString(format, C);
 }
 
-internal sealed record Options(int Rounds, int Seconds, int HeadlessSeconds, int Hours, int Size, string Out, string? Commit = null)
+internal sealed record Options(int Rounds, int Seconds, int HeadlessSeconds, int Hours, int Size, string Out, string? Commit = null, string? Only = null)
 {
     public static Options Parse(string[] args)
     {
@@ -117,6 +133,7 @@ internal sealed record Options(int Rounds, int Seconds, int HeadlessSeconds, int
                 "--size" => o with { Size = Math.Max(1, n()) },
                 "--out" => o with { Out = v },
                 "--commit" => o with { Commit = v },
+                "--only" when v == "busiest" => o with { Only = v, Out = o.Out == "bench/perf-table.md" ? "bench/busiest-table.md" : o.Out },
                 _ => throw new ArgumentException($"unknown flag {args[i]}"),
             };
         }
@@ -185,11 +202,15 @@ internal sealed class Runner(string display, string work)
 {
     private int _n;
 
-    public GameRun Game(string dll, params string[] args)
+    public GameRun Game(string dll, params string[] args) => Game(dll, true, args);
+
+    /// <param name="dataDir">false for runs that keep their settings in memory (the blast chain takes no data folder)</param>
+    public GameRun Game(string dll, bool dataDir, params string[] args)
     {
         string dir = Path.Combine(work, $"run{_n++}");
         string report = Path.Combine(dir, "report.json");
-        var all = args.Concat(new[] { "--data-dir", Path.Combine(dir, "data"), "--report", report }).ToArray();
+        var extra = dataDir ? new[] { "--data-dir", Path.Combine(dir, "data"), "--report", report } : new[] { "--report", report };
+        var all = args.Concat(extra).ToArray();
         string stderr = Run(dll, all);
         if (!File.Exists(report)) throw new InvalidOperationException($"the game wrote no report: {stderr}");
         int w = 0, h = 0;
@@ -364,6 +385,53 @@ internal static class Table
         b.AppendLine(c, $"| busiest frame's update: first line clear in a process | {F(first, "0.###")} ms | | | ≤ 2 ms | {Met(first <= 2)} |");
         b.AppendLine(c, $"| busiest frame's update: line clear once warm, highest of all rounds | {F(warm, "0.###")} ms | | | ≤ 0.167 ms | {Met(warm <= 0.167)} |");
         b.AppendLine(c, $"| longest update of any frame once warm (median of rounds) / p99 | {F(worst, "0.###")} ms / {F(s.Median("update p99"), "0.####")} ms | | | | |");
+        BlastRows(b, s);
+        return b.ToString();
+    }
+
+    private static void BlastRows(StringBuilder b, Samples s)
+    {
+        string F(double v, string f = "0.##") => Program.F(v, f);
+        string Met(bool ok) => ok ? "met" : "not met";
+        var c = CultureInfo.InvariantCulture;
+        double first = s.Median("blast first"), warm = s.Max("blast warm max");
+        b.AppendLine(c, $"| busiest frame's update: first blast chain (5 explosive blocks, 30 coins thrown) in a process | {F(first, "0.###")} ms | | | ≤ 2 ms | {Met(first <= 2)} |");
+        b.AppendLine(c, $"| busiest frame's update: blast chain once warm, highest of all rounds | {F(warm, "0.###")} ms | | | ≤ 0.167 ms | {Met(warm <= 0.167)} |");
+    }
+
+    /// <summary>The busiest frames (a line clear, a blast chain) and the long memory run only.</summary>
+    public static string WriteBusiest(Samples s, Options o, double memEarly, double memLate, string root)
+    {
+        var b = new StringBuilder();
+        string F(double v, string f = "0.##") => Program.F(v, f);
+        string Met(bool ok) => ok ? "met" : "not met";
+        var c = CultureInfo.InvariantCulture;
+        b.AppendLine(c, $"Machine: {Machine()}");
+        b.AppendLine(c, $"Commit: {o.Commit ?? Git(root)}; date: {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC");
+        b.AppendLine(c, $"Medians of {o.Rounds} rounds (highest for the warm maxima); headless runs {o.HeadlessSeconds} s: level 2 with the auto bot, and the scripted blast chain.");
+        b.AppendLine();
+        b.AppendLine("| figure | game | target | |");
+        b.AppendLine("|---|---|---|---|");
+        double first = s.Median("line clear first"), warm = s.Max("line clear warm max");
+        b.AppendLine(c, $"| busiest frame's update: first line clear in a process | {F(first, "0.###")} ms | ≤ 2 ms | {Met(first <= 2)} |");
+        b.AppendLine(c, $"| busiest frame's update: line clear once warm, highest of all rounds | {F(warm, "0.###")} ms | ≤ 0.167 ms | {Met(warm <= 0.167)} |");
+        double rowFirst = s.Median("row removed first"), rowWarm = s.Max("row removed warm max");
+        b.AppendLine(c, $"| the clear's second frame (its row goes, the rows above start to fall): first in a process | {F(rowFirst, "0.###")} ms | ≤ 2 ms | {Met(rowFirst <= 2)} |");
+        b.AppendLine(c, $"| the clear's second frame once warm, highest of all rounds | {F(rowWarm, "0.###")} ms | ≤ 0.167 ms | {Met(rowWarm <= 0.167)} |");
+        var rows = new StringBuilder();
+        BlastRows(rows, s);
+        foreach (var line in rows.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var cells = line.TrimEnd('\r').Split('|');
+            // | figure | game | bare | ratio | target | met | -> | figure | game | target | met |
+            b.AppendLine(c, $"|{cells[1]}|{cells[2]}|{cells[5]}|{cells[6]}|");
+        }
+        if (!double.IsNaN(memEarly))
+        {
+            double growth = memLate / memEarly - 1;
+            b.AppendLine(c, $"| resident memory over {o.Hours} headless game-hours (at 10 % → at the end) | {F(memEarly, "0.0")} → {F(memLate, "0.0")} MiB ({growth * 100:+0.0;-0.0} %) | within 5 % | {Met(Math.Abs(growth) <= 0.05)} |");
+        }
+        b.AppendLine(c, $"| longest update of any frame once warm, level 2 (median of rounds) / p99 | {F(s.Median("update warm max"), "0.###")} ms / {F(s.Median("update p99"), "0.####")} ms | | |");
         return b.ToString();
     }
 

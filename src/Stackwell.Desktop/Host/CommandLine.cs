@@ -74,6 +74,10 @@ public static class CommandLine
                 case "--headless":
                     o = o with { Headless = true };
                     break;
+                case "--blast-bench":
+                    // a measuring tool for the timing harness, left out of the usage on purpose
+                    o = o with { BlastBench = true };
+                    break;
                 case "--fullscreen":
                     o = o with { Fullscreen = true };
                     break;
@@ -247,8 +251,14 @@ public static class CommandLine
             return Fail("--soak plays every level with both bots; it takes only --jobs and --seed");
         if (o.Games is not null && !o.Headless)
             return Fail("--games needs --headless: in a window the menu starts the next game");
+        // each new game reseeds the run, which no input stream holds: such a run would not play back
+        if (o.Games is not null && o.Record is not null)
+            return Fail("--record keeps the replay of a run of one game: leave out --games (with --data-dir every game is kept in its replays folder)");
         if (o.Games is not null && Levels.ForScene(o.Scene) is null)
             return Fail($"--games needs a level to play; scene {o.Scene} is not one");
+        if (o.BlastBench && (!o.Headless || o.SceneChoice is not null || o.DataDir is not null || o.Record is not null || o.Play is not null || o.Resume || o.Daily is not null || o.Games is not null || o.Bot is not null))
+            return Fail("--blast-bench is a headless timing run: it takes only --seconds or --frames, --seed and --report");
+        if (o.BlastBench) o = o with { SceneChoice = Levels.Factory.Scene, Bot = "idle" };
         // nobody sits at a headless run: unless told otherwise, the survival bot plays it
         if (o.Headless && o.Bot is null) o = o with { Bot = DefaultHeadlessBot };
         return (o, null);

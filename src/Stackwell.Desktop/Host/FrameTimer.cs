@@ -11,6 +11,10 @@ public enum FrameEvents
     SequenceStarted = 1,
     /// <summary>A bottom line was cleared.</summary>
     LineCleared = 2,
+    /// <summary>An explosive block went off (a chain counts once).</summary>
+    Blast = 4,
+    /// <summary>A line clear took its row away and let everything above drop.</summary>
+    RowRemoved = 8,
 }
 
 /// <summary>
@@ -42,6 +46,10 @@ public sealed class FrameTimer
     private double _maxWarmMs;
     private double _lineClearFirstMs = -1;
     private double _lineClearMaxWarmMs;
+    private double _rowFirstMs = -1;
+    private double _rowMaxWarmMs;
+    private double _blastFirstMs = -1;
+    private double _blastMaxWarmMs;
 
     public long Frames => _frames;
 
@@ -66,6 +74,16 @@ public sealed class FrameTimer
         {
             if (_lineClearFirstMs < 0) _lineClearFirstMs = ms;
             else if (warm && ms > _lineClearMaxWarmMs) _lineClearMaxWarmMs = ms;
+        }
+        if ((events & FrameEvents.RowRemoved) != 0)
+        {
+            if (_rowFirstMs < 0) _rowFirstMs = ms;
+            else if (warm && ms > _rowMaxWarmMs) _rowMaxWarmMs = ms;
+        }
+        if ((events & FrameEvents.Blast) != 0)
+        {
+            if (_blastFirstMs < 0) _blastFirstMs = ms;
+            else if (warm && ms > _blastMaxWarmMs) _blastMaxWarmMs = ms;
         }
         if (events == FrameEvents.None)
         {
@@ -123,6 +141,10 @@ public sealed class FrameTimer
             UpdateMsMaxWarm = Math.Round(_maxWarmMs, 4),
             LineClearMsFirst = _lineClearFirstMs < 0 ? null : Math.Round(_lineClearFirstMs, 4),
             LineClearMsMaxWarm = _lineClearMaxWarmMs <= 0 ? null : Math.Round(_lineClearMaxWarmMs, 4),
+            RowRemovedMsFirst = _rowFirstMs < 0 ? null : Math.Round(_rowFirstMs, 4),
+            RowRemovedMsMaxWarm = _rowMaxWarmMs <= 0 ? null : Math.Round(_rowMaxWarmMs, 4),
+            BlastMsFirst = _blastFirstMs < 0 ? null : Math.Round(_blastFirstMs, 4),
+            BlastMsMaxWarm = _blastMaxWarmMs <= 0 ? null : Math.Round(_blastMaxWarmMs, 4),
             UpdateFramesPerSecond = FramesPerSecond(),
             AllocatedBytesPerFrame = Math.Round((double)_allocated / _frames, 1),
             SteadyFrames = _steadyFrames,

@@ -22,8 +22,10 @@ public static class HeadlessRunner
 
         long frames = host.FrameLimit ?? HostOptions.DefaultHeadlessSeconds * 60L;
         var timer = new FrameTimer();
+        var bench = options.BlastBench ? new BlastBench(host) : null;
         for (long i = 0; i < frames; i++)
         {
+            bench?.BeforeStep();
             timer.Begin();
             var events = host.Step();
             timer.End(events);

@@ -49,6 +49,9 @@ public sealed record HostOptions
     public DateOnly? Daily { get; init; }
     public bool Help { get; init; }
 
+    /// <summary>"--blast-bench" (headless, not in the usage): the timing harness's scripted blast chain, see <see cref="BlastBench"/>.</summary>
+    public bool BlastBench { get; init; }
+
     /// <summary>Frames to run at 60 fps, or null to run until the window is closed.</summary>
     public long? FrameLimit
     {

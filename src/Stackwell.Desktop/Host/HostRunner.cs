@@ -58,6 +58,7 @@ public static class HostRunner
             }
         }
 
+        Prejit.Start();
         try
         {
             RunReport? report;

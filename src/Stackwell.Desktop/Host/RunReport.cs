@@ -68,6 +68,14 @@ public sealed record RunTimings
     public double? LineClearMsFirst { get; init; }
     /// <summary>The longest later line clear after the warm-up frames (null without one).</summary>
     public double? LineClearMsMaxWarm { get; init; }
+    /// <summary>The frame of the first line clear in this process that took its row away (null without one).</summary>
+    public double? RowRemovedMsFirst { get; init; }
+    /// <summary>The longest later such frame after the warm-up frames (null without one).</summary>
+    public double? RowRemovedMsMaxWarm { get; init; }
+    /// <summary>The first frame in this process in which an explosive block went off (null without one).</summary>
+    public double? BlastMsFirst { get; init; }
+    /// <summary>The longest later blast frame after the warm-up frames (null without one).</summary>
+    public double? BlastMsMaxWarm { get; init; }
     /// <summary>Frames the update alone could run in a second after the warm-up frames (headless: the loop's speed).</summary>
     public double UpdateFramesPerSecond { get; init; }
     /// <summary>Frames that neither started a sequence nor cleared a line.</summary>

@@ -88,7 +88,14 @@ public sealed class SessionHost
             return;
         }
         _dailyTag = _options.Daily is { } day ? DailyChallenge.Key(day) : null;
-        if (_options.Record is not null) _run = new ReplayRecorder(World, ReplayRecorder.Start(World, _options.Scene, _services, _options.Bot, _dailyTag));
+        if (_options.Record is not null)
+        {
+            var start = ReplayRecorder.Start(World, _options.Scene, _services, _options.Bot, _dailyTag);
+            // the saved progress is read only as the first scene opens: the run starts from the stored record
+            if (World.Settings.GetString(SaveSystem.StoreKey, "") is { Length: > 0 } stored && SaveSystem.Decode(stored, out _, out _))
+                start.Progress = stored;
+            _run = new ReplayRecorder(World, start);
+        }
         Session.Start(_options.Scene);
         AddBot();
         World.AddSystem(_check);
@@ -136,7 +143,10 @@ public sealed class SessionHost
         World.AddSystem(Player);
     }
 
-    /// <summary>Rebuilds a suspended game by playing its replay at full speed (the bot, if any, plays along unheard), then hands over.</summary>
+    /// <summary>
+    /// Rebuilds a suspended game by playing its replay at full speed (the bot, if any, plays along unheard), then
+    /// hands over. With <see cref="RebuildInSteps"/> the host calls <see cref="Rebuild"/> until it is done instead.
+    /// </summary>
     private void BeginResume(Replay replay)
     {
         _dailyTag = replay.Daily;
@@ -145,18 +155,57 @@ public sealed class SessionHost
         // the rebuilt part was checked as it was played; the check watches the game from here on
         var player = new ReplayPlayer(World, replay);
         World.AddSystem(player);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         // the recorder of this game starts at the load above; it goes on from the suspended replay instead
         if (_game is not null) World.RemoveSystem(_game);
         _game?.Detach();
         _game = null;
-        while (!player.Done)
+        _rebuild = (player, replay, System.Diagnostics.Stopwatch.StartNew());
+        if (!RebuildInSteps) Rebuild(null);
+    }
+
+    private (ReplayPlayer Player, Replay Replay, System.Diagnostics.Stopwatch Clock)? _rebuild;
+
+    /// <summary>Set before <see cref="Begin"/>: a resumed game is rebuilt a slice at a time by <see cref="Rebuild"/> (the window shows its progress meanwhile).</summary>
+    public bool RebuildInSteps { get; init; }
+
+    /// <summary>A resumed game is still being rebuilt: <see cref="Step"/> must wait.</summary>
+    public bool Rebuilding => _rebuild is not null;
+
+    /// <summary>How much of the resumed game is rebuilt, 0 to 1.</summary>
+    public double RebuildProgress => _rebuild is { } r && r.Replay.Frames > 0 ? (double)r.Player.Frame / r.Replay.Frames : 1.0;
+
+    /// <summary>Rebuilds frames of the resumed game for at most <paramref name="budget"/> (all of them when null); true once it is done.</summary>
+    public bool Rebuild(TimeSpan? budget)
+    {
+        if (_rebuild is not { } r) return true;
+        var player = r.Player;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        // the rebuilt minutes are not heard: their sounds are counted, never sent to the device
+        var output = World.Audio.Output;
+        World.Audio.Output = null;
+        try
         {
-            player.BeforeStep();
-            Session.Step();
-            player.AfterStep();
-            Frames++;
+            while (!player.Done)
+            {
+                player.BeforeStep();
+                Session.Step();
+                player.AfterStep();
+                Frames++;
+                // the clock is read every few frames: a frame takes some tens of microseconds
+                if (budget is { } b && Frames % 16 == 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start) >= b) return false;
+            }
         }
+        finally
+        {
+            World.Audio.Output = output;
+        }
+        _rebuild = null;
+        FinishResume(player, r.Replay, r.Clock);
+        return true;
+    }
+
+    private void FinishResume(ReplayPlayer player, Replay replay, System.Diagnostics.Stopwatch clock)
+    {
         player.Release();
         World.RemoveSystem(player);
         World.AddSystem(_check);
@@ -192,6 +241,8 @@ public sealed class SessionHost
     private void KeepFinished(Replay replay)
     {
         if (replay.Frames == 0) return;
+        // the results card offers it at once, whether or not a file of it can be kept
+        SessionRequest.LastGame = replay;
         if (replay.Daily is { } day && DailyChallenge.TryParse(day, out var date))
         {
             int rank = DailyChallenge.Add(World.Settings, date, replay.Score, DateTime.UtcNow);
@@ -246,8 +297,12 @@ public sealed class SessionHost
     /// <summary>Runs one frame; says whether it started a sequence or cleared a line.</summary>
     public FrameEvents Step()
     {
+        // a game still being rebuilt is finished first: the new frame follows its last recorded one
+        if (Rebuilding) Rebuild(null);
         long sequences = World.SequencesStarted;
         int lines = GameStats.LinesCleared;
+        int blasts = GameStats.Explosions;
+        int rows = GameStats.RowsRemoved;
         Player?.BeforeStep();
         Session.Step();
         Player?.AfterStep();
@@ -258,6 +313,9 @@ public sealed class SessionHost
         var events = FrameEvents.None;
         if (World.SequencesStarted != sequences) events |= FrameEvents.SequenceStarted;
         if (GameStats.LinesCleared != lines) events |= FrameEvents.LineCleared;
+        // a new game resets the count, so only a rise is a blast
+        if (GameStats.Explosions > blasts) events |= FrameEvents.Blast;
+        if (GameStats.RowsRemoved > rows) events |= FrameEvents.RowRemoved;
         return events;
     }
 

@@ -40,6 +40,7 @@ public sealed class Bindings
         (Controls.MenuDown, "menu_down"),
         (Controls.MenuLeft, "menu_left"),
         (Controls.MenuRight, "menu_right"),
+        (Controls.Replay, "replay"),
     ];
 
     public static Bindings Defaults { get; } = new(new Dictionary<Controls, Binding>
@@ -56,6 +57,7 @@ public sealed class Bindings
         [Controls.MenuDown] = new([Keys.Down, Keys.S], [Buttons.DPadDown, Buttons.LeftThumbstickDown]),
         [Controls.MenuLeft] = new([Keys.Left, Keys.A], [Buttons.DPadLeft, Buttons.LeftThumbstickLeft]),
         [Controls.MenuRight] = new([Keys.Right, Keys.D], [Buttons.DPadRight, Buttons.LeftThumbstickRight]),
+        [Controls.Replay] = new([Keys.R], [Buttons.Y]),
     });
 
     private static readonly JsonDocumentOptions ReadOptions = new()

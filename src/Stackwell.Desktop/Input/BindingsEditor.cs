@@ -40,6 +40,7 @@ public sealed class BindingsEditor : IControlsTable
         [Controls.MenuDown] = "Menu down",
         [Controls.MenuLeft] = "Menu left",
         [Controls.MenuRight] = "Menu right",
+        [Controls.Replay] = "Watch replay",
     };
 
     public IReadOnlyList<ControlRow> Rows => Bindings.Ids
@@ -76,6 +77,8 @@ public sealed class BindingsEditor : IControlsTable
     }
 
     public void ResetToDefaults() => Change(Bindings.Defaults);
+
+    public IControlsTable Detached() => new BindingsEditor(Current, null, _ => { }, _log);
 
     private void Change(Bindings next)
     {

@@ -22,6 +22,7 @@ public enum Controls
     MenuDown = 512,
     MenuLeft = 1024,
     MenuRight = 2048,
+    Replay = 4096,
 }
 
 /// <summary>Turns held controls into actions on the frame they go down, so holding a key never repeats.</summary>
@@ -57,6 +58,7 @@ public static class ControlMapping
         (Controls.MenuUp, InputActions.MenuUp), (Controls.MenuDown, InputActions.MenuDown),
         (Controls.MenuLeft, InputActions.MenuLeft), (Controls.MenuRight, InputActions.MenuRight),
         (Controls.Confirm, InputActions.Confirm), (Controls.Back, InputActions.Back),
+        (Controls.Replay, InputActions.Replay),
     };
 
     /// <summary>The actions still held: those whose control is down.</summary>
@@ -83,7 +85,7 @@ public static class ControlMapping
         InputActions.WalkLeft, InputActions.WalkRight, InputActions.Jump,
         InputActions.JumpLeft, InputActions.JumpRight, InputActions.Pause,
         InputActions.MenuUp, InputActions.MenuDown, InputActions.MenuLeft, InputActions.MenuRight,
-        InputActions.Confirm, InputActions.Back,
+        InputActions.Confirm, InputActions.Back, InputActions.Replay,
     };
 
     private static void Add(List<string> into, string action)

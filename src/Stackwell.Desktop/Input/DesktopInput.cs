@@ -21,7 +21,8 @@ public sealed class DesktopInput
     private int _wheel;
     private bool _wheelKnown;
     private Controls _before;
-    private bool _named;
+    // the input whose prompts name the current keys: a new session's, or after a rebinding, they are named again
+    private InputState? _named;
     private bool _touchPanelBroken;
     private bool _deviceKnown;
     private KeyboardState _keyboard;
@@ -42,7 +43,11 @@ public sealed class DesktopInput
     public Bindings Bindings
     {
         get => _bindings;
-        set => _bindings = value ?? Bindings.Defaults;
+        set
+        {
+            _bindings = value ?? Bindings.Defaults;
+            _named = null;
+        }
     }
 
     /// <summary>A key went down (from the window's key events): held for one poll even if already released.</summary>
@@ -82,11 +87,7 @@ public sealed class DesktopInput
         input.ScreenWidth = Letterbox.VirtualWidth;
         input.ScreenHeight = Letterbox.VirtualHeight;
 
-        if (!_named)
-        {
-            _named = true;
-            NameBindings(input);
-        }
+        NameFor(input);
 
         int clicks = MouseClickWatch.TakePresses();
         bool touched = PollTouchPanel(input, box);
@@ -151,24 +152,39 @@ public sealed class DesktopInput
         _before = now;
     }
 
-    /// <summary>The keys and pad buttons of the five moves, named for the tutorial's prompts (pad names one a line: they are long).</summary>
+    /// <summary>Names the keys for <paramref name="input"/>'s prompts, unless they are named as they stand.</summary>
+    internal void NameFor(InputState input)
+    {
+        if (ReferenceEquals(_named, input)) return;
+        _named = input;
+        NameBindings(input);
+    }
+
+    /// <summary>
+    /// The keys and pad buttons of the moves, the pause and the replay key, named for the prompts (pad names one a
+    /// line: they are long). An unbound control has no name, and the prompt says nothing of it.
+    /// </summary>
     private void NameBindings(InputState input)
     {
         foreach (var (control, action) in new[]
         {
             (Controls.Left, Game.InputActions.WalkLeft), (Controls.Right, Game.InputActions.WalkRight),
             (Controls.Jump, Game.InputActions.Jump), (Controls.JumpLeft, Game.InputActions.JumpLeft),
-            (Controls.JumpRight, Game.InputActions.JumpRight),
+            (Controls.JumpRight, Game.InputActions.JumpRight), (Controls.Pause, Game.InputActions.Pause),
+            (Controls.Replay, Game.InputActions.Replay),
         })
         {
             var b = _bindings.Table[control];
             if (b.Keys.Count > 0) input.KeyNames[action] = string.Join(" / ", b.Keys.Select(KeyName));
+            else input.KeyNames.Remove(action);
             if (b.Buttons.Count > 0) input.PadNames[action] = string.Join("\n", b.Buttons.Select(ButtonName));
+            else input.PadNames.Remove(action);
         }
     }
 
     internal static string KeyName(Keys k) => k switch
     {
+        Keys.Escape => "Esc",
         Keys.Left => "\u2190",
         Keys.Right => "\u2192",
         Keys.Up => "\u2191",

@@ -17,13 +17,26 @@ public sealed class ReplayViewer
 {
     public static readonly float[] Speeds = { 0.25f, 0.5f, 1f, 2f, 4f };
 
-    private const float BarHeight = 150f;
-    private static readonly ScreenRect Track = new(30f, 112f, 660f, 22f);
-    private static readonly ScreenRect BackButton = new(20f, 14f, 92f, 80f);
-    private static readonly ScreenRect PauseButton = new(120f, 14f, 92f, 80f);
-    private static readonly ScreenRect StepButton = new(220f, 14f, 92f, 80f);
-    private static readonly ScreenRect SpeedButton = new(320f, 14f, 100f, 80f);
-    private static readonly ScreenRect HereButton = new(430f, 14f, 270f, 80f);
+    /// <summary>
+    /// The bar lies over the score band at the top of the picture, above the belt and the crane rail, so the
+    /// whole well stays in view (the score it hides is shown in the bar).
+    /// </summary>
+    public const float BarHeight = 100f;
+
+    private static readonly ScreenRect Panel = FromTop(0f, 0f, Letterbox.VirtualWidth, BarHeight);
+    private static readonly ScreenRect BackButton = FromTop(8f, 8f, 58f, 52f);
+    private static readonly ScreenRect PauseButton = FromTop(70f, 8f, 58f, 52f);
+    private static readonly ScreenRect StepButton = FromTop(132f, 8f, 58f, 52f);
+    private static readonly ScreenRect SpeedButton = FromTop(194f, 8f, 66f, 52f);
+    private static readonly ScreenRect HereButton = FromTop(264f, 8f, 216f, 52f);
+    private static readonly ScreenRect ClockText = FromTop(484f, 8f, 228f, 26f);
+    private static readonly ScreenRect FrameText = FromTop(484f, 34f, 228f, 26f);
+    private static readonly ScreenRect Track = FromTop(20f, 72f, 540f, 16f);
+    private static readonly ScreenRect ScoreText = FromTop(568f, 66f, 144f, 28f);
+
+    /// <summary>A rectangle given by its distance from the top of the picture (screen rectangles count from the bottom).</summary>
+    private static ScreenRect FromTop(float x, float top, float width, float height) =>
+        new(x, Letterbox.VirtualHeight - top - height, width, height);
 
     private readonly Func<Replay, SessionHost> _newHost;
     private readonly List<OverlayItem> _items = new();
@@ -141,7 +154,7 @@ public sealed class ReplayViewer
 
     private void Click(System.Numerics.Vector2 p)
     {
-        var track = Track with { Y = Track.Y - 14f, Height = Track.Height + 28f };
+        var track = Track with { Y = Track.Y - 8f, Height = Track.Height + 14f };
         if (track.Contains(p))
         {
             float t = Math.Clamp((p.X - Track.X) / Track.Width, 0f, 1f);
@@ -158,23 +171,27 @@ public sealed class ReplayViewer
     public IReadOnlyList<OverlayItem> Bar()
     {
         _items.Clear();
-        var panel = Rgba.Hex(0x1B1E2E, 0.9f);
+        var panel = Rgba.Hex(0x1B1E2E);
         var button = Rgba.Hex(0x4A90E2);
-        _items.Add(new OverlayItem(new ScreenRect(0f, 0f, Letterbox.VirtualWidth, BarHeight), panel));
+        _items.Add(new OverlayItem(Panel, panel));
         _items.Add(new OverlayItem(Track, Rgba.Hex(0x5A6078)));
         float t = Replay.Frames > 0 ? (float)Frame / Replay.Frames : 0f;
         _items.Add(new OverlayItem(Track with { Width = Track.Width * t }, Rgba.Hex(0xF2994A)));
-        _items.Add(new OverlayItem(ScreenRect.Centered(Track.X + Track.Width * t, Track.Y + Track.Height / 2f, 14f, 40f), Rgba.White));
+        _items.Add(new OverlayItem(ScreenRect.Centered(Track.X + Track.Width * t, Track.Y + Track.Height / 2f, 12f, 28f), Rgba.White));
         var c = CultureInfo.InvariantCulture;
-        string time = string.Create(c, $"{Clock(Frame)} / {Clock(Replay.Frames)}   frame {Frame}{(Paused ? "   paused" : "")}");
-        _items.Add(new OverlayItem(new ScreenRect(0f, BarHeight, Letterbox.VirtualWidth, 44f), panel, time, 26f));
-        _items.Add(new OverlayItem(BackButton, button, "|◀", 32f, true));
-        _items.Add(new OverlayItem(PauseButton, Paused ? Rgba.Hex(0x4CAF6A) : button, Paused ? "▶" : "||", 34f, true));
-        _items.Add(new OverlayItem(StepButton, button, "▶|", 32f, true));
-        _items.Add(new OverlayItem(SpeedButton, Rgba.Hex(0x7B8494), SpeedLabel(Speeds[SpeedIndex]), 32f, true));
-        _items.Add(new OverlayItem(HereButton, Rgba.Hex(0xF2994A), "Play from here", 32f, true));
+        _items.Add(new OverlayItem(ClockText, default, string.Create(c, $"{Clock(Frame)} / {Clock(Replay.Frames)}"), 22f));
+        _items.Add(new OverlayItem(FrameText, default, string.Create(c, $"frame {Frame}{(Paused ? " · paused" : "")}"), 20f));
+        _items.Add(new OverlayItem(ScoreText, default, string.Create(c, $"score {Score()}"), 22f));
+        _items.Add(new OverlayItem(BackButton, button, "|◀", 26f, true));
+        _items.Add(new OverlayItem(PauseButton, Paused ? Rgba.Hex(0x4CAF6A) : button, Paused ? "▶" : "||", 28f, true));
+        _items.Add(new OverlayItem(StepButton, button, "▶|", 26f, true));
+        _items.Add(new OverlayItem(SpeedButton, Rgba.Hex(0x7B8494), SpeedLabel(Speeds[SpeedIndex]), 26f, true));
+        _items.Add(new OverlayItem(HereButton, Rgba.Hex(0xF2994A), "Play from here", 24f, true));
         return _items;
     }
+
+    /// <summary>The score of the game being watched, as its hidden counter shows it.</summary>
+    private static int Score() => GameManager.Instance is { } gm && gm.Owner.IsAlive && gm._scoreManager is { } s ? s.Score : 0;
 
     private static string SpeedLabel(float s) => s switch
     {

@@ -46,6 +46,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     private bool _screenshotTaken;
     private int _framesFinished;
     private bool _switching;
+    private ResumeProgress? _resuming;
 
     public StackwellGame(HostOptions options, TextWriter log)
     {
@@ -84,7 +85,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         }
         else
         {
-            _host = new SessionHost(options, _settings, source);
+            _host = new SessionHost(options, _settings, source) { RebuildInSteps = true };
             _frameLimit = _host.FrameLimit;
         }
         _input = new DesktopInput(Bindings.Load(_settings, log.WriteLine));
@@ -182,6 +183,25 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         }
 
         var box = CurrentLetterbox();
+        if (_host.Rebuilding)
+        {
+            // a resumed game is rebuilt a slice per window frame, with its progress drawn over it
+            _resuming ??= new ResumeProgress();
+            // slices back to back, not one per 1/60 s tick (a slow tick would be caught up before any drawing)
+            IsFixedTimeStep = false;
+            if (_host.Rebuild(ResumeProgress.SliceBudget))
+            {
+                IsFixedTimeStep = true;
+                // the game goes on from now, with no time owed to the rebuild
+                ResetElapsedTime();
+            }
+            // the time goes to the rebuild: the panel is redrawn a few times a second
+            if (!_resuming.DrawDue) SuppressDraw();
+            _sound?.Update();
+            base.Update(gameTime);
+            return;
+        }
+        _resuming = null;
         _ticks++;
         if (_viewer is { } viewer)
         {
@@ -265,10 +285,16 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         var kind = Stackwell.Game.SessionRequest.Pending;
         if (kind == Stackwell.Game.SessionRequest.Kind.None) return;
         string? path = Stackwell.Game.SessionRequest.ReplayPath;
+        var inMemory = Stackwell.Game.SessionRequest.Replay;
         Stackwell.Game.SessionRequest.Clear();
         // the player's progress is safe on disk before another session takes the statics
         Stackwell.Game.SaveSystem.SaveData();
-        if (kind == Stackwell.Game.SessionRequest.Kind.PlayReplay && path is not null)
+        if (kind == Stackwell.Game.SessionRequest.Kind.PlayReplay && inMemory is not null)
+        {
+            _viewer = OpenViewer(inMemory);
+            SwitchTo(_viewer.Host);
+        }
+        else if (kind == Stackwell.Game.SessionRequest.Kind.PlayReplay && path is not null)
         {
             if (Stackwell.Game.Replay.Load(path, out var error) is not { } replay)
             {
@@ -287,7 +313,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
                 _log.WriteLine(refused ?? "nothing to resume");
                 return;
             }
-            var host = Logged(new SessionHost(resume, _settings, kept));
+            var host = Logged(new SessionHost(resume, _settings, kept) { RebuildInSteps = true });
             host.Begin();
             SwitchTo(host);
         }
@@ -360,6 +386,11 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         var box = CurrentLetterbox();
         _renderer.Draw(_host.World, box, SavingNotice);
         if (_viewer is not null) _renderer.DrawOverlay(_viewer.Bar(), box);
+        if (_resuming is { Visible: true } resuming && _host.Rebuilding)
+        {
+            _renderer.DrawOverlay(resuming.Items(_host.RebuildProgress), box);
+            resuming.Drawn();
+        }
         _spritesDrawn += _renderer.SpritesLastFrame;
         _layeredDrawn += _renderer.LayeredLastFrame;
         base.Draw(gameTime);

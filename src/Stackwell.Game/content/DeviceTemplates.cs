@@ -92,6 +92,20 @@ public static class DeviceTemplates
 
     public static readonly AnimatorController FuseAnimations = new() { Triggers = { ["TNT"] = FuseClip() } };
 
+    // shared by every blast, so a chain builds no animation data in the frame it goes off
+    private static readonly AnimatorController BlastFlashAnimations = new()
+    {
+        Idle = new AnimationClip("Blast", 0.5f)
+        {
+            HoldAtEnd = true,
+            Tracks =
+            {
+                Curve("", AnimatedProperty.Alpha, (0f, 0.95f), (0.08f, 0.8f), (0.5f, 0f)),
+                Curve("", AnimatedProperty.Scale, (0f, 0.5f), (0.1f, 1.05f), (0.5f, 1.15f)),
+            },
+        },
+    };
+
     public static readonly Template Explosion = new("Explosion", root =>
     {
         var world = root.World;
@@ -101,18 +115,7 @@ public static class DeviceTemplates
         // as bright as the player's effect intensity allows
         flash.Color = Rgba.Hex(0xFFE9A0, EffectIntensity.Scale(world.Settings));
         flash.Owner.LocalScale = new Vector3(3f, 3f, 1f);
-        flash.Owner.AddComponent<Animator>().Controller = new AnimatorController
-        {
-            Idle = new AnimationClip("Blast", 0.5f)
-            {
-                HoldAtEnd = true,
-                Tracks =
-                {
-                    Curve("", AnimatedProperty.Alpha, (0f, 0.95f), (0.08f, 0.8f), (0.5f, 0f)),
-                    Curve("", AnimatedProperty.Scale, (0f, 0.5f), (0.1f, 1.05f), (0.5f, 1.15f)),
-                },
-            },
-        };
+        flash.Owner.AddComponent<Animator>().Controller = BlastFlashAnimations;
 
         Burst(root, "Fire", Sprites.ParticleSpark, fx =>
         {

@@ -21,6 +21,8 @@ public static class GameScene
 
     public static void Build(World world, LevelSettings level)
     {
+        // once per process: the first clear and blast of the game find their code ready
+        Warmup.BusiestPaths(world);
         GameStatics.ResetForNewGame();
         world.Time.TimeScale = 1f;
 

@@ -172,8 +172,9 @@ public static class UiKit
         var effects = EffectsButton(window, ScreenRect.Centered(cx, top - 485f, 380f, 72f), order + 2, click);
         var controls = Button(window, "Controls", "Controls", ScreenRect.Centered(cx, top - 580f, 380f, 90f), ButtonBlue, order + 2,
             () => ControlsScreen.Open(world, click), click);
-        // only a host with keys to bind offers them
-        controls.Owner.SetActive(Services.Controls is not null);
+        // only a host with keys to bind offers them; the button is there (switched off) in every host, so a game
+        // holds the same objects with or without one, and a replay made headless plays back the same in the window
+        controls.Enabled = Services.Controls is not null;
         var closeButton = Button(window, "Close", "Close", ScreenRect.Centered(cx, top - 685f, 320f, 90f), ButtonGrey, order + 2, close, click);
         Focus(window, close, sound, soundLevel, music, musicLevel, swipe, contrast, large, effects, controls, closeButton);
         window.SetActive(false);

@@ -58,6 +58,7 @@ public sealed class BlockGroup : Behaviour
             }
         }
         Cleared = true;
+        GameStats.RowsRemoved++;
     }
 
     public void EnableNewGroup()

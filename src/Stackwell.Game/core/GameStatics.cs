@@ -53,6 +53,7 @@ public static class GameStatics
         ResultsCard.pending = null;
         RunUnlocks.All = false;
         SessionRequest.Clear();
+        SessionRequest.LastGame = null;
         DailyChallenge.Pending = null;
         DailyChallenge.Starting = null;
     }

@@ -12,6 +12,8 @@ public static class GameStats
     public static int Defeats { get; set; }
     public static int CoinsCollected { get; set; }
     public static int Explosions { get; set; }
+    /// <summary>Line clears that have taken their row away (a clear's second busy frame).</summary>
+    public static int RowsRemoved { get; set; }
 
     private static readonly Dictionary<string, int> _deliveredByKind = NewKindTable();
 
@@ -29,6 +31,7 @@ public static class GameStats
         Defeats = 0;
         CoinsCollected = 0;
         Explosions = 0;
+        RowsRemoved = 0;
         foreach (var name in BlockKind.Names) _deliveredByKind[name] = 0;
     }
 

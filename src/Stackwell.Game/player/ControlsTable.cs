@@ -25,4 +25,10 @@ public interface IControlsTable
     RebindOutcome? Rebind(string controlId, BindingDevice device, string rawName);
 
     void ResetToDefaults();
+
+    /// <summary>
+    /// A copy that changes nothing outside itself: the table a replay's rebindings go to, so watching (or
+    /// rebuilding) a game never rebinds the player's keys or writes their file.
+    /// </summary>
+    IControlsTable Detached();
 }

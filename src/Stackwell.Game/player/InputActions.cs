@@ -18,6 +18,9 @@ public static class InputActions
     public const string Confirm = "confirm";
     public const string Back = "back";
 
+    /// <summary>Watches the replay of the game that just ended (on its results card).</summary>
+    public const string Replay = "replay";
+
     /// <summary>Any key or pad button that went down this frame (counts as a tap where a tap is awaited).</summary>
     public const string AnyKey = "any_key";
 }

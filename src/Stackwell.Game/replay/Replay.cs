@@ -35,6 +35,14 @@ public sealed class ReplayFrame
     /// <summary>Buttons clicked from outside the frame (keys the host maps to a button), by place in the widget list.</summary>
     [JsonPropertyName("c")]
     public List<int>? Clicks { get; set; }
+
+    /// <summary>The raw key a "press a key" wait (the controls screen) took this frame, by the host's name.</summary>
+    [JsonPropertyName("rk")]
+    public string? RawKey { get; set; }
+
+    /// <summary>The raw pad button such a wait took this frame.</summary>
+    [JsonPropertyName("rb")]
+    public string? RawButton { get; set; }
 }
 
 /// <summary>

@@ -15,6 +15,7 @@ public sealed class ReplayPlayer : IFrameSystem
     private readonly List<Touch> _touches = new();
     private int _next;
     private bool _usingKeys;
+    private string? _rawKey, _rawButton;
 
     public ReplayPlayer(World world, Replay replay)
     {
@@ -79,6 +80,7 @@ public sealed class ReplayPlayer : IFrameSystem
         _pressed.Clear();
         _touches.Clear();
         float scroll = 0f;
+        _rawKey = _rawButton = null;
         var list = Replay.Input;
         if (_next < list.Count && list[_next].Frame == Frame)
         {
@@ -95,12 +97,16 @@ public sealed class ReplayPlayer : IFrameSystem
             {
                 foreach (var t in touches) _touches.Add(new Touch((int)t[0], (TouchPhase)(int)t[1], new Vector2(t[2], t[3])));
             }
+            _rawKey = rec.RawKey;
+            _rawButton = rec.RawButton;
             if (rec.Clicks is { } clicks)
             {
                 foreach (int i in clicks) Click(i);
             }
         }
         input.Feed(_pressed, _held, _touches, scroll, _usingKeys);
+        input.RawKey = _rawKey;
+        input.RawButton = _rawButton;
     }
 
     private void Click(int index)

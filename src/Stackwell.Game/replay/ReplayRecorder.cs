@@ -103,6 +103,9 @@ public sealed class ReplayRecorder : IFrameSystem
             _usingKeys = input.UsingKeys;
             Rec().UsingKeys = _usingKeys;
         }
+        // a wait for a key ends on the key itself: without it a playback would wait on and swallow the menu keys after it
+        if (input.RawKey is { } rawKey) Rec().RawKey = rawKey;
+        if (input.RawButton is { } rawButton) Rec().RawButton = rawButton;
         if (_pendingClicks.Count > 0)
         {
             Rec().Clicks = new List<int>(_pendingClicks);
@@ -128,7 +131,8 @@ public sealed class ReplayRecorder : IFrameSystem
     {
         AfterStep();
         Replay.FinalHash = StateHash.Text(_world);
-        NoteScore();
+        // a score taken as the game's scene went stays: by now the manager may be the next game's
+        if (!_scoreNoted) NoteScore();
         Replay.Finished = finished;
         return Replay;
     }
@@ -136,8 +140,12 @@ public sealed class ReplayRecorder : IFrameSystem
     /// <summary>Notes the score while the game is still there (its scene is about to go).</summary>
     public void NoteScore()
     {
-        if (GameManager.Instance is { } gm && gm.Owner.IsAlive) Replay.Score = gm.ScoreManager.Score;
+        if (GameManager.Instance is not { } gm || !gm.Owner.IsAlive) return;
+        Replay.Score = gm.ScoreManager.Score;
+        _scoreNoted = true;
     }
+
+    private bool _scoreNoted;
 
     private bool SameHeld(IReadOnlyCollection<string> held)
     {

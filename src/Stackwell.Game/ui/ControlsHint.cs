@@ -36,12 +36,62 @@ public sealed class ControlsHint : Behaviour
     /// <summary>How much of the hint shows, 0 to 1.</summary>
     public float Visibility => _alpha;
 
-    public static string TextFor(InputDevice device, InputSettings.InputSystem mode) => device switch
+    /// <summary>
+    /// The hint for the device in use. With the host's names for the bound keys and pad buttons it names the
+    /// first of each control as the player has them (a rebound key shows as it is now); without them, the defaults.
+    /// </summary>
+    public static string TextFor(InputDevice device, InputSettings.InputSystem mode, InputState? input = null) => device switch
     {
-        InputDevice.Keyboard => KeyboardText,
-        InputDevice.Gamepad => GamepadText,
+        InputDevice.Keyboard => Compose(input?.KeyNames, " / ") ?? KeyboardText,
+        InputDevice.Gamepad => Compose(input?.PadNames, "\n") ?? GamepadText,
         _ => mode == InputSettings.InputSystem.Swipe ? SwipeText : ButtonsText,
     };
+
+    private static string? Compose(Dictionary<string, string>? names, string separator)
+    {
+        if (names is null || names.Count == 0) return null;
+        string? First(string action) =>
+            names.TryGetValue(action, out var all) && all.Length > 0 ? all.Split(separator)[0] : null;
+        var parts = new List<string>(3);
+        string? left = First(InputActions.WalkLeft), right = First(InputActions.WalkRight);
+        if (left is not null && right is not null) parts.Add(Pair(left, right) + " walk");
+        else if ((left ?? right) is { } one) parts.Add(one + " walk");
+        if (First(InputActions.Jump) is { } jump) parts.Add(jump + " jump");
+        if (First(InputActions.Pause) is { } pause) parts.Add(pause + " pause");
+        return parts.Count == 0 ? null : string.Join(" · ", parts);
+    }
+
+    /// <summary>"D-pad ←" and "D-pad →" read as "D-pad ← →".</summary>
+    private static string Pair(string left, string right)
+    {
+        int space = left.LastIndexOf(' ');
+        if (space > 0 && right.StartsWith(left[..(space + 1)], StringComparison.Ordinal))
+            return left + " " + right[(space + 1)..];
+        return left + " " + right;
+    }
+
+    private InputDevice _shownDevice;
+    private InputSettings.InputSystem _shownMode;
+    private string? _shownLeft, _shownRight, _shownJump, _shownPause;
+
+    /// <summary>Rebuilds the text only when the device, the mode or a name changed (no garbage per frame).</summary>
+    private void UpdateText()
+    {
+        if (text is null) return;
+        var input = World.Input;
+        var device = input.LastDevice;
+        var mode = InputSettings.currentInput;
+        var names = device == InputDevice.Gamepad ? input.PadNames : input.KeyNames;
+        names.TryGetValue(InputActions.WalkLeft, out var l);
+        names.TryGetValue(InputActions.WalkRight, out var r);
+        names.TryGetValue(InputActions.Jump, out var j);
+        names.TryGetValue(InputActions.Pause, out var p);
+        if (text.Text.Length > 0 && device == _shownDevice && mode == _shownMode && ReferenceEquals(l, _shownLeft)
+            && ReferenceEquals(r, _shownRight) && ReferenceEquals(j, _shownJump) && ReferenceEquals(p, _shownPause))
+            return;
+        (_shownDevice, _shownMode, _shownLeft, _shownRight, _shownJump, _shownPause) = (device, mode, l, r, j, p);
+        text.Text = TextFor(device, mode, input);
+    }
 
     protected override void Start()
     {
@@ -83,7 +133,7 @@ public sealed class ControlsHint : Behaviour
         bool wanted = !Learned && _age >= ShowAfter && _age < ShowAfter + ShowFor;
         float step = Time.DeltaTime / FadeSeconds;
         _alpha = Math.Clamp(_alpha + (wanted ? step : -step), 0f, 1f);
-        if (text is not null) text.Text = TextFor(World.Input.LastDevice, InputSettings.currentInput);
+        UpdateText();
         Show(_alpha);
     }
 

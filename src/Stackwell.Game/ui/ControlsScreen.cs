@@ -20,6 +20,7 @@ public sealed class ControlsScreen : Behaviour
     private const float PadX = 576f, PadWidth = 250f;
 
     private IControlsTable? _table;
+    private IControlsTable? _detached;
     private readonly List<(ControlRow Row, ButtonWidget Keys, ButtonWidget Pad)> _rows = new();
     private TextWidget? _message;
     private SliderWidget? _delay;
@@ -66,7 +67,7 @@ public sealed class ControlsScreen : Behaviour
         UiKit.Text(root, "PadHeader", "Pad", ScreenRect.Centered(PadX, h - 122f, PadWidth, 40f), 28f, ScreenOrder + 1);
         var items = new List<Widget>();
         float y = FirstRowY;
-        foreach (var row in _table!.Rows)
+        foreach (var row in Table!.Rows)
         {
             var r = row;
             UiKit.Text(root, "Name " + r.Id, r.Title, new ScreenRect(20f, y - 24f, 210f, 48f), 26f, ScreenOrder + 1, TextAlign.Left);
@@ -128,8 +129,8 @@ public sealed class ControlsScreen : Behaviour
 
     private void Refresh()
     {
-        if (_table is null) return;
-        var rows = _table.Rows;
+        if (Table is not { } table) return;
+        var rows = table.Rows;
         for (int i = 0; i < _rows.Count; i++)
         {
             var fresh = rows.FirstOrDefault(r => r.Id == _rows[i].Row.Id) ?? _rows[i].Row;
@@ -173,7 +174,7 @@ public sealed class ControlsScreen : Behaviour
         string? raw = waiting.Device == BindingDevice.Keyboard ? input.RawKey : input.RawButton;
         if (raw is null) return;
         StopWaiting();
-        var outcome = _table?.Rebind(waiting.Id, waiting.Device, raw);
+        var outcome = Table?.Rebind(waiting.Id, waiting.Device, raw);
         Refresh();
         if (outcome is null) SetMessage($"{raw} cannot be used");
         else if (outcome.SwappedWith is { } other)
@@ -198,10 +199,13 @@ public sealed class ControlsScreen : Behaviour
         if (_message is not null) _message.Text = text;
     }
 
+    /// <summary>The player's table; while a replay steers, a copy of it, so the replay's changes stay in the replay.</summary>
+    private IControlsTable? Table => World.Input.Replaying ? _detached ??= _table?.Detached() : _table;
+
     public void ResetToDefaults()
     {
         StopWaiting();
-        _table?.ResetToDefaults();
+        Table?.ResetToDefaults();
         Refresh();
         SetMessage("Every control is back to its default keys and buttons");
     }

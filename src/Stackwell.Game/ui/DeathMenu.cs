@@ -76,6 +76,8 @@ public sealed class DeathMenu : Behaviour
         State = Phase.Opening;
         SetText();
         yield return Wait.For(Fade(disableColor, enableColor, 0f));
+        // blocks still arrive while the game slows to a stop: show the score it stopped at, as the HUD does
+        SetText();
         SetButtonInteracteble();
         State = Phase.Choosing;
         timerCoroutine = StartCoroutine(Timer());

@@ -34,6 +34,11 @@ public sealed class ResultsCard : Behaviour
 
     public ButtonWidget? PlayAgain { get; private set; }
 
+    public ButtonWidget? WatchReplay { get; private set; }
+
+    /// <summary>The line under the buttons that names the replay's key or pad button.</summary>
+    public TextWidget? ReplayHint { get; private set; }
+
     /// <summary>
     /// The place <paramref name="score"/> holds on a top-ten table that holds it: one more than the scores above it.
     /// Null when the table does not hold it (not kept, or not good enough).
@@ -91,12 +96,53 @@ public sealed class ResultsCard : Behaviour
             : result.Score > 0 && board.Count >= LocalGamesService.TableSize ? $"Not in the {title} top ten" : "";
         card.RankText = UiKit.Text(root, "Rank", rank, ScreenRect.Centered(w / 2f, h / 2f - 95f, 560f, 50f), 32f, order + 2);
 
-        card.PlayAgain = UiKit.Button(root, "PlayAgain", "Play again", ScreenRect.Centered(w / 2f, h / 2f - 190f, 420f, 100f), UiKit.ButtonGreen, order + 2,
+        card.PlayAgain = UiKit.Button(root, "PlayAgain", "Play again", ScreenRect.Centered(w / 2f, h / 2f - 168f, 420f, 100f), UiKit.ButtonGreen, order + 2,
             () => card.Again(change), click, 48f);
-        var menu = UiKit.Button(root, "ToMenu", "Menu", ScreenRect.Centered(w / 2f, h / 2f - 305f, 320f, 90f), UiKit.ButtonGrey, order + 2,
+        card.WatchReplay = UiKit.Button(root, "WatchReplay", "Replay", ScreenRect.Centered(w / 2f - 140f, h / 2f - 272f, 260f, 86f), UiKit.ButtonBlue, order + 2,
+            card.Watch, click, 40f);
+        var menu = UiKit.Button(root, "ToMenu", "Menu", ScreenRect.Centered(w / 2f + 140f, h / 2f - 272f, 260f, 86f), UiKit.ButtonGrey, order + 2,
             card.Close, click);
-        UiKit.Focus(root, card.Close, card.PlayAgain, menu);
+        card.ReplayHint = UiKit.Text(root, "ReplayHint", "", ScreenRect.Centered(w / 2f, h / 2f - 336f, 560f, 34f), 24f, order + 2);
+        card.ReplayHint.Color = Rgba.Hex(0xC9CCE0);
+        UiKit.Focus(root, card.Close, card.PlayAgain, card.WatchReplay, menu);
+        card.ShowHint();
         return card;
+    }
+
+    /// <summary>What the replay's key or pad button is, for the input in use (a click needs no word).</summary>
+    public static string HintFor(InputState input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        var names = input.LastDevice switch
+        {
+            InputDevice.Keyboard => input.KeyNames,
+            InputDevice.Gamepad => input.PadNames,
+            _ => null,
+        };
+        if (names is null || !names.TryGetValue(InputActions.Replay, out var all) || all.Length == 0) return "";
+        string first = input.LastDevice == InputDevice.Gamepad ? all.Split('\n')[0] : all.Split(" / ")[0];
+        return input.LastDevice == InputDevice.Gamepad ? $"Pad {first}: watch the replay" : $"{first}: watch the replay";
+    }
+
+    private InputDevice _hintDevice;
+
+    private void ShowHint()
+    {
+        _hintDevice = World.Input.LastDevice;
+        if (ReplayHint is not null) ReplayHint.Text = HintFor(World.Input);
+    }
+
+    protected override void Update()
+    {
+        if (World.Input.LastDevice != _hintDevice) ShowHint();
+        if (WatchReplay is { Interactable: true } && MenuInput.Take(World, InputActions.Replay)) WatchReplay.PerformClick();
+    }
+
+    /// <summary>Opens the game just ended in the replay viewer (the host plays it in a session of its own).</summary>
+    public void Watch()
+    {
+        if (SessionRequest.WatchLastGame()) return;
+        World.Log.Info("no recording of that game to watch");
     }
 
     private void Again(ChangeSceneAnimation? change)

@@ -46,6 +46,9 @@ public sealed class World
     /// <summary>The world of the running game, for the few static helpers that need its random source.</summary>
     public static World Current { get; private set; } = null!;
 
+    /// <summary>Hands the static helpers back to this world (after a tool stepped a world of its own).</summary>
+    public void MakeCurrent() => Current = this;
+
     public GameTime Time { get; } = new();
 
     /// <summary>The game's seeded random source: every rule draws from it.</summary>

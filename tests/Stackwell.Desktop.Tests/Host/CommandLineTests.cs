@@ -72,17 +72,30 @@ public class CommandLineTests
     [InlineData("--report needs a value", "--report")]
     [InlineData("--games needs a positive whole number", "--headless", "--games", "0")]
     [InlineData("--games needs --headless", "--games", "3")]
+    [InlineData("--record keeps the replay of a run of one game", "--headless", "--games", "3", "--record", "r.rep")]
     [InlineData("--games needs a level to play; scene 1", "--headless", "--scene", "1", "--games", "3")]
     [InlineData("--soak needs a positive number of game-hours", "--soak", "-1")]
     [InlineData("--soak plays every level with both bots", "--soak", "1", "--scene", "2")]
     [InlineData("--soak plays every level with both bots", "--soak", "1", "--bot", "auto")]
     [InlineData("--jobs only goes with --soak", "--headless", "--jobs", "2")]
+    [InlineData("--blast-bench is a headless timing run", "--blast-bench")]
+    [InlineData("--blast-bench is a headless timing run", "--headless", "--blast-bench", "--data-dir", "/tmp/x")]
+    [InlineData("--blast-bench is a headless timing run", "--headless", "--blast-bench", "--bot", "auto")]
+    [InlineData("--blast-bench is a headless timing run", "--headless", "--blast-bench", "--scene", "4")]
     [InlineData("--jobs needs a whole number from 1 to 8", "--soak", "1", "--jobs", "9")]
     public void Bad_command_lines_say_what_is_wrong(string expected, params string[] args)
     {
         var (options, error) = CommandLine.Parse(args);
         Assert.Null(options);
         Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void The_blast_bench_is_a_hidden_headless_run_of_the_first_level_without_a_bot()
+    {
+        var o = Ok("--headless", "--blast-bench", "--seconds", "5");
+        Assert.Equal((true, 2, "idle", 300L), (o.BlastBench, o.Scene, o.Bot, o.FrameLimit));
+        Assert.DoesNotContain("blast", CommandLine.UsageText, StringComparison.OrdinalIgnoreCase);
     }
 
     [Fact]

@@ -44,4 +44,35 @@ public class FrameTimerTests
         Assert.Null(t.LineClearMsMaxWarm);
         Assert.True(t.UpdateMsP99 >= t.UpdateMsP50);
     }
+
+    [Theory]
+    [InlineData(FrameEvents.LineCleared)]
+    [InlineData(FrameEvents.RowRemoved)]
+    [InlineData(FrameEvents.Blast)]
+    public void Each_busy_frame_keeps_its_first_time_and_its_warm_maximum_in_its_own_figures(FrameEvents kind)
+    {
+        var timer = new FrameTimer();
+        // one at the very start, one after the warm-up
+        for (int i = 0; i <= FrameTimer.WarmFrames + 1; i++)
+        {
+            bool busy = i == 0 || i > FrameTimer.WarmFrames;
+            timer.Begin();
+            // a busy frame takes measurable time
+            for (long t0 = System.Diagnostics.Stopwatch.GetTimestamp(); busy && System.Diagnostics.Stopwatch.GetTimestamp() - t0 < 1000;) { }
+            timer.End(busy ? kind | FrameEvents.SequenceStarted : FrameEvents.None);
+        }
+        var t = timer.Summary();
+        var figures = new[]
+        {
+            (FrameEvents.LineCleared, t.LineClearMsFirst, t.LineClearMsMaxWarm),
+            (FrameEvents.RowRemoved, t.RowRemovedMsFirst, t.RowRemovedMsMaxWarm),
+            (FrameEvents.Blast, t.BlastMsFirst, t.BlastMsMaxWarm),
+        };
+        foreach (var (k, first, warm) in figures)
+        {
+            Assert.Equal(k == kind, first is not null);
+            Assert.Equal(k == kind, warm is not null);
+        }
+        Assert.Equal(FrameTimer.WarmFrames, t.SteadyFrames);
+    }
 }

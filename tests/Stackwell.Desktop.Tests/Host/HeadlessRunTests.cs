@@ -28,8 +28,9 @@ public class HeadlessRunTests : IDisposable
 
     private static readonly string[] TimingKeys =
     {
-        "allocatedBytesPerEventFrame", "allocatedBytesPerFrame", "allocatedBytesPerSteadyFrame", "allocatingSteadyFrames", "lineClearMsFirst",
-        "lineClearMsMaxWarm", "peakResidentMiB", "steadyFrames", "updateFramesPerSecond", "updateMsMaxWarm", "updateMsP50", "updateMsP99", "window",
+        "allocatedBytesPerEventFrame", "allocatedBytesPerFrame", "allocatedBytesPerSteadyFrame", "allocatingSteadyFrames", "blastMsFirst", "blastMsMaxWarm",
+        "lineClearMsFirst", "lineClearMsMaxWarm", "peakResidentMiB", "rowRemovedMsFirst", "rowRemovedMsMaxWarm", "steadyFrames", "updateFramesPerSecond",
+        "updateMsMaxWarm", "updateMsP50", "updateMsP99", "window",
     };
 
     private JsonElement RunToReport(string name, params string[] args)
@@ -163,5 +164,51 @@ public class HeadlessRunTests : IDisposable
         Assert.Equal(1, r.GetProperty("deathMenus").GetInt32());
         Assert.Equal(continues, r.GetProperty("continues").GetInt32());
         Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+    }
+
+    private static string CoinPlaces(Stackwell.Platform.World world) => string.Join(' ',
+        world.FindAll<Stackwell.Game.Coin>().Select(c => c.Owner.Position).Select(p => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{p.X:R},{p.Y:R}")));
+
+    private static readonly string[] BenchArgs = { "--headless", "--blast-bench" };
+
+    [Fact]
+    public void The_blast_bench_throws_thirty_coins_from_a_five_block_chain_the_same_way_every_round()
+    {
+        var (options, error) = CommandLine.Parse(BenchArgs);
+        Assert.Null(error);
+        using var settings = Stackwell.Platform.SettingsStore.InMemory();
+        var host = new SessionHost(options!, settings);
+        host.World.Strict = true;
+        host.Begin();
+        var bench = new BlastBench(host);
+        var rounds = new List<int>();
+        var blasts = new List<(int Explosions, int Characters)>();
+        // the clock goes on, so each round's coins are compared rather than the whole state
+        var hashes = new List<string>();
+        for (int i = 0; i < BlastBench.Period * 2; i++)
+        {
+            bench.BeforeStep();
+            var events = host.Step();
+            if ((events & FrameEvents.Blast) != 0) blasts.Add((Stackwell.Game.GameStats.Explosions, Stackwell.Game.PlayerController.Characters.Count));
+            // the coins are counted between frames, after the blast's
+            if (i % BlastBench.Period == 10) rounds.Add(bench.CoinsThrown);
+            // well into each round's flight of coins
+            if (i % BlastBench.Period == 40) hashes.Add(CoinPlaces(host.World));
+        }
+        // the character standing aside is not caught in the blast
+        Assert.Equal(new[] { (5, 1), (5, 1) }, blasts);
+        Assert.Equal([30, 30], rounds);
+        Assert.Equal(hashes[0], hashes[1]);
+        Assert.Equal(0, host.World.Log.ExceptionCount);
+    }
+
+    [Fact]
+    public void A_blast_bench_run_reports_its_blast_frames()
+    {
+        var r = RunToReport("bench", "--headless", "--blast-bench", "--frames", (BlastBench.Period + 10).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(10, r.GetProperty("explosions").GetInt32());
+        Assert.Equal(System.Text.Json.JsonValueKind.Number, r.GetProperty("timings").GetProperty("blastMsFirst").ValueKind);
+        Assert.Equal(0, r.GetProperty("exceptions").GetInt32());
+        Assert.Equal(0, r.GetProperty("invariantViolations").GetInt32());
     }
 }

@@ -98,6 +98,21 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_run_recorded_over_saved_progress_plays_back_from_that_progress()
+    {
+        string data = PathOf("data"), rep = PathOf("p.rep");
+        using (var store = SettingsStore.Open(data, _ => { }))
+            store.SetString(SaveSystem.StoreKey, Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(
+                "{\"highScore\":40,\"coins\":5,\"shopBlocks\":[false,false,false,false,false],\"characterModifiers\":[0,0,0,0,0],\"test\":[]}")));
+        var rec = Run("--headless", "--seed", "3", "--bot", "random", "--seconds", "5", "--data-dir", data, "--record", rep, "--report", PathOf("a.json"));
+        Assert.True(rec.Code == 0, rec.Err);
+        Assert.Equal("5", Report(PathOf("a.json"))["coins"]);
+        var play = Run("--headless", "--play", rep, "--report", PathOf("b.json"));
+        Assert.True(play.Code == 0, play.Err);
+        Assert.Equal("5", Report(PathOf("b.json"))["coins"]);
+    }
+
+    [Fact]
     public void A_changed_replay_is_caught_and_exits_non_zero_with_a_line()
     {
         string rep = PathOf("g.rep");
@@ -203,6 +218,48 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_game_rebuilt_a_slice_at_a_time_goes_on_as_the_one_run_and_its_rebuild_is_not_heard()
+    {
+        string one = PathOf("one"), two = PathOf("two");
+        Assert.Equal(0, Run("--headless", "--seed", "4", "--bot", "random", "--seconds", "12", "--data-dir", one, "--report", PathOf("u.json")).Code);
+        Assert.Equal(0, Run("--headless", "--seed", "4", "--bot", "random", "--seconds", "6", "--data-dir", two).Code);
+
+        var options = new HostOptions { Headless = true, Resume = true, Bot = "random", Seed = 4, DataDir = two };
+        using var store = SettingsStore.Open(two, _ => { });
+        var kept = ReplaySource.Load(options, store, out var refused);
+        Assert.True(kept is not null, refused);
+        var host = new SessionHost(options, store, kept) { RebuildInSteps = true };
+        host.Begin();
+        var heard = new CountingOutput();
+        host.World.Audio.Output = heard;
+        int slices = 0;
+        double before = -1;
+        while (host.Rebuilding)
+        {
+            Assert.True(host.RebuildProgress > before, "the rebuild moves on with every slice");
+            before = host.RebuildProgress;
+            host.Rebuild(TimeSpan.Zero);
+            slices++;
+        }
+        Assert.True(slices > 10, $"{slices} slices");
+        Assert.Equal(1.0, host.RebuildProgress);
+        Assert.Equal(0, heard.Plays);
+        Assert.Same(heard, host.World.Audio.Output);
+        for (int i = 0; i < 6 * 60; i++) host.Step();
+        host.End();
+        Assert.Equal(Report(PathOf("u.json"))["stateHash"], JsonSerializer.Serialize(StateHash.Text(host.World)));
+    }
+
+    private sealed class CountingOutput : IAudioOutput
+    {
+        public int Plays { get; private set; }
+
+        public void Play(in PlayedSound sound, AudioSource source) => Plays++;
+
+        public void StopSource(AudioSource source) { }
+    }
+
+    [Fact]
     public void Resume_without_a_kept_game_or_with_a_damaged_one_says_so()
     {
         var none = Run("--headless", "--resume", "--data-dir", PathOf("empty"));
@@ -214,6 +271,17 @@ public sealed class ReplayTests : IDisposable
         var bad = Run("--headless", "--resume", "--data-dir", PathOf("bad"));
         Assert.Equal(HostRunner.BadArguments, bad.Code);
         Assert.Contains("damaged replay", bad.Err, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Games_that_follow_each_other_at_once_are_kept_with_their_own_scores()
+    {
+        string data = PathOf("games");
+        Assert.Equal(0, Run("--headless", "--scene", "2", "--seed", "5", "--bot", "random", "--games", "3", "--seconds", "200", "--data-dir", data, "--report", PathOf("g.json")).Code);
+        var scores = JsonDocument.Parse(File.ReadAllText(PathOf("g.json"))).RootElement.GetProperty("games").EnumerateArray().Select(g => g.GetProperty("score").GetInt32()).ToList();
+        var kept = new ReplayLibrary(data).List().OrderBy(e => e.Stamp, StringComparer.Ordinal).ToList();
+        Assert.Equal(scores, kept.Select(e => e.Score));
+        Assert.Equal(scores, kept.Select(e => Replay.Load(e.Path, out _)!.Score));
     }
 
     [Fact]

@@ -39,6 +39,7 @@ public sealed class BindingsTests : IDisposable
         { [Keys.Enter, Keys.LeftAlt], C.None }, // Alt+Enter is the fullscreen toggle
         { [Keys.Enter, Keys.RightAlt], C.None },
         { [Keys.Left, Keys.Up], C.Left | C.MenuLeft | C.Jump | C.MenuUp },
+        { [Keys.R], C.Replay },
         { [Keys.F11, Keys.Z], C.None },
     };
 
@@ -60,7 +61,8 @@ public sealed class BindingsTests : IDisposable
         { Buttons.LeftShoulder, C.JumpLeft },
         { Buttons.RightShoulder, C.JumpRight },
         { Buttons.Start, C.Pause },
-        { Buttons.Y, C.None },
+        { Buttons.Y, C.Replay },
+        { Buttons.X, C.None },
     };
 
     [Theory]

@@ -114,6 +114,29 @@ public sealed class RebindingTests : IDisposable
         Assert.Contains("could not be saved", Assert.Single(_log));
         Assert.True(Directory.Exists(Path.Combine(_dir, Bindings.FileName)));
     }
+
+    [Fact]
+    public void Prompts_name_the_keys_as_they_are_after_a_rebinding_and_in_every_new_session()
+    {
+        var input = new DesktopInput();
+        var editor = new BindingsEditor(input.Bindings, null, b => input.Bindings = b, _ => { });
+        var first = new Stackwell.Platform.InputState();
+        input.NameFor(first);
+        Assert.Equal("\u2191 / W / Space", first.KeyNames[InputActions.Jump]);
+        Assert.Equal("Esc / P", first.KeyNames[InputActions.Pause]);
+        Assert.Equal("Y", first.PadNames[InputActions.Replay]);
+
+        editor.Rebind("jump", BindingDevice.Keyboard, "K");
+        editor.Rebind("replay", BindingDevice.Gamepad, "X");
+        input.NameFor(first);
+        Assert.Equal("K / W / Space", first.KeyNames[InputActions.Jump]);
+        Assert.Equal("X", first.PadNames[InputActions.Replay]);
+
+        // a new session's input (the menu after a replay was watched) is named too
+        var next = new Stackwell.Platform.InputState();
+        input.NameFor(next);
+        Assert.Equal("K / W / Space", next.KeyNames[InputActions.Jump]);
+    }
 }
 
 public class WalkRepeaterTests

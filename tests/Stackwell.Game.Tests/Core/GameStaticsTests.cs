@@ -11,7 +11,7 @@ public class GameStaticsTests
 
     /// <summary>
     /// Every writable static of the game and the reset that covers it. A new static must be added
-    /// here and to <see cref="GameStatics"/>; there are no exclusions today.
+    /// here and to <see cref="GameStatics"/>, or to <see cref="Excluded"/> with a reason.
     /// </summary>
     private static readonly Dictionary<string, Scope> Covered = new()
     {
@@ -26,6 +26,7 @@ public class GameStaticsTests
         ["GameStats.DefeatFrame"] = Scope.Game,
         ["GameStats.Defeats"] = Scope.Game,
         ["GameStats.Explosions"] = Scope.Game,
+        ["GameStats.RowsRemoved"] = Scope.Game,
         ["BoomBlock.explosionCount"] = Scope.Game,
         ["Player.deathWait"] = Scope.Game,
         ["PlayerController.Characters"] = Scope.Game,
@@ -69,8 +70,19 @@ public class GameStaticsTests
         // the menu's requests to the host, and the daily challenge being started
         ["SessionRequest.Pending"] = Scope.Process,
         ["SessionRequest.ReplayPath"] = Scope.Process,
+        ["SessionRequest.Replay"] = Scope.Process,
+        ["SessionRequest.LastGame"] = Scope.Process,
         ["DailyChallenge.Pending"] = Scope.Process,
         ["DailyChallenge.Starting"] = Scope.Process,
+    };
+
+    /// <summary>
+    /// Once-a-process machinery that holds no game state: the compile worker and the warm-up of the
+    /// busiest frames. Resetting them would only compile and warm up again.
+    /// </summary>
+    private static readonly HashSet<string> Excluded = new()
+    {
+        "Prejit._worker", "Prejit._compiled", "Warmup._done", "Warmup.Exceptions",
     };
 
     private sealed class FakeControls : IControlsTable
@@ -80,6 +92,8 @@ public class GameStaticsTests
         public RebindOutcome? Rebind(string controlId, BindingDevice device, string rawName) => null;
 
         public void ResetToDefaults() { }
+
+        public IControlsTable Detached() => this;
     }
 
     private static Dictionary<string, FieldInfo> WritableStatics() =>
@@ -87,6 +101,7 @@ public class GameStaticsTests
             .Where(t => !t.IsDefined(typeof(CompilerGeneratedAttribute), false))
             .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             .Where(f => !f.IsInitOnly && !f.IsLiteral)
+            .Where(f => !Excluded.Contains(Name(f)))
             .ToDictionary(Name);
 
     private static string Name(FieldInfo f)

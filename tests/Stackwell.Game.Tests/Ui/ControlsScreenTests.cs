@@ -27,6 +27,11 @@ public class ControlsScreenTests
             Calls.Add("reset");
             JumpKey = "Up";
         }
+
+        /// <summary>The copy a replay's rebindings went to, if one was asked for.</summary>
+        public FakeTable? Copy { get; private set; }
+
+        public IControlsTable Detached() => Copy = new FakeTable { JumpKey = JumpKey };
     }
 
     private static (SessionRig Rig, FakeTable Table, ControlsScreen Screen) Open(int scene = Levels.MenuScene)
@@ -143,5 +148,72 @@ public class ControlsScreenTests
         rig.Frames(1);
         Assert.DoesNotContain(rig.World.FindAll<ButtonWidget>(), b => b.Owner.Name == "Controls" && b.IsActiveAndEnabled);
         Assert.Null(ControlsScreen.Open(rig.World));
+    }
+
+    [Fact]
+    public void A_key_rebound_in_the_middle_of_a_game_plays_back_the_same_and_leaves_the_players_keys_alone()
+    {
+        var table = new FakeTable();
+        var live = new GameSession(seed: 5);
+        live.World.Strict = true;
+        Services.Controls = table;
+        var recorder = new ReplayRecorder(live.World, ReplayRecorder.Start(live.World, Levels.Factory.Scene, Services.Settings, bot: null));
+        live.Start(Levels.Factory.Scene);
+        live.World.AddSystem(recorder);
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                live.Step();
+                recorder.AfterStep();
+            }
+        }
+        void Press(string action)
+        {
+            live.World.Input.Press(action);
+            Frames(1);
+            live.World.Input.Release(action);
+            Frames(2);
+        }
+        ButtonWidget Button(string name) => live.World.FindAll<ButtonWidget>().First(b => b.Owner.Name == name && b.IsActiveAndEnabled);
+
+        Frames(90);
+        Press(InputActions.Pause);
+        Button("Settings").PerformClick();
+        Frames(2);
+        Button("Controls").PerformClick();
+        Frames(2);
+        live.World.Find<ControlsScreen>()!.KeysButton("jump").PerformClick();
+        Frames(2);
+        live.World.Input.RawKey = "K";
+        Frames(1);
+        Assert.Equal(["jump Keyboard K"], table.Calls);
+        // straight back to the game: these keys would go to a wait that never ended, were the key not kept
+        Press(InputActions.Back);
+        Assert.Null(live.World.Find<ControlsScreen>());
+        Press(InputActions.Back);
+        Press(InputActions.Pause);
+        Assert.False(PauseMenu.paused);
+        Frames(120);
+        var replay = recorder.Finish(false);
+        Assert.Contains(replay.Input, f => f.RawKey == "K");
+
+        var mine = new FakeTable();
+        var played = ReplayPlayer.CreateSession(Replay.Parse(replay.ToJson(), out _)!);
+        played.World.Strict = true;
+        Services.Controls = mine;
+        ReplayPlayer.StartGame(played, replay);
+        var player = new ReplayPlayer(played.World, replay);
+        played.World.AddSystem(player);
+        while (!player.Done)
+        {
+            player.BeforeStep();
+            played.Step();
+            player.AfterStep();
+        }
+        Assert.Null(player.FirstMismatch);
+        Assert.Equal(replay.FinalHash, StateHash.Text(played.World));
+        Assert.Empty(mine.Calls);
+        Assert.Equal(["jump Keyboard K"], mine.Copy!.Calls);
     }
 }

@@ -107,16 +107,22 @@ public sealed class DeathMenuTests : IDisposable
     }
 
     [Fact]
-    public void The_texts_show_the_scores_as_they_were_when_it_opened()
+    public void The_texts_show_the_score_the_game_stopped_at_and_then_hold()
     {
         var menu = Open();
         Frames(2);
         var score = GameManager.Instance!.ScoreManager;
         Assert.Equal(score.Score.ToString(), menu.scoreText!.Text);
         Assert.Equal(score.HighScore.ToString(), menu.highScoreText!.Text);
+        // a block delivered while the game slows down still scores: the menu shows it once the game stands still
+        score.UpdateScore(2);
+        Until(() => menu.State == DeathMenu.Phase.Choosing);
+        Assert.Equal(score.Score.ToString(), menu.scoreText.Text);
+        Assert.Equal(score.HighScore.ToString(), menu.highScoreText.Text);
+        string shown = menu.scoreText.Text;
         score.UpdateScore(50);
         Frames(5);
-        Assert.NotEqual(score.Score.ToString(), menu.scoreText.Text);
+        Assert.Equal(shown, menu.scoreText.Text);
     }
 
     [Fact]

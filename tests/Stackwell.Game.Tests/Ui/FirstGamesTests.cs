@@ -116,6 +116,28 @@ public class FirstGamesTests
         Assert.Equal(ControlsHint.GamepadText, text.Text);
     }
 
+    [Theory]
+    // the first key or button of each control, as the host names them
+    [InlineData(InputDevice.Keyboard, "A / ←", "D / →", "Space / ↑", "P", "A D walk · Space jump · P pause")]
+    [InlineData(InputDevice.Gamepad, "D-pad ←\nstick ←", "D-pad →", "X", "Start", "D-pad ← → walk · X jump · Start pause")]
+    [InlineData(InputDevice.Gamepad, "LB", "RB", "A", null, "LB RB walk · A jump")]
+    public void The_hint_names_the_keys_and_buttons_the_player_has_bound(InputDevice device, string left, string right, string jump, string? pause, string expected)
+    {
+        var (s, _, text) = StartGame(device: device);
+        var names = device == InputDevice.Keyboard ? s.World.Input.KeyNames : s.World.Input.PadNames;
+        names[InputActions.WalkLeft] = left;
+        names[InputActions.WalkRight] = right;
+        names[InputActions.Jump] = jump;
+        if (pause is not null) names[InputActions.Pause] = pause;
+        Play(s, 1f);
+        Assert.Equal(expected, text.Text);
+
+        // rebound while it shows
+        names[InputActions.Jump] = "K";
+        s.Step();
+        Assert.Contains("K jump", text.Text, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void New_best_is_announced_once_when_the_score_passes_the_old_best()
     {

@@ -85,4 +85,37 @@ public class ResultsCardTests
         rig.Frames(2);
         Assert.Null(rig.World.Find<ResultsCard>());
     }
+
+    [Theory]
+    [InlineData(InputDevice.Keyboard, "R: watch the replay")]
+    [InlineData(InputDevice.Gamepad, "Pad Y: watch the replay")]
+    [InlineData(InputDevice.Touch, "")]
+    public void The_replay_of_the_game_just_ended_is_one_key_away_and_the_card_names_the_key(InputDevice device, string hint)
+    {
+        var rig = LoseAGame(20, bestBefore: 0);
+        var input = rig.World.Input;
+        input.KeyNames[InputActions.Replay] = "R";
+        input.PadNames[InputActions.Replay] = "Y";
+        input.LastDevice = device;
+        rig.Frames(1);
+        var card = rig.Find<ResultsCard>();
+        Assert.Equal(hint, card.ReplayHint!.Text);
+
+        // no recording (a session that keeps none): the key does nothing
+        SessionRequest.LastGame = null;
+        rig.Press(InputActions.Replay);
+        Assert.Equal(SessionRequest.Kind.None, SessionRequest.Pending);
+
+        var last = new Replay { Scene = Levels.Factory.Scene, Frames = 600 };
+        SessionRequest.LastGame = last;
+        rig.Press(InputActions.Replay);
+        Assert.Equal(SessionRequest.Kind.PlayReplay, SessionRequest.Pending);
+        Assert.Same(last, SessionRequest.Replay);
+        SessionRequest.Clear();
+        // and a click on its button does the same
+        card.WatchReplay!.PerformClick();
+        Assert.Same(last, SessionRequest.Replay);
+        SessionRequest.Clear();
+        SessionRequest.LastGame = null;
+    }
 }
