@@ -46,6 +46,12 @@ internal sealed class AutoBot : IFrameSystem
 
     private const int RegionCap = 7;
 
+    /// <summary>Frames from a fuse lighting to its blast.</summary>
+    private const int FuseFrames = (int)(DeviceTemplates.FuseSeconds * 60f);
+
+    /// <summary>A straight jump holds the cell above for the rise and the pause at the top, some 15 frames: it jumps this close to the blast.</summary>
+    private const int JumpLead = 8;
+
     /// <summary>Out of a blast a longer way to a better spot is worth this much per column walked.</summary>
     private const int EscapeStep = 10;
 
@@ -55,6 +61,9 @@ internal sealed class AutoBot : IFrameSystem
     private readonly bool[] _incomingUnbreakable = new bool[Columns];
     private readonly bool[] _threatened = new bool[Columns];
     private readonly KindCache<BoomBlock> _booms;
+    private readonly BoomBlock?[] _fuses = new BoomBlock?[16];
+    private readonly int[] _litAt = new int[16];
+    private int _frame;
     private bool _anyLit;
     private readonly int[] _h = new int[Columns];
     private readonly int[] _dist = new int[Columns];
@@ -80,6 +89,8 @@ internal sealed class AutoBot : IFrameSystem
 
     public void BeforeUpdate()
     {
+        _frame++;
+        WatchFuses();
         // at the death menu it watches the break whenever one is offered
         if (_continue.Handle(_always)) return;
         if (_world.Scenes.Current == Levels.TutorialScene && PlayTutorial()) return;
@@ -136,7 +147,12 @@ internal sealed class AutoBot : IFrameSystem
     {
         int? fall = LowestFalling(p.x, p.y);
         // out of a lit fuse's square before anything else
-        if (LitNear(p.x, p.y)) return Escape(p) ?? Exit(player, p, fall).Action;
+        if (LitNear(p.x, p.y))
+        {
+            if (Escape(p) is { } escape) return escape;
+            if (OverTheBlast(p, out var jump)) return jump;
+            return Exit(player, p, fall).Action;
+        }
         if (_incoming[p.x] || fall is not null) return Dodge(player, p, fall);
         return PushOutOfPit(player, p) ?? PushIntoGap(player, p) ?? Towards(p);
     }
@@ -418,6 +434,48 @@ internal sealed class AutoBot : IFrameSystem
         // the look on the belt or the hook tells a block the head cannot break
         // (an explosive one broken by the head takes the head with it)
         if (block is null || block.Prototype is BoomBlock || !block.Prototype.CanBeDestroyed() || block.Prototype.mass > _head) _incomingUnbreakable[column] = true;
+    }
+
+    /// <summary>
+    /// Walled in inside a blast, on its top row: a straight jump takes the cell above, out of the
+    /// blast, for the rise and the moment at the top, so it waits for the fuse and jumps just before
+    /// it burns down (the action is null while it waits). False when the blasts around allow no such jump.
+    /// </summary>
+    private bool OverTheBlast(GridPos p, out string? action)
+    {
+        action = null;
+        if (!Open(p.x, p.y + 1)) return false;
+        int soonest = int.MaxValue;
+        for (int i = 0; i < _fuses.Length; i++)
+        {
+            var b = _fuses[i];
+            if (b is null) continue;
+            var at = b.GetPos();
+            if (Math.Abs(at.x - p.x) > 1 || Math.Abs(at.y - p.y) > 1) continue;
+            // the cell above must be out of this blast, and a fuse seen only lately is not timed
+            if (p.y + 1 <= at.y + 1) return false;
+            soonest = Math.Min(soonest, _litAt[i] + FuseFrames - _frame);
+        }
+        if (soonest == int.MaxValue) return false;
+        if (soonest <= JumpLead) action = InputActions.Jump;
+        return true;
+    }
+
+    /// <summary>Marks the frame each fuse is first seen lit, so the bot knows when it goes off, as a player sees it burn.</summary>
+    private void WatchFuses()
+    {
+        for (int i = 0; i < _fuses.Length; i++)
+            if (_fuses[i] is { } b && (b.Exploded || !b.Owner.IsAlive)) _fuses[i] = null;
+        var booms = _booms.Items;
+        for (int i = 0; i < booms.Count; i++)
+        {
+            var b = booms[i];
+            if (!b.FuseLit || b.Exploded || !b.Owner.IsAlive || Array.IndexOf(_fuses, b) >= 0) continue;
+            int free = Array.IndexOf(_fuses, null);
+            if (free < 0) return;
+            _fuses[free] = b;
+            _litAt[free] = _frame;
+        }
     }
 
     /// <summary>A lit fuse that has not gone off yet, anywhere: most of the time there is none, and the grid need not be searched for one.</summary>

@@ -94,4 +94,26 @@ public class AutoBotTests
         Assert.True(c.InPlay);
         Assert.False(BotGrid.NearLitFuse(c.GetPos().x, c.GetPos().y));
     }
+
+    [Fact]
+    public void Walled_in_on_the_top_row_of_a_blast_it_jumps_clear_just_before_the_fuse_burns_down()
+    {
+        // every cell it can reach is inside the blast of the block landing beside it; the cell above is not
+        var (f, c) = Well(
+            ".B..B..",
+            ".B..B..",
+            ".BC.B..",
+            ".BB.B..",
+            ".BBBB..");
+        var camera = f.World.CreateObject("Main Camera");
+        camera.AddComponent<Camera>();
+        CameraShake.AddTo(camera);
+        var boom = f.PlaceBlock(3, 6, DeviceTemplates.Boom).GetComponent<BoomBlock>()!;
+        f.Until(() => boom.FuseLit, 120);
+        Assert.Equal((2, 2), (c.GetPos().x, c.GetPos().y));
+        f.Until(() => boom.Exploded, 600);
+        f.Frames(30);
+        Assert.True(c.InPlay);
+    }
 }
+
