@@ -11,6 +11,8 @@ namespace Stackwell.Harness;
 /// Usage: --rounds N (3) --seconds S (window runs, 20) --headless-seconds S (100) --hours H (memory run, 10)
 ///        --size PX (bare sprites, 64) --out FILE (bench/perf-table.md) --commit NAME (else git describe)
 ///        --only busiest (the busiest frames and the memory run alone, without a window; default out bench/busiest-table.md)
+///        --only start (the start-up and peak memory figures alone: no menu window, headless or long memory
+///        run; printed, and written only to an --out named for it)
 /// Build first: dotnet build -c Release.
 /// </summary>
 public static class Program
@@ -73,6 +75,7 @@ public static class Program
                 s.Add("level layered", level.LayeredPerFrame());
                 s.AddBare("bare level", runner.Bare(bare, levelSprites, o.Size, frames, level.Width, level.Height));
 
+                if (o.StartOnly) continue;
                 var m = runner.Game(game, "--scene", "1", "--frames", frames.ToString(C));
                 s.AddWindow("menu", m.Timings);
                 int menuSprites = (int)Math.Round(m.Window("spritesPerFrame") + m.LayeredPerFrame());
@@ -92,9 +95,10 @@ public static class Program
                 s.Add("update warm max", h.Number("updateMsMaxWarm"));
                 s.Add("update p99", h.Number("updateMsP99"));
             }
-            var (early, late) = o.Hours > 0 ? runner.Memory(game, o.Hours) : (double.NaN, double.NaN);
+            var (early, late) = o.Hours > 0 && !o.StartOnly ? runner.Memory(game, o.Hours) : (double.NaN, double.NaN);
             string table = o.Only == "busiest" ? Table.WriteBusiest(s, o, early, late, root) : Table.Write(s, o, early, late, root);
             Console.WriteLine(table);
+            if (o.StartOnly && !o.OutGiven) return 0;
             File.WriteAllText(Path.Combine(root, o.Out), table);
             Console.Error.WriteLine($"written to {o.Out}");
             return 0;
@@ -117,6 +121,11 @@ public static class Program
 
 internal sealed record Options(int Rounds, int Seconds, int HeadlessSeconds, int Hours, int Size, string Out, string? Commit = null, string? Only = null)
 {
+    /// <summary>Only the start-up and peak memory figures (--only start).</summary>
+    public bool StartOnly { get; init; }
+
+    public bool OutGiven { get; init; }
+
     public static Options Parse(string[] args)
     {
         var o = new Options(3, 20, 100, 10, 64, "bench/perf-table.md");
@@ -131,7 +140,8 @@ internal sealed record Options(int Rounds, int Seconds, int HeadlessSeconds, int
                 "--headless-seconds" => o with { HeadlessSeconds = Math.Max(1, n()) },
                 "--hours" => o with { Hours = Math.Max(0, n()) },
                 "--size" => o with { Size = Math.Max(1, n()) },
-                "--out" => o with { Out = v },
+                "--out" => o with { Out = v, OutGiven = true },
+                "--only" when v == "start" => o with { StartOnly = true },
                 "--commit" => o with { Commit = v },
                 "--only" when v == "busiest" => o with { Only = v, Out = o.Out == "bench/perf-table.md" ? "bench/busiest-table.md" : o.Out },
                 _ => throw new ArgumentException($"unknown flag {args[i]}"),
@@ -378,7 +388,7 @@ internal static class Table
         double steady = s.Median("alloc steady"), allocFrames = s.Median("alloc steady frames allocating");
         b.AppendLine(c, $"| allocated per steady frame, headless (frames that allocated of {F(s.Median("steady frames"), "0")}) | {F(steady, "0.0")} B ({F(allocFrames, "0")}) | 0 B | | 0 B | {Met(steady == 0)} |");
         b.AppendLine(c, $"| allocated per steady frame, level 2 window / menu window | {F(s.Median("level alloc"), "0.0")} B / {F(s.Median("menu alloc"), "0.0")} B | 0 B | | 0 B | {Met(s.Median("level alloc") == 0 && s.Median("menu alloc") == 0)} |");
-        b.AppendLine(c, $"| allocated per frame that starts a sequence or clears a line, headless | {F(s.Median("alloc event"), "0.0")} B | | | (reported) | |");
+        b.AppendLine(c, $"| allocated per frame that starts a sequence, makes an object or clears a line, headless | {F(s.Median("alloc event"), "0.0")} B | | | (reported) | |");
         double fps = s.Median("headless fps");
         b.AppendLine(c, $"| headless frames per second, auto bot, one core | {F(fps, "#,0")} | | | ≥ 120,000 | {Met(fps >= 120000)} |");
         double first = s.Median("line clear first"), warm = s.Max("line clear warm max"), worst = s.Median("update warm max");
@@ -386,7 +396,11 @@ internal static class Table
         b.AppendLine(c, $"| busiest frame's update: line clear once warm, highest of all rounds | {F(warm, "0.###")} ms | | | ≤ 0.167 ms | {Met(warm <= 0.167)} |");
         b.AppendLine(c, $"| longest update of any frame once warm (median of rounds) / p99 | {F(worst, "0.###")} ms / {F(s.Median("update p99"), "0.####")} ms | | | | |");
         BlastRows(b, s);
-        return b.ToString();
+        if (!o.StartOnly) return b.ToString();
+        // only the rows this run measured
+        var kept = b.ToString().Split('\n').Where(l => !l.StartsWith("| ", StringComparison.Ordinal) || l.StartsWith("| figure", StringComparison.Ordinal)
+            || l.Contains("start to first", StringComparison.Ordinal) || l.Contains("peak resident", StringComparison.Ordinal));
+        return string.Join('\n', kept) + "\n(start-up and peak memory only: --only start)\n";
     }
 
     private static void BlastRows(StringBuilder b, Samples s)

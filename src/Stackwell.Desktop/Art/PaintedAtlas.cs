@@ -1,18 +1,42 @@
+using System.Runtime.InteropServices;
 using SkiaSharp;
 
 namespace Stackwell.Desktop.Art;
 
-/// <summary>The painted atlas: one RGBA premultiplied bitmap and where each sprite lies in it.</summary>
+/// <summary>
+/// The painted atlas: RGBA premultiplied pixels and where each sprite lies in them. A freshly painted atlas
+/// holds its bitmap; one read back from the start-up cache reads its rows from the file as they are
+/// uploaded, so the whole picture is never held twice (once here, once in the texture).
+/// </summary>
 public sealed class PaintedAtlas : IDisposable
 {
+    private SKBitmap? _bitmap;
+    private readonly Stream? _rows;
+    private readonly long _rowsStart;
+    private int _nextRow;
+
     internal PaintedAtlas(SKBitmap bitmap, IReadOnlyDictionary<string, SKRectI> rects, IReadOnlyList<string> missing)
     {
-        Bitmap = bitmap;
+        _bitmap = bitmap;
+        Width = bitmap.Width;
+        Height = bitmap.Height;
         Rects = rects;
         Missing = missing;
     }
 
-    public SKBitmap Bitmap { get; }
+    /// <summary>An atlas whose tightly packed rows, top to bottom, follow in <paramref name="rows"/> from its position on (it is owned from now on).</summary>
+    internal PaintedAtlas(int width, int height, Stream rows, IReadOnlyDictionary<string, SKRectI> rects, IReadOnlyList<string> missing)
+    {
+        Width = width;
+        Height = height;
+        _rows = rows;
+        _rowsStart = rows.Position;
+        Rects = rects;
+        Missing = missing;
+    }
+
+    /// <summary>The pixels as a bitmap (an atlas read from the cache reads them all for it).</summary>
+    public SKBitmap Bitmap => _bitmap ??= ReadBitmap();
 
     /// <summary>Each sprite's own pixels, without the padding around it.</summary>
     public IReadOnlyDictionary<string, SKRectI> Rects { get; }
@@ -20,8 +44,49 @@ public sealed class PaintedAtlas : IDisposable
     /// <summary>Names that no painter knows; they hold a magenta/black placeholder.</summary>
     public IReadOnlyList<string> Missing { get; }
 
-    public int Width => Bitmap.Width;
-    public int Height => Bitmap.Height;
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>Copies <paramref name="rows"/> rows from row <paramref name="y"/> on, tightly packed, into <paramref name="into"/>.</summary>
+    internal void CopyRows(int y, int rows, Span<byte> into)
+    {
+        int row = Width * 4;
+        if (y < 0 || rows < 0 || y + rows > Height || into.Length < rows * row) throw new ArgumentOutOfRangeException(nameof(rows));
+        if (_bitmap is not null || _rows is null)
+        {
+            var src = Bitmap.GetPixelSpan();
+            int stride = Bitmap.RowBytes;
+            for (int r = 0; r < rows; r++) src.Slice((y + r) * stride, row).CopyTo(into.Slice(r * row, row));
+            return;
+        }
+        if (y != _nextRow) _rows.Position = _rowsStart + (long)y * row;
+        _rows.ReadExactly(into[..(rows * row)]);
+        _nextRow = y + rows;
+    }
+
+    private SKBitmap ReadBitmap()
+    {
+        var bitmap = new SKBitmap(new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        try
+        {
+            int row = Width * 4, stride = bitmap.RowBytes;
+            var band = new byte[row];
+            IntPtr start = bitmap.GetPixels();
+            for (int y = 0; y < Height; y++)
+            {
+                CopyRows(y, 1, band);
+                Marshal.Copy(band, 0, start + y * stride, row);
+            }
+            bitmap.NotifyPixelsChanged();
+            return bitmap;
+        }
+        catch
+        {
+            bitmap.Dispose();
+            throw;
+        }
+    }
 
     /// <summary>
     /// A copy of the pixels as tightly packed RGBA8888 with PREMULTIPLIED alpha, rows top to bottom — the layout
@@ -29,15 +94,14 @@ public sealed class PaintedAtlas : IDisposable
     /// </summary>
     public byte[] GetRgbaBytes()
     {
-        int w = Bitmap.Width, h = Bitmap.Height, stride = Bitmap.RowBytes;
-        var src = Bitmap.GetPixelSpan();
-        var bytes = new byte[w * h * 4];
-        if (stride == w * 4) src[..bytes.Length].CopyTo(bytes);
-        else
-            for (int y = 0; y < h; y++)
-                src.Slice(y * stride, w * 4).CopyTo(bytes.AsSpan(y * w * 4));
+        var bytes = new byte[Width * Height * 4];
+        CopyRows(0, Height, bytes);
         return bytes;
     }
 
-    public void Dispose() => Bitmap.Dispose();
+    public void Dispose()
+    {
+        _bitmap?.Dispose();
+        _rows?.Dispose();
+    }
 }

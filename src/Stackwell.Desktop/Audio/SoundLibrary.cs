@@ -14,16 +14,41 @@ internal sealed class SoundLibrary
     }
 
     /// <summary>Starts rendering everything: the menu music first, as the game opens on the menu.</summary>
-    public static SoundLibrary StartRendering()
+    public static SoundLibrary StartRendering() => StartRendering(Host.StartCache.Default());
+
+    /// <summary>
+    /// As <see cref="StartRendering()"/>, with the loops taken from <paramref name="cache"/> when this build made
+    /// them before (and kept there once made). The loops are made one after the other: each needs several
+    /// buffers as long as itself while it is mixed, and two at once would double what the process holds.
+    /// </summary>
+    internal static SoundLibrary StartRendering(Host.StartCache? cache)
     {
         var library = new SoundLibrary();
+        Task previous = Task.CompletedTask;
         foreach (string name in SoundSynth.MusicNames.OrderBy(n => n == SoundOutput.MenuMusic ? 0 : 1))
-            library._clips[name] = Task.Run(() => SoundSynth.RenderClip(name));
+        {
+            // each loop waits for the one before, whether that one was made or failed
+            var loop = previous.ContinueWith(_ => MusicClip(name, cache), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            library._clips[name] = loop;
+            previous = loop;
+        }
         var effects = Task.Run(() => SoundSynth.EffectNames.ToDictionary(n => n, SoundSynth.RenderClip, StringComparer.Ordinal));
         foreach (string name in SoundSynth.EffectNames)
             library._clips[name] = effects.ContinueWith(t => t.Result[name], TaskScheduler.Default);
         library._all = Task.WhenAll(library._clips.Values);
         return library;
+    }
+
+    private static SoundClip MusicClip(string name, Host.StartCache? cache)
+    {
+        if (cache is null) return SoundSynth.RenderClip(name);
+        var key = MusicFile.Key(name);
+        if (MusicFile.TryRead(cache, name, key) is { } kept) return kept;
+        var clip = SoundSynth.RenderClip(name);
+        // the mixing buffers are garbage now: let them go before the next loop asks for as much again
+        GC.Collect();
+        MusicFile.Write(cache, name, key, clip);
+        return clip;
     }
 
     /// <summary>A library of clips already made (tests).</summary>

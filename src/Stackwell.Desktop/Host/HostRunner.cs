@@ -45,7 +45,8 @@ public static class HostRunner
         if (options.Soak is double hours) return Soak.Run(hours, options.Jobs ?? Soak.DefaultJobs, options.Seed, stdout, stderr);
         if (!options.Headless)
         {
-            var (outcome, detail) = DisplayCheck.Check(env);
+            // the GL context is checked as the window makes its own (a failure there is one line too)
+            var (outcome, detail) = DisplayCheck.Check(env, openGl: false);
             if (outcome == DisplayCheck.Outcome.NoDisplay)
             {
                 stderr.WriteLine(DisplayCheck.NoDisplayLine);

@@ -29,7 +29,19 @@ public sealed class SpriteAtlas : IDisposable
     public static SpriteAtlas Create(GraphicsDevice device, Action<string> log) => Create(device, Paint(), log);
 
     /// <summary>Paints the catalog; needs no graphics device, so it can run on a worker while the window opens.</summary>
-    public static PaintedAtlas Paint() => AtlasBuilder.Build(ArtPainter.CatalogList(PixelsPerUnit));
+    public static PaintedAtlas Paint() => Paint(Host.StartCache.Default());
+
+    /// <summary>The catalog from the start-up cache when this build painted it before; else painted, and kept there.</summary>
+    internal static PaintedAtlas Paint(Host.StartCache? cache)
+    {
+        var list = ArtPainter.CatalogList(PixelsPerUnit);
+        if (cache is null) return AtlasBuilder.Build(list);
+        var key = AtlasFile.Key(list);
+        if (AtlasFile.TryRead(cache, key) is { } kept) return kept;
+        var painted = AtlasBuilder.Build(list);
+        AtlasFile.Write(cache, key, painted);
+        return painted;
+    }
 
     /// <summary>Uploads a painted catalog (and disposes of it).</summary>
     public static SpriteAtlas Create(GraphicsDevice device, PaintedAtlas painted, Action<string> log)
@@ -49,13 +61,12 @@ public sealed class SpriteAtlas : IDisposable
     private static void Upload(Texture2D texture, PaintedAtlas painted)
     {
         const int BandRows = 16;
-        int w = painted.Width, h = painted.Height, stride = painted.Bitmap.RowBytes;
+        int w = painted.Width, h = painted.Height;
         var band = new byte[w * 4 * BandRows];
         for (int y = 0; y < h; y += BandRows)
         {
             int rows = Math.Min(BandRows, h - y);
-            var src = painted.Bitmap.GetPixelSpan();
-            for (int r = 0; r < rows; r++) src.Slice((y + r) * stride, w * 4).CopyTo(band.AsSpan(r * w * 4));
+            painted.CopyRows(y, rows, band);
             texture.SetData(0, new Rectangle(0, y, w, rows), band, 0, w * 4 * rows);
         }
     }

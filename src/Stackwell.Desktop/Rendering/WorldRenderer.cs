@@ -64,7 +64,8 @@ public sealed class WorldRenderer : IDisposable
         public bool IsParticles { get; }
     }
 
-    public WorldRenderer(GraphicsDevice device, Action<string> log, Task<PaintedAtlas>? painting = null)
+    /// <param name="fonts">The bold and regular font sets, made on a worker (see <see cref="LoadFonts"/>); made here when null.</param>
+    public WorldRenderer(GraphicsDevice device, Action<string> log, Task<PaintedAtlas>? painting = null, Task<(FontSystem Bold, FontSystem Regular)>? fonts = null)
     {
         _device = device;
         _batch = new SpriteBatch(device);
@@ -77,10 +78,17 @@ public sealed class WorldRenderer : IDisposable
             _batch.Dispose();
             throw new Host.StartupException("the sprite atlas could not be painted", ex);
         }
-        _fonts = new FontSystem();
-        _fonts.AddFont(LoadFont(BoldFont));
-        _regularFonts = new FontSystem();
-        _regularFonts.AddFont(LoadFont(RegularFont));
+        (_fonts, _regularFonts) = fonts?.GetAwaiter().GetResult() ?? LoadFonts();
+    }
+
+    /// <summary>The game's two font sets; needs no graphics device (glyphs are drawn into textures on first use).</summary>
+    public static (FontSystem Bold, FontSystem Regular) LoadFonts()
+    {
+        var bold = new FontSystem();
+        bold.AddFont(LoadFont(BoldFont));
+        var regular = new FontSystem();
+        regular.AddFont(LoadFont(RegularFont));
+        return (bold, regular);
     }
 
     private static byte[] LoadFont(string resource)

@@ -30,6 +30,12 @@ internal static class DisplayCheck
     [DllImport(X11, CallingConvention = CallingConvention.Cdecl)]
     private static extern IntPtr XSetErrorHandler(IntPtr handler);
 
+    [DllImport(X11, CallingConvention = CallingConvention.Cdecl)]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [DllImport(X11, CallingConvention = CallingConvention.Cdecl)]
+    private static extern int XCloseDisplay(IntPtr display);
+
     [DllImport("libc", CallingConvention = CallingConvention.Cdecl, EntryPoint = "setenv")]
     private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
@@ -75,7 +81,13 @@ internal static class DisplayCheck
     private static extern IntPtr SDL_GetError();
 
     /// <summary>Whether a window with OpenGL can open, and if not, why not.</summary>
-    public static (Outcome Outcome, string Detail) Check(Func<string, string?> env)
+    public static (Outcome Outcome, string Detail) Check(Func<string, string?> env) => Check(env, openGl: true);
+
+    /// <summary>
+    /// Whether a window can open, and if not, why not; with <paramref name="openGl"/> false only the display is
+    /// checked, and the window's own GL context is made with <see cref="CreateQuietly"/> (no second context).
+    /// </summary>
+    public static (Outcome Outcome, string Detail) Check(Func<string, string?> env, bool openGl)
     {
         ArgumentNullException.ThrowIfNull(env);
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return (Outcome.Ready, "");
@@ -86,10 +98,30 @@ internal static class DisplayCheck
         string? probe = !string.IsNullOrEmpty(requested) ? null : string.IsNullOrEmpty(env("WAYLAND_DISPLAY")) ? "x11" : null;
         // the GL loader's own complaints would add lines to the one this check gives
         if (env("LIBGL_DEBUG") is null) Quietly(() => _ = SetEnv("LIBGL_DEBUG", "quiet", 0));
-        return ProbeVideo(requested, probe);
+        // the plain X case, as the window opens it: asking the X server itself is much quicker than starting
+        // the whole video layer once more just to ask
+        if (!openGl && probe == "x11" && ReachX() is bool reached)
+            return reached ? (Outcome.Ready, "") : (Outcome.NoDisplay, "video could not start: the X server cannot be reached");
+        return ProbeVideo(requested, probe, openGl);
     }
 
-    private static (Outcome, string) ProbeVideo(string? requested, string? probe)
+    /// <summary>Whether the X server named by DISPLAY answers; null when the X library itself is missing.</summary>
+    private static bool? ReachX()
+    {
+        try
+        {
+            IntPtr display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return false;
+            _ = XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return null;
+        }
+    }
+
+    private static (Outcome, string) ProbeVideo(string? requested, string? probe, bool openGl)
     {
         try
         {
@@ -101,7 +133,7 @@ internal static class DisplayCheck
                 bool chosen = !string.IsNullOrEmpty(requested) && requested.Contains(driver, StringComparison.OrdinalIgnoreCase);
                 if (driver.Length == 0 || (Invisible.Contains(driver, StringComparer.OrdinalIgnoreCase) && !chosen))
                     return (Outcome.NoDisplay, $"only the '{driver}' video driver is available");
-                return ProbeOpenGl(driver == "x11");
+                return openGl ? ProbeOpenGl(driver == "x11") : (Outcome.Ready, "");
             }
             finally
             {
@@ -119,7 +151,47 @@ internal static class DisplayCheck
     /// A hidden 1 × 1 window with an OpenGL context, made and dropped at once. The GL loader writes its complaints
     /// straight to the error stream; they are kept out of it while trying, as the failure is told in one line.
     /// </summary>
-    private static (Outcome, string) ProbeOpenGl(bool x11)
+    private static (Outcome, string) ProbeOpenGl(bool x11) => Silenced(() => TryOpenGl(x11));
+
+    /// <summary>
+    /// Makes the window's graphics device with the GL loader's complaints and X errors kept quiet; a failure is
+    /// one line (<see cref="Host.StartupException"/>) naming what could not be made.
+    /// </summary>
+    public static void CreateQuietly(Action create)
+    {
+        ArgumentNullException.ThrowIfNull(create);
+        bool linux = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
+        if (!linux)
+        {
+            create();
+            return;
+        }
+        Exception? failure = Silenced(() =>
+        {
+            IntPtr previous = IntPtr.Zero;
+            bool quiet = Quietly(() => previous = XSetErrorHandler(Marshal.GetFunctionPointerForDelegate(QuietErrors)));
+            try
+            {
+                create();
+                return null;
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                return ex;
+            }
+            finally
+            {
+                if (quiet) XSetErrorHandler(previous);
+            }
+        });
+        if (failure is not null)
+        {
+            string why = string.Join(' ', failure.Message.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            throw new Host.StartupException("cannot start: no OpenGL context: " + (why.Length > 0 ? why : failure.GetType().Name));
+        }
+    }
+
+    private static T Silenced<T>(Func<T> call)
     {
         int savedErr = -1;
         Quietly(() =>
@@ -132,7 +204,7 @@ internal static class DisplayCheck
         });
         try
         {
-            return TryOpenGl(x11);
+            return call();
         }
         finally
         {

@@ -21,9 +21,9 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     private SessionHost _host;
     private ReplayViewer? _viewer;
     private long _ticks;
-    private readonly DesktopInput _input;
+    private DesktopInput _input;
     private readonly FrameTimer _timer = new();
-    private readonly long? _frameLimit;
+    private long? _frameLimit;
     private WorldRenderer? _renderer;
     // painted on a worker from the start, while the window and its GL context open
     private Task<Stackwell.Desktop.Art.PaintedAtlas>? _painting;
@@ -41,70 +41,83 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     private bool _quitNotified;
     private readonly SettingsStore _settings;
     private readonly WindowState _window;
-    private readonly WindowGeometry _start;
+    private readonly WindowGeometry _geometry;
     private volatile bool _exitRequested;
     private bool _screenshotTaken;
     private int _framesFinished;
     private bool _switching;
     private ResumeProgress? _resuming;
 
-    public StackwellGame(HostOptions options, TextWriter log)
+    public StackwellGame(HostOptions options, TextWriter log) : this(options, log, WindowStart.Begin(options, log))
     {
+    }
+
+    /// <param name="start">The settings, the session and the atlas, under way on workers while the window opens.</param>
+    internal StackwellGame(HostOptions options, TextWriter log, WindowStart start)
+    {
+        ArgumentNullException.ThrowIfNull(start);
         _options = options;
         _log = log;
-        _painting = Task.Run(SpriteAtlas.Paint);
+        _start = start;
+        _painting = start.Painting;
         _graphics = new GraphicsDeviceManager(this)
         {
             GraphicsProfile = GraphicsProfile.HiDef,
             SynchronizeWithVerticalRetrace = true,
             HardwareModeSwitch = false,
         };
-        _settings = OpenSettings(options, log, out _);
+        var stored = start.Settings;
+        _settings = stored.Settings;
         int dw = DisplayWidth(), dh = DisplayHeight();
-        _start = WindowGeometry.Load(_settings, Letterbox.DefaultWindowSize(dw, dh), dw, dh);
-        _window = new WindowState(_start);
-        (WindowWidth, WindowHeight) = (_start.Width, _start.Height);
+        _geometry = stored.Window.Fit(Letterbox.DefaultWindowSize(dw, dh), dw, dh);
+        _window = new WindowState(_geometry);
+        (WindowWidth, WindowHeight) = (_geometry.Width, _geometry.Height);
         _graphics.PreferredBackBufferWidth = WindowWidth;
         _graphics.PreferredBackBufferHeight = WindowHeight;
-        _graphics.IsFullScreen = _window.SetFullscreen(options.Fullscreen || _start.Fullscreen).Fullscreen;
+        _graphics.IsFullScreen = _window.SetFullscreen(options.Fullscreen || _geometry.Fullscreen).Fullscreen;
 
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = "Stackwell";
+        // made here rather than when the game runs, so that a missing OpenGL is one line, not an X error
+        start.CreateDevice(((IGraphicsDeviceManager)_graphics).CreateDevice);
 
-        var source = ReplaySource.Load(options, _settings, out string? refused);
-        if (refused is not null) throw new ReplayRefusedException(refused);
-        if (options.Play is not null && source is not null)
+        if (options.Play is not null && stored.Source is not null)
         {
             // a replay named on the command line opens in the viewer
-            _viewer = OpenViewer(source);
+            _input = new DesktopInput(Bindings.Load(_settings, log.WriteLine));
+            _controls = new BindingsEditor(_input.Bindings, _settings, b => _input.Bindings = b, log.WriteLine);
+            _viewer = OpenViewer(stored.Source);
             _host = _viewer.Host;
             _frameLimit = options.FrameLimit;
+            Stackwell.Game.Services.Controls = _controls;
         }
         else
         {
-            _host = new SessionHost(options, _settings, source) { RebuildInSteps = true };
-            _frameLimit = _host.FrameLimit;
+            // the session is made and begun on a worker (see WindowStart); it is taken once the window is open
+            _input = null!;
+            _controls = null!;
+            _host = null!;
+            _frameLimit = options.FrameLimit;
         }
-        _input = new DesktopInput(Bindings.Load(_settings, log.WriteLine));
-        _controls = new BindingsEditor(_input.Bindings, _settings, b => _input.Bindings = b, log.WriteLine);
-        Stackwell.Game.Services.Controls = _controls;
-        if (_viewer is null) _host.World.Log.Line += log.WriteLine;
     }
 
-    private readonly BindingsEditor _controls;
+    private readonly WindowStart _start;
 
-    /// <summary>The store in --data-dir or the usual data folder; without a home folder, one that saves nothing.</summary>
-    private static SettingsStore OpenSettings(HostOptions options, TextWriter log, out string? dir)
+    /// <summary>The session made on a worker while the window opened: waited for once, before the first frame.</summary>
+    private void TakeSession()
     {
-        string? problem = null;
-        dir = options.DataDir ?? SettingsStore.DefaultDirectory(out problem);
-        if (dir is not null) return SettingsStore.Open(dir, log.WriteLine);
-        log.WriteLine($"settings: no home folder ({problem}); playing without saving (--data-dir DIR saves there)");
-        return SettingsStore.Unsaved("there is no home folder");
+        if (_viewer is not null) return;
+        var prepared = _start.Session ?? throw new InvalidOperationException("the session was not made");
+        _host = prepared.Host;
+        _input = prepared.Input;
+        _controls = prepared.Controls;
+        _frameLimit = _host.FrameLimit;
     }
+
+    private BindingsEditor _controls;
 
     /// <summary>The line the window shows while nothing is saved, or null.</summary>
     public string? SavingNotice => _settings.NotSavingReason is null ? null : "Progress cannot be saved";
@@ -133,7 +146,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        if (_start.X is int x && _start.Y is int y && !_graphics.IsFullScreen) Window.Position = new Point(x, y);
+        if (_geometry.X is int x && _geometry.Y is int y && !_graphics.IsFullScreen) Window.Position = new Point(x, y);
         Window.ClientSizeChanged += (_, _) =>
         {
             // sizes seen while switching belong to the switch, not to the player
@@ -145,9 +158,9 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         // half the picture. One black swap while the game is still loading lets it catch up.
         GraphicsDevice.Clear(Color.Black);
         GraphicsDevice.Present();
-        _renderer = new WorldRenderer(GraphicsDevice, _log.WriteLine, _painting);
+        _renderer = new WorldRenderer(GraphicsDevice, _log.WriteLine, _painting, _start.Fonts);
         _painting = null;
-        if (_viewer is null) _host.Begin();
+        TakeSession();
         Window.KeyDown += (_, e) =>
         {
             if (_viewer is { } v) v.OnKeyDown(e.Key);
@@ -161,7 +174,6 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
             if (e.Key is Keys.F11 or Keys.Enter) _toggleHeld = false;
         };
         MouseClickWatch.Install(_log.WriteLine);
-        _sound = SoundOutput.TryCreate(_host.World, _log.WriteLine);
         _log.WriteLine($"window {WindowWidth}x{WindowHeight}");
     }
 
@@ -225,6 +237,19 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         SkipDrawBelowTargetRate();
         base.Update(gameTime);
     }
+
+    /// <summary>
+    /// The sound device opens once the first frame is on screen: the game starts silent, and the music
+    /// fades in once it is synthesized (on workers, from then on).
+    /// </summary>
+    private void OpenSoundOnce()
+    {
+        if (_soundOpened) return;
+        _soundOpened = true;
+        _sound = SoundOutput.TryCreate(_host.World, _log.WriteLine);
+    }
+
+    private bool _soundOpened;
 
     /// <summary>
     /// The game's target frame rate: the update stays a fixed 60 Hz (the rules need it), so a lower
@@ -407,7 +432,11 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         base.EndDraw();
         // the frame is complete once presented
         _drawnFrames++;
-        if (_drawnFrames == 1) _firstFrameMs = SinceProcessStart();
+        if (_drawnFrames == 1)
+        {
+            _firstFrameMs = SinceProcessStart();
+            OpenSoundOnce();
+        }
         if (_drawnFrames == 60)
         {
             _framesAtSecond = _drawnFrames;

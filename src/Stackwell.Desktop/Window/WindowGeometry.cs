@@ -20,19 +20,8 @@ public sealed record WindowGeometry(int Width, int Height, int? X, int? Y, bool 
     public const int MinHeight = 320;
 
     /// <summary>The stored geometry, or <paramref name="fallback"/> for what is missing; fitted to the display.</summary>
-    public static WindowGeometry Load(SettingsStore store, (int Width, int Height) fallback, int displayWidth, int displayHeight)
-    {
-        ArgumentNullException.ThrowIfNull(store);
-        bool sized = store.HasKey(WidthKey) && store.HasKey(HeightKey);
-        bool placed = store.HasKey(XKey) && store.HasKey(YKey);
-        var g = new WindowGeometry(
-            sized ? store.GetInt(WidthKey) : fallback.Width,
-            sized ? store.GetInt(HeightKey) : fallback.Height,
-            placed ? store.GetInt(XKey) : null,
-            placed ? store.GetInt(YKey) : null,
-            store.GetInt(FullscreenKey, 0) == 1);
-        return g.FitTo(displayWidth, displayHeight);
-    }
+    public static WindowGeometry Load(SettingsStore store, (int Width, int Height) fallback, int displayWidth, int displayHeight) =>
+        StoredWindow.Read(store).Fit(fallback, displayWidth, displayHeight);
 
     public void Save(SettingsStore store)
     {
@@ -100,4 +89,25 @@ public sealed class WindowState
 
     /// <summary>What is stored at exit.</summary>
     public WindowGeometry Current => Windowed with { Fullscreen = Fullscreen };
+}
+
+/// <summary>The window's entries as they stand in the settings file, read before the display is known.</summary>
+public sealed record StoredWindow(int? Width, int? Height, int? X, int? Y, bool Fullscreen)
+{
+    public static StoredWindow Read(SettingsStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        bool sized = store.HasKey(WindowGeometry.WidthKey) && store.HasKey(WindowGeometry.HeightKey);
+        bool placed = store.HasKey(WindowGeometry.XKey) && store.HasKey(WindowGeometry.YKey);
+        return new StoredWindow(
+            sized ? store.GetInt(WindowGeometry.WidthKey) : null,
+            sized ? store.GetInt(WindowGeometry.HeightKey) : null,
+            placed ? store.GetInt(WindowGeometry.XKey) : null,
+            placed ? store.GetInt(WindowGeometry.YKey) : null,
+            store.GetInt(WindowGeometry.FullscreenKey, 0) == 1);
+    }
+
+    /// <summary>The stored geometry, or <paramref name="fallback"/> for a size not stored; fitted to the display.</summary>
+    public WindowGeometry Fit((int Width, int Height) fallback, int displayWidth, int displayHeight) =>
+        new WindowGeometry(Width ?? fallback.Width, Height ?? fallback.Height, X, Y, Fullscreen).FitTo(displayWidth, displayHeight);
 }

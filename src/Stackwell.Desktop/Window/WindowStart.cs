@@ -1,0 +1,146 @@
+using Stackwell.Desktop.Art;
+using Stackwell.Desktop.Host;
+using Stackwell.Desktop.Input;
+using Stackwell.Desktop.Rendering;
+using Stackwell.Game;
+using SettingsStore = Stackwell.Platform.SettingsStore;
+
+namespace Stackwell.Desktop.Window;
+
+/// <summary>
+/// What the window's game needs that needs no window, made on workers while the window and its GL context
+/// open: the painted atlas, the settings, and the session with its input, already begun. The settings and
+/// the replay to start from come first (the window's size is read from them); the session follows.
+/// </summary>
+internal sealed class WindowStart
+{
+    private readonly Task<Stored> _stored;
+    private readonly Task<Prepared?> _session;
+
+    private readonly HeldLog _log;
+    // the data folder and whether it was there before this start: a start that fails leaves none behind
+    private string? _dataDir;
+    private bool _dataDirExisted = true;
+
+    private WindowStart(HeldLog log, Task<PaintedAtlas> painting, Task<Stored> stored, Task<Prepared?> session)
+    {
+        _log = log;
+        Painting = painting;
+        _stored = stored;
+        _session = session;
+    }
+
+    /// <summary>Starts the atlas, the fonts, the settings and the session on workers.</summary>
+    public static WindowStart Begin(HostOptions options, TextWriter log)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(log);
+        var held = new HeldLog(log);
+        string? dataDir = options.DataDir ?? SettingsStore.DefaultDirectory(out _);
+        bool existed = dataDir is null || Directory.Exists(dataDir);
+        var stored = Task.Run(() => ReadStored(options, held));
+        var session = stored.ContinueWith(t => Prepare(options, held, t.Result), CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return new WindowStart(held, Task.Run(SpriteAtlas.Paint), stored, session) { _dataDir = dataDir, _dataDirExisted = existed };
+    }
+
+    /// <summary>Makes the window's graphics device quietly (see <see cref="DisplayCheck.CreateQuietly"/>); the workers' lines wait meanwhile.</summary>
+    public void CreateDevice(Action create)
+    {
+        _log.Hold();
+        try
+        {
+            DisplayCheck.CreateQuietly(create);
+        }
+        catch (Exception)
+        {
+            Abandon();
+            throw;
+        }
+        finally
+        {
+            _log.Release();
+        }
+    }
+
+    /// <summary>
+    /// The window cannot open: the workers finish, the settings are let go, and a data folder that this start
+    /// made is removed again, so a start that never showed a frame leaves nothing behind.
+    /// </summary>
+    private void Abandon()
+    {
+        try
+        {
+            _session.Wait();
+        }
+        catch (AggregateException)
+        {
+            // the start is failing already; its own failure is the one told
+        }
+        if (_stored.IsCompletedSuccessfully) _stored.Result.Settings.Dispose();
+        if (_dataDirExisted || _dataDir is null) return;
+        try
+        {
+            Directory.Delete(_dataDir, recursive: true);
+        }
+        catch (Exception ex) when (SettingsStore.IsFileError(ex))
+        {
+            // left as it is: it holds nothing but what this start wrote
+        }
+    }
+
+    public Task<PaintedAtlas> Painting { get; }
+
+    /// <summary>The renderer's font sets, read on a worker.</summary>
+    public Task<(FontStashSharp.FontSystem Bold, FontStashSharp.FontSystem Regular)> Fonts { get; } = Task.Run(WorldRenderer.LoadFonts);
+
+    /// <summary>The settings, the window as it was left and the replay to start from (waits for them; a refused replay throws here).</summary>
+    public Stored Settings => _stored.GetAwaiter().GetResult();
+
+    /// <summary>The begun session, or null when a replay is watched (the window makes its viewer itself).</summary>
+    public Prepared? Session => _session.GetAwaiter().GetResult();
+
+    /// <summary>The settings, the window's stored place and the replay named on the command line.</summary>
+    internal sealed record Stored(SettingsStore Settings, StoredWindow Window, Replay? Source);
+
+    /// <summary>The session, begun, with the input that plays it and the controls screen's editor.</summary>
+    internal sealed record Prepared(SessionHost Host, DesktopInput Input, BindingsEditor Controls);
+
+    private static Stored ReadStored(HostOptions options, TextWriter log)
+    {
+        var settings = OpenSettings(options, log);
+        var window = StoredWindow.Read(settings);
+        var source = ReplaySource.Load(options, settings, out string? refused);
+        if (refused is not null)
+        {
+            settings.Dispose();
+            throw new ReplayRefusedException(refused);
+        }
+        return new Stored(settings, window, source);
+    }
+
+    private static Prepared? Prepare(HostOptions options, TextWriter log, Stored stored)
+    {
+        // a replay named on the command line opens in the viewer, which the window makes
+        if (options.Play is not null && stored.Source is not null) return null;
+        // a resumed game is rebuilt in slices, a window frame each, under its progress panel
+        var host = new SessionHost(options, stored.Settings, stored.Source) { RebuildInSteps = true };
+        var input = new DesktopInput(Bindings.Load(stored.Settings, log.WriteLine));
+        var controls = new BindingsEditor(input.Bindings, stored.Settings, b => input.Bindings = b, log.WriteLine);
+        // the session set the process-wide state afresh: the controls table is the window's
+        Services.Controls = controls;
+        host.World.Log.Line += log.WriteLine;
+        host.Begin();
+        return new Prepared(host, input, controls);
+    }
+
+    /// <summary>The store in --data-dir or the usual data folder; without a home folder, one that saves nothing.</summary>
+    private static SettingsStore OpenSettings(HostOptions options, TextWriter log)
+    {
+        string? problem = null;
+        string? dir = options.DataDir ?? SettingsStore.DefaultDirectory(out problem);
+        if (dir is not null) return SettingsStore.Open(dir, log.WriteLine);
+        log.WriteLine($"settings: no home folder ({problem}); playing without saving (--data-dir DIR saves there)");
+        return SettingsStore.Unsaved("there is no home folder");
+    }
+}
