@@ -121,6 +121,7 @@ public sealed class DesktopInput
             anyKey = NewKeyDown(keyboard, out newKey);
         }
         _tapped.Clear();
+        VirtualPad.Step();
         GamePadState pad;
         try { pad = GamePad.GetState(PlayerIndex.One); }
         catch (Exception) { pad = default; }

@@ -217,7 +217,7 @@ public class WindowSmokeTests
     }
 
     /// <summary>The session's display, or an Xvfb of our own on a free display number.</summary>
-    private sealed class XDisplay : IDisposable
+    internal sealed class XDisplay : IDisposable
     {
         public const int Width = 1280;
         public const int Height = 1440;
