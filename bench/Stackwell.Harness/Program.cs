@@ -13,6 +13,7 @@ namespace Stackwell.Harness;
 ///        --only busiest (the busiest frames and the memory run alone, without a window; default out bench/busiest-table.md)
 ///        --only start (the start-up and peak memory figures alone: no menu window, headless or long memory
 ///        run; printed, and written only to an --out named for it)
+///        --display :N (an X server already running, instead of starting one of its own)
 /// Build first: dotnet build -c Release.
 /// </summary>
 public static class Program
@@ -34,7 +35,7 @@ public static class Program
                 return 1;
             }
         }
-        using var x = XServer.Start();
+        using var x = o.Display is { } display ? XServer.Existing(display) : XServer.Start();
         var work = Directory.CreateTempSubdirectory("stackwell-harness-");
         var runner = new Runner(x.Display, work.FullName);
         var s = new Samples();
@@ -121,6 +122,9 @@ public static class Program
 
 internal sealed record Options(int Rounds, int Seconds, int HeadlessSeconds, int Hours, int Size, string Out, string? Commit = null, string? Only = null)
 {
+    /// <summary>An X server already running to use instead of starting one (--display :N).</summary>
+    public string? Display { get; init; }
+
     /// <summary>Only the start-up and peak memory figures (--only start).</summary>
     public bool StartOnly { get; init; }
 
@@ -143,6 +147,7 @@ internal sealed record Options(int Rounds, int Seconds, int HeadlessSeconds, int
                 "--out" => o with { Out = v, OutGiven = true },
                 "--only" when v == "start" => o with { StartOnly = true },
                 "--commit" => o with { Commit = v },
+                "--display" => o with { Display = v },
                 "--only" when v == "busiest" => o with { Only = v, Out = o.Out == "bench/perf-table.md" ? "bench/busiest-table.md" : o.Out },
                 _ => throw new ArgumentException($"unknown flag {args[i]}"),
             };
@@ -316,6 +321,9 @@ internal sealed class XServer : IDisposable
     }
 
     public string Display { get; }
+
+    /// <summary>An X server someone else runs: used as it is, never stopped.</summary>
+    public static XServer Existing(string display) => new(display, null);
 
     public static XServer Start()
     {
