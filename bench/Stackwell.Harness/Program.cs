@@ -10,6 +10,8 @@ namespace Stackwell.Harness;
 /// its own Xvfb, and prints the medians and ratios as a table (also written to a file).
 /// Usage: --rounds N (3) --seconds S (window runs, 20) --headless-seconds S (100) --hours H (memory run, 10)
 ///        --size PX (bare sprites, 64) --out FILE (bench/perf-table.md) --commit NAME (else git describe)
+///        --only window (the window CPU runs alone: the level and the menu against the bare window; printed, and
+///        written only to an --out named for it)
 ///        --only busiest (the busiest frames and the memory run alone, without a window; default out bench/busiest-table.md)
 ///        --only start (the start-up and peak memory figures alone: no menu window, headless or long memory
 ///        run; printed, and written only to an --out named for it)
@@ -44,6 +46,11 @@ public static class Program
             for (int round = 1; round <= o.Rounds; round++)
             {
                 Console.Error.WriteLine($"round {round} of {o.Rounds}");
+                if (o.WindowOnly)
+                {
+                    WindowRuns(runner, s, game, bare, o.Seconds * 60L, o.Size);
+                    continue;
+                }
                 // the blast chain with thirty coins in flight, a scripted round every 84 frames
                 var blast = runner.Game(game, dataDir: false, "--headless", "--blast-bench", "--seconds", o.HeadlessSeconds.ToString(C));
                 s.Add("blast first", blast.NumberOrNaN("blastMsFirst"));
@@ -70,7 +77,7 @@ public static class Program
                 long frames = o.Seconds * 60L;
                 var level = runner.Game(game, "--scene", "2", "--bot", "auto", "--frames", frames.ToString(C));
                 s.AddWindow("level", level.Timings);
-                // every sprite the frame shows, also those it takes from its still layer
+                // every sprite the frame shows, also those it shows from its kept picture
                 int levelSprites = (int)Math.Round(level.Window("spritesPerFrame") + level.LayeredPerFrame());
                 s.Add("level sprites", levelSprites);
                 s.Add("level layered", level.LayeredPerFrame());
@@ -96,10 +103,10 @@ public static class Program
                 s.Add("update warm max", h.Number("updateMsMaxWarm"));
                 s.Add("update p99", h.Number("updateMsP99"));
             }
-            var (early, late) = o.Hours > 0 && !o.StartOnly ? runner.Memory(game, o.Hours) : (double.NaN, double.NaN);
+            var (early, late) = o.Hours > 0 && !o.StartOnly && !o.WindowOnly ? runner.Memory(game, o.Hours) : (double.NaN, double.NaN);
             string table = o.Only == "busiest" ? Table.WriteBusiest(s, o, early, late, root) : Table.Write(s, o, early, late, root);
             Console.WriteLine(table);
-            if (o.StartOnly && !o.OutGiven) return 0;
+            if ((o.StartOnly || o.WindowOnly) && !o.OutGiven) return 0;
             File.WriteAllText(Path.Combine(root, o.Out), table);
             Console.Error.WriteLine($"written to {o.Out}");
             return 0;
@@ -107,6 +114,21 @@ public static class Program
         finally
         {
             try { work.Delete(true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>A level and the menu in the window, each followed by the bare window drawing as many sprites.</summary>
+    private static void WindowRuns(Runner runner, Samples s, string game, string bare, long frames, int size)
+    {
+        foreach (var (name, scene) in new[] { ("level", new[] { "--scene", "2", "--bot", "auto" }), ("menu", new[] { "--scene", "1" }) })
+        {
+            var run = runner.Game(game, scene.Concat(new[] { "--frames", frames.ToString(C) }).ToArray());
+            s.AddWindow(name, run.Timings);
+            // every sprite the frame shows, also those it shows from its kept picture
+            int sprites = (int)Math.Round(run.Window("spritesPerFrame") + run.LayeredPerFrame());
+            s.Add(name + " sprites", sprites);
+            s.Add(name + " layered", run.LayeredPerFrame());
+            s.AddBare("bare " + name, runner.Bare(bare, sprites, size, frames, run.Width, run.Height));
         }
     }
 
@@ -128,6 +150,9 @@ internal sealed record Options(int Rounds, int Seconds, int HeadlessSeconds, int
     /// <summary>Only the start-up and peak memory figures (--only start).</summary>
     public bool StartOnly { get; init; }
 
+    /// <summary>Only the window CPU figures (--only window).</summary>
+    public bool WindowOnly { get; init; }
+
     public bool OutGiven { get; init; }
 
     public static Options Parse(string[] args)
@@ -146,6 +171,7 @@ internal sealed record Options(int Rounds, int Seconds, int HeadlessSeconds, int
                 "--size" => o with { Size = Math.Max(1, n()) },
                 "--out" => o with { Out = v, OutGiven = true },
                 "--only" when v == "start" => o with { StartOnly = true },
+                "--only" when v == "window" => o with { WindowOnly = true },
                 "--commit" => o with { Commit = v },
                 "--display" => o with { Display = v },
                 "--only" when v == "busiest" => o with { Only = v, Out = o.Out == "bench/perf-table.md" ? "bench/busiest-table.md" : o.Out },
@@ -327,7 +353,7 @@ internal sealed class XServer : IDisposable
 
     public static XServer Start()
     {
-        for (int n = 90; n < 110; n++)
+        for (int n = 90; n < 250; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock")) continue;
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
@@ -360,18 +386,21 @@ internal static class Table
         b.AppendLine(CultureInfo.InvariantCulture, $"Machine: {Machine()}");
         b.AppendLine(CultureInfo.InvariantCulture, $"Commit: {o.Commit ?? Git(root)}; date: {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC");
         b.AppendLine(CultureInfo.InvariantCulture,
-            $"Medians of {o.Rounds} interleaved rounds; window runs {o.Seconds} s under Xvfb (Mesa llvmpipe) at the game's window size; bare sprites {o.Size} × {o.Size} px; headless runs {o.HeadlessSeconds} s of level 2 with the auto bot.");
+            $"Medians of {o.Rounds} interleaved rounds; window runs {o.Seconds} s under Xvfb (Mesa llvmpipe) at the game's window size; bare sprites {o.Size} × {o.Size} px; {(o.WindowOnly ? "window runs only" : $"headless runs {o.HeadlessSeconds} s of level 2 with the auto bot")}.");
         b.AppendLine();
         b.AppendLine("| figure | game | bare window | ratio | target | |");
         b.AppendLine("|---|---|---|---|---|---|");
 
         double sl = s.Median("start level"), sm = s.Median("start menu"), sb = s.Median("start bare");
-        b.AppendLine(c, $"| start to first complete frame, level | {F(sl, "0")} ms | {F(sb, "0")} ms (empty) | {Ratio(sl, sb)} | ≤ 1.3× | {Met(sl <= 1.3 * sb)} |");
-        b.AppendLine(c, $"| start to first complete frame, menu | {F(sm, "0")} ms | {F(sb, "0")} ms (empty) | {Ratio(sm, sb)} | ≤ 1.3× | {Met(sm <= 1.3 * sb)} |");
+        if (!o.WindowOnly)
+        {
+            b.AppendLine(c, $"| start to first complete frame, level | {F(sl, "0")} ms | {F(sb, "0")} ms (empty) | {Ratio(sl, sb)} | ≤ 1.3× | {Met(sl <= 1.3 * sb)} |");
+            b.AppendLine(c, $"| start to first complete frame, menu | {F(sm, "0")} ms | {F(sb, "0")} ms (empty) | {Ratio(sm, sb)} | ≤ 1.3× | {Met(sm <= 1.3 * sb)} |");
+        }
         foreach (var (name, label) in new[] { ("level", "level 2"), ("menu", "menu") })
         {
             double g = s.Median(name + " cpu"), bb = s.Median("bare " + name + " cpu");
-            b.AppendLine(c, $"| whole-process CPU per frame, {label} ({F(s.Median(name + " sprites"), "0")} sprites, {F(s.Median(name + " layered"), "0")} of them from the still layer) | {F(g)} ms | {F(bb)} ms | {Ratio(g, bb)} | ≤ 1.2× | {Met(g <= 1.2 * bb)} |");
+            b.AppendLine(c, $"| whole-process CPU per frame, {label} ({F(s.Median(name + " sprites"), "0")} sprites, {F(s.Median(name + " layered"), "0")} of them shown from the kept picture) | {F(g)} ms | {F(bb)} ms | {Ratio(g, bb)} | ≤ 1.2× | {Met(g <= 1.2 * bb)} |");
         }
         foreach (var (name, label) in new[] { ("level", "level 2"), ("menu", "menu") })
         {
@@ -384,6 +413,7 @@ internal static class Table
             double want = o.Seconds * 60.0;
             b.AppendLine(c, $"| frames drawn of {want:0}, {label} | {F(g, "0")} | {F(bb, "0")} | {Ratio(g, bb)} | | |");
         }
+        if (o.WindowOnly) return b.ToString();
         {
             double g = s.Median("level rss"), bb = s.Median("bare level rss");
             b.AppendLine(c, $"| peak resident memory, level 2 window | {F(g, "0.0")} MiB | {F(bb, "0.0")} MiB | {Ratio(g, bb)} | ≤ 1.3× | {Met(g <= 1.3 * bb)} |");
@@ -396,7 +426,7 @@ internal static class Table
         double steady = s.Median("alloc steady"), allocFrames = s.Median("alloc steady frames allocating");
         b.AppendLine(c, $"| allocated per steady frame, headless (frames that allocated of {F(s.Median("steady frames"), "0")}) | {F(steady, "0.0")} B ({F(allocFrames, "0")}) | 0 B | | 0 B | {Met(steady == 0)} |");
         b.AppendLine(c, $"| allocated per steady frame, level 2 window / menu window | {F(s.Median("level alloc"), "0.0")} B / {F(s.Median("menu alloc"), "0.0")} B | 0 B | | 0 B | {Met(s.Median("level alloc") == 0 && s.Median("menu alloc") == 0)} |");
-        b.AppendLine(c, $"| allocated per frame that starts a sequence or clears a line, headless | {F(s.Median("alloc event"), "0.0")} B | | | (reported) | |");
+        b.AppendLine(c, $"| allocated per frame that starts a sequence, makes an object or clears a line, headless | {F(s.Median("alloc event"), "0.0")} B | | | (reported) | |");
         double fps = s.Median("headless fps");
         b.AppendLine(c, $"| headless frames per second, auto bot, one core | {F(fps, "#,0")} | | | ≥ 120,000 | {Met(fps >= 120000)} |");
         double first = s.Median("line clear first"), warm = s.Max("line clear warm max"), worst = s.Median("update warm max");

@@ -186,6 +186,65 @@ public class PhysicsTests
         Assert.Equal(Run(), Run());
     }
 
+    /// <summary>
+    /// Balls come to rest on a floor beside a kinematic block, then the world is disturbed in each way a
+    /// game disturbs it once everything sleeps: the block slides into a ball, a ball gets an impulse, a
+    /// collider goes off and on, the block jumps to a new place, a new ball arrives. A world that leaves
+    /// out its sleeping steps must stay the same as one that runs them all, frame for frame.
+    /// </summary>
+    [Fact]
+    public void Leaving_out_the_steps_in_which_everything_sleeps_changes_nothing()
+    {
+        (List<string> Trace, long Skipped) Run(bool stepWhileAsleep)
+        {
+            var w = NewWorld();
+            w.Physics.StepWhileAsleep = stepWhileAsleep;
+            Floor(w);
+            var block = w.CreateObject("Block");
+            block.Tag = "Block";
+            block.Position = new Vector3(0f, 0f, 0f);
+            block.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Kinematic;
+            block.AddComponent<BoxCollider2D>().Size = new Vector2(1f, 1f);
+            var balls = new List<(SceneObject Obj, Rigidbody2D Body, ContactLog Log)>();
+            for (int i = 0; i < 3; i++) balls.Add(Ball(w, new Vector3(1.5f + i, 1f + i * 0.5f, 0f)));
+            var trace = new List<string>();
+            void Record(int n)
+            {
+                for (int f = 0; f < n; f++)
+                {
+                    w.Step(Frame);
+                    trace.Add(string.Join(" ", balls.Select(b => $"{b.Obj.Position.X:R},{b.Obj.Position.Y:R},{b.Log.Seen.Count}")));
+                }
+            }
+
+            Record(240); // at rest and asleep
+            for (int i = 0; i < 30; i++)
+            {
+                block.Position += new Vector3(2f * Frame, 0f, 0f);
+                Record(1);
+            }
+            Record(180);
+            balls[2].Body.AddImpulse(new Vector2(0f, 1.5f));
+            Record(180);
+            var collider = balls[1].Obj.GetComponent<CircleCollider2D>()!;
+            collider.Enabled = false;
+            Record(10);
+            collider.Enabled = true;
+            Record(180);
+            block.Position = new Vector3(5f, 0f, 0f);
+            Record(120);
+            balls.Add(Ball(w, new Vector3(5f, 2f, 0f)));
+            Record(240);
+            return (trace, w.Physics.SkippedSteps);
+        }
+
+        var stepped = Run(stepWhileAsleep: true);
+        var skipping = Run(stepWhileAsleep: false);
+        Assert.Equal(0, stepped.Skipped);
+        Assert.True(skipping.Skipped > 200, $"only {skipping.Skipped} steps were left out");
+        Assert.Equal(stepped.Trace, skipping.Trace);
+    }
+
     [Fact]
     public void A_destroyed_body_leaves_the_simulation()
     {

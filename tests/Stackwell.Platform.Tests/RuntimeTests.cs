@@ -11,6 +11,7 @@ public class RuntimeTests
     private static readonly string[] TwoSteps = { "step0", "step1" };
     private static readonly string[] InnerDone = { "step0", "step1", "inner done" };
     private static readonly int[] ZeroToTwo = { 0, 1, 2 };
+    private static readonly string[] FlagClips = { "Idle", "Run", "Run", "Walk", "Walk", "Idle", "Walk", "Idle" };
 
     private const float Frame = 1f / 60f;
 
@@ -100,6 +101,30 @@ public class RuntimeTests
     }
 
     [Fact]
+    public void Sequences_waiting_the_same_length_each_keep_their_own_time()
+    {
+        var world = new World { Strict = true };
+        var probe = world.Instantiate(ProbeTemplate, Vector3.Zero);
+        var first = new List<string>();
+        var second = new List<string>();
+        // one length asked for twice, half a second apart, and again by the first once it resumes
+        probe.StartCoroutine(Steps(first, Wait.Seconds(0.5f), Wait.Seconds(0.5f)));
+        int frames = 0, firstResumed = 0, secondResumed = 0;
+        while (first.Count < 3 || second.Count < 2)
+        {
+            world.Step(Frame);
+            frames++;
+            if (frames == 15) probe.StartCoroutine(Steps(second, Wait.Seconds(0.5f)));
+            if (first.Count == 2 && firstResumed == 0) firstResumed = frames;
+            if (second.Count == 2 && secondResumed == 0) secondResumed = frames;
+        }
+        Assert.Equal(30, firstResumed);
+        Assert.Equal(45, secondResumed);
+        Assert.Equal(60, frames);
+        Assert.Same(Wait.Seconds(0.5f), Wait.Seconds(0.5f));
+    }
+
+    [Fact]
     public void Nested_sequences_and_until_conditions()
     {
         var world = new World { Strict = true };
@@ -181,6 +206,98 @@ public class RuntimeTests
     [InlineData(2.49f, 2)]
     [InlineData(2.51f, 3)]
     public void Rounding_sends_halves_to_even(float value, int expected) => Assert.Equal(expected, Arith.RoundHalfEven(value));
+
+    /// <summary>The world transform as each ancestor in turn gives it: what the one-walk composition must match to the bit.</summary>
+    private static Vector3 PositionByAncestors(SceneObject o) =>
+        o.Parent is null ? o.LocalPosition : PointByAncestors(o.Parent, o.LocalPosition);
+
+    private static Vector3 PointByAncestors(SceneObject o, Vector3 local)
+    {
+        var scaled = local * ScaleByAncestors(o);
+        float rad = RotationByAncestors(o) * (MathF.PI / 180f);
+        if (rad != 0f)
+        {
+            float c = MathF.Cos(rad), s = MathF.Sin(rad);
+            scaled = new Vector3(scaled.X * c - scaled.Y * s, scaled.X * s + scaled.Y * c, scaled.Z);
+        }
+        return PositionByAncestors(o) + scaled;
+    }
+
+    private static Vector3 ScaleByAncestors(SceneObject o) => o.Parent is null ? o.LocalScale : ScaleByAncestors(o.Parent) * o.LocalScale;
+
+    private static float RotationByAncestors(SceneObject o) => (o.Parent is null ? 0f : RotationByAncestors(o.Parent)) + o.LocalRotation;
+
+    [Theory]
+    [InlineData(0f, 1f, 0f)] // plain offsets
+    [InlineData(30f, 2f, -15f)] // rotated and scaled parents
+    [InlineData(-90f, -1f, 45.5f)] // a mirrored chain
+    [InlineData(0.1f, 0.3f, 123f)] // small angles and odd scales, where rounding shows
+    public void World_positions_of_a_deep_chain_match_composing_each_ancestor_in_turn(float rootTurn, float scale, float childTurn)
+    {
+        var world = new World { Strict = true };
+        var root = world.CreateObject("root");
+        root.LocalPosition = new Vector3(1.25f, -3.5f, 0.5f);
+        root.LocalRotation = rootTurn;
+        root.LocalScale = new Vector3(scale, 1.5f, 1f);
+        var chain = new List<SceneObject> { root };
+        for (int i = 1; i < 7; i++)
+        {
+            var o = world.CreateObject($"part{i}", chain[^1]);
+            o.LocalPosition = new Vector3(0.37f * i, -0.11f * i * i, 0.01f * i);
+            o.LocalRotation = i % 2 == 0 ? childTurn / i : 0f;
+            o.LocalScale = new Vector3(1f + 0.1f * i, i % 3 == 0 ? -0.7f : 0.9f, 1f);
+            chain.Add(o);
+        }
+        foreach (var o in chain)
+        {
+            Assert.Equal(PositionByAncestors(o), o.Position);
+            Assert.Equal(PointByAncestors(o, new Vector3(0.3f, -0.2f, 0f)), o.TransformPoint(new Vector3(0.3f, -0.2f, 0f)));
+        }
+
+        // and set the other way: an object put at a world point lands there, as near as the floats allow
+        var tip = chain[^1];
+        tip.Position = new Vector3(2f, 3f, 0f);
+        Assert.Equal(2f, tip.Position.X, 3);
+        Assert.Equal(3f, tip.Position.Y, 3);
+    }
+
+    [Fact]
+    public void An_animator_loops_a_flags_clip_while_the_flag_is_on_and_the_idle_clip_when_none_is()
+    {
+        var world = new World { Strict = true };
+        var obj = world.CreateObject("animated");
+        var idle = new AnimationClip("Idle", 1f) { Loop = true };
+        var walk = new AnimationClip("Walk", 1f) { Loop = true };
+        var run = new AnimationClip("Run", 1f) { Loop = true };
+        var animator = obj.AddComponent<Animator>();
+        animator.Controller = new AnimatorController { Idle = idle, Flags = { ["Walk"] = walk, ["Run"] = run } };
+        var seen = new List<string>();
+        void Frame(Action? change = null)
+        {
+            change?.Invoke();
+            world.Step(RuntimeTests.Frame);
+            seen.Add(animator.CurrentClip?.Name ?? "none");
+        }
+
+        Frame();
+        Frame(() => animator.SetBool("Run", true));
+        Frame(() => animator.SetBool("Walk", true)); // a playing flag's clip goes on while its flag is on
+        Frame(() => animator.SetBool("Run", false)); // then the flag still on takes over
+        Frame(() => animator.SetBool("Walk", true)); // set again: nothing changes
+        Frame(() => animator.SetBool("Walk", false));
+        Frame(() =>
+        {
+            // both at once from idle: the first flag wins
+            animator.SetBool("Run", true);
+            animator.SetBool("Walk", true);
+        });
+        Frame(() =>
+        {
+            animator.SetBool("Run", false);
+            animator.SetBool("Walk", false);
+        });
+        Assert.Equal(FlagClips, seen);
+    }
 
     [Fact]
     public void Move_towards_lands_exactly_on_the_target_when_within_reach()

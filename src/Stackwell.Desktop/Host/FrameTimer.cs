@@ -15,6 +15,8 @@ public enum FrameEvents
     Blast = 4,
     /// <summary>A line clear took its row away and let everything above drop.</summary>
     RowRemoved = 8,
+    /// <summary>A scene object was made (a delivered block, a coin, an effect): its parts are new memory.</summary>
+    ObjectCreated = 16,
 }
 
 /// <summary>

@@ -300,6 +300,7 @@ public sealed class SessionHost
         // a game still being rebuilt is finished first: the new frame follows its last recorded one
         if (Rebuilding) Rebuild(null);
         long sequences = World.SequencesStarted;
+        long objects = World.ObjectsCreated;
         int lines = GameStats.LinesCleared;
         int blasts = GameStats.Explosions;
         int rows = GameStats.RowsRemoved;
@@ -316,6 +317,7 @@ public sealed class SessionHost
         // a new game resets the count, so only a rise is a blast
         if (GameStats.Explosions > blasts) events |= FrameEvents.Blast;
         if (GameStats.RowsRemoved > rows) events |= FrameEvents.RowRemoved;
+        if (World.ObjectsCreated != objects) events |= FrameEvents.ObjectCreated;
         return events;
     }
 

@@ -1,4 +1,5 @@
 using FontStashSharp;
+using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Stackwell.Desktop.Art;
@@ -13,7 +14,9 @@ namespace Stackwell.Desktop.Rendering;
 /// Draws a world into the 720 × 1280 virtual screen: sprites and particles through the main camera by sorting
 /// order, then the widgets in screen space by their order. The virtual screen can be drawn straight into a
 /// letterbox of the window in one pass; quads that land on screen at their painted size, and plain patches,
-/// are drawn with point sampling, the rest filtered.
+/// are drawn with point sampling, the rest filtered. A frame is first written down as a list of quads; in
+/// the window, what has held still comes from a cached picture and only the squares where something
+/// changed are painted again (see <see cref="PictureCache"/>).
 /// </summary>
 public sealed class WorldRenderer : IDisposable
 {
@@ -28,17 +31,25 @@ public sealed class WorldRenderer : IDisposable
     private readonly List<DrawItem> _items = new();
     private readonly List<DrawItem> _widgets = new();
     private readonly RasterizerState _clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
-    // the still bottom of the picture (sky, scenery, walls), drawn once into a texture and redrawn when it changes
-    private readonly List<Placement> _placed = new();
-    private readonly List<Placement> _lastPlaced = new();
-    private readonly List<Placement> _layerPlaced = new();
+    // the frame's quads in drawing order, and what of them the cached picture holds
+    private readonly List<DrawCommand> _commands = new();
+    private readonly PictureCache _cache = new();
     private RenderTarget2D? _layer;
-    private XnaColor _layerBackground;
-    private int _layerCount;
+    private readonly GlyphSink _glyphs;
+    private bool[] _spriteShown = Array.Empty<bool>();
+    private object? _owner;
+    private int _part;
+    private int _sprite = -1;
+    private int _sprites;
+    private bool _volatile;
+    private SamplerState _textSampler = SamplerState.PointClamp;
+    private int _pictureWidth = Letterbox.VirtualWidth, _pictureHeight = Letterbox.VirtualHeight;
     private Matrix _transform = Matrix.Identity;
     private float _scaleX = 1f, _scaleY = 1f;
     private SamplerState? _sampler;
     private int _quads;
+    // owners of the quads that belong to no scene object
+    private static readonly object BackgroundOwner = new(), NoticeOwner = new(), OverlayOwner = new();
 
     private static readonly Comparison<DrawItem> ByOrder = static (a, b) =>
     {
@@ -79,6 +90,9 @@ public sealed class WorldRenderer : IDisposable
             throw new Host.StartupException("the sprite atlas could not be painted", ex);
         }
         (_fonts, _regularFonts) = fonts?.GetAwaiter().GetResult() ?? LoadFonts();
+        _glyphs = new GlyphSink(this);
+        // a reset device may drop what render targets held
+        device.DeviceReset += (_, _) => _cache.Invalidate();
     }
 
     /// <summary>The game's two font sets; needs no graphics device (glyphs are drawn into textures on first use).</summary>
@@ -89,6 +103,16 @@ public sealed class WorldRenderer : IDisposable
         var regular = new FontSystem();
         regular.AddFont(LoadFont(RegularFont));
         return (bold, regular);
+    }
+
+    /// <summary>Takes the glyph quads of a text into the frame's list.</summary>
+    private sealed class GlyphSink(WorldRenderer renderer) : IFontStashRenderer
+    {
+        public GraphicsDevice GraphicsDevice => renderer._device;
+
+        public void Draw(Texture2D texture, XnaVector2 pos, Rectangle? src, XnaColor color, float rotation, XnaVector2 scale, float depth) =>
+            renderer.Emit(texture, pos, src ?? new Rectangle(0, 0, texture.Width, texture.Height), color, rotation, XnaVector2.Zero, scale,
+                SpriteEffects.None, renderer._textSampler, BlendState.AlphaBlend);
     }
 
     private static byte[] LoadFont(string resource)
@@ -106,24 +130,24 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>Batches begun in the last frame drawn (a change of sampling starts one).</summary>
     public int BatchesLastFrame { get; private set; }
 
-    /// <summary>Sprites drawn from the still layer's texture instead of one by one in the last frame.</summary>
+    /// <summary>Sprites the last frame showed from the cached picture without drawing any of their quads.</summary>
     public int LayeredLastFrame { get; private set; }
+
+    /// <summary>Share of the picture painted again over the cached one in the last frame (1 when drawn whole).</summary>
+    public float RepaintedLastFrame { get; private set; }
 
     /// <summary>Draws into the currently bound target, which is the virtual screen's size.</summary>
     /// <param name="notice">A small line over everything at the foot of the screen (such as "progress cannot be saved"), or null.</param>
     public void Draw(World world, string? notice = null) =>
-        Draw(world, new Letterbox(0, 0, Letterbox.VirtualWidth, Letterbox.VirtualHeight), stillLayer: false, notice);
+        Draw(world, new Letterbox(0, 0, Letterbox.VirtualWidth, Letterbox.VirtualHeight), cached: false, notice);
 
     /// <summary>
-    /// Draws into the back buffer with the virtual screen placed at the letterbox; the bars are black. The still
-    /// bottom of the picture comes from a texture of the letterbox's size (see <see cref="StillPrefix"/>).
+    /// Draws into the back buffer with the virtual screen placed at the letterbox; the bars are black. What held
+    /// still comes from a cached picture of the letterbox's size.
     /// </summary>
-    public void Draw(World world, Letterbox box, string? notice = null) => Draw(world, box, stillLayer: true, notice);
+    public void Draw(World world, Letterbox box, string? notice = null) => Draw(world, box, cached: true, notice);
 
-    /// <summary>Fewest still sprites worth a layer of their own.</summary>
-    internal const int MinLayered = 16;
-
-    private void Draw(World world, Letterbox box, bool stillLayer, string? notice)
+    private void Draw(World world, Letterbox box, bool cached, string? notice)
     {
         ArgumentNullException.ThrowIfNull(world);
         var camera = world.MainCamera;
@@ -137,46 +161,164 @@ public sealed class WorldRenderer : IDisposable
         _highContrast = Stackwell.Game.Accessibility.HighContrast(world);
         var background = cameraOn && !_highContrast ? Premultiplied(camera!.Background) : XnaColor.Black;
 
-        int layered = 0;
+        BeginFrame(box);
         if (cameraOn)
         {
-            Collect(world, camera!);
-            // the layer is drawn before anything goes into the back buffer
-            layered = stillLayer ? PrepareLayer(box, background) : 0;
+            Owned(BackgroundOwner, vol: false);
+            Stretch(_atlas.White, new RectangleF(0f, 0f, Letterbox.VirtualWidth, Letterbox.VirtualHeight), background);
+            Collect(world);
+            RecordItems(world, camera!);
         }
-        else
+        DrawWidgets(world);
+        if (notice is not null)
         {
-            _placed.Clear();
+            Owned(NoticeOwner, vol: false);
+            DrawNotice(notice);
+        }
+
+        if (cached)
+        {
+            if (_layer is null || _layer.Width != box.Width || _layer.Height != box.Height) _cache.Invalidate();
+            _cache.Plan(_commands, box.Width, box.Height);
+        }
+        Array.Clear(_spriteShown, 0, Math.Min(_spriteShown.Length, _sprites));
+        if (_spriteShown.Length < _sprites) _spriteShown = new bool[Math.Max(_sprites, _spriteShown.Length * 2)];
+        _transform = Matrix.CreateScale(_scaleX, _scaleY, 1f) * Matrix.CreateTranslation(box.X, box.Y, 0f);
+        if (cached && _cache.UseCache) DrawOverCache(box);
+        else DrawAll(box);
+        RepaintedLastFrame = cached && _cache.UseCache ? _cache.RepaintShare : 1f;
+
+        int shown = 0;
+        for (int i = 0; i < _sprites; i++)
+            if (_spriteShown[i]) shown++;
+        // every sprite of the picture is counted once: drawn this frame, or shown from the cached picture
+        SpritesLastFrame = _quads + shown;
+        LayeredLastFrame = _sprites - shown;
+    }
+
+    private void BeginFrame(Letterbox box)
+    {
+        _commands.Clear();
+        _sprites = 0;
+        _sprite = -1;
+        _owner = null;
+        _pictureWidth = box.Width;
+        _pictureHeight = box.Height;
+    }
+
+    /// <summary>The quads recorded from here on belong to this owner, numbered from 0.</summary>
+    private void Owned(object owner, bool vol)
+    {
+        _owner = owner;
+        _part = 0;
+        _volatile = vol;
+    }
+
+    /// <summary>Everything recorded from here on up to the next call is one sprite of the picture (a quad, a text).</summary>
+    private void NextSprite() => _sprite = -1;
+
+    /// <summary>Writes a quad into the frame's list, as SpriteBatch would place it; quads wholly outside the picture are left out.</summary>
+    private void Emit(Texture2D texture, XnaVector2 position, Rectangle source, XnaColor color, float rotation, XnaVector2 origin,
+        XnaVector2 scale, SpriteEffects effects, SamplerState sampler, BlendState blend)
+    {
+        var bounds = DrawCommand.BoundsOf(position, source, rotation, origin, scale, _scaleX, _scaleY);
+        if (!bounds.Intersects(new Rectangle(0, 0, _pictureWidth, _pictureHeight))) return;
+        if (_sprite < 0) _sprite = _sprites++;
+        _commands.Add(new DrawCommand
+        {
+            Owner = _owner,
+            Part = _part++,
+            Texture = texture,
+            Source = source,
+            Position = position,
+            Color = color,
+            Rotation = rotation,
+            Origin = origin,
+            Scale = scale,
+            Effects = effects,
+            Sampler = sampler,
+            Blend = blend,
+            Bounds = bounds,
+            Sprite = _sprite,
+            Volatile = _volatile,
+        });
+    }
+
+    private void Play(int i)
+    {
+        var c = _commands[i];
+        Use(c.Sampler!, c.Blend);
+        _batch.Draw(c.Texture, c.Position, c.Source, c.Color, c.Rotation, c.Origin, c.Scale, c.Effects, 0f);
+        _spriteShown[c.Sprite] = true;
+    }
+
+    /// <summary>Every quad straight into the letterbox.</summary>
+    private void DrawAll(Letterbox box)
+    {
+        _device.Clear(XnaColor.Black);
+        _device.ScissorRectangle = new Rectangle(box.X, box.Y, box.Width, box.Height);
+        for (int i = 0; i < _commands.Count; i++) Play(i);
+        if (_sampler is not null) _batch.End();
+        _sampler = null;
+    }
+
+    /// <summary>
+    /// The kept picture copied pixel for pixel into the letterbox, and the squares that differ from it painted
+    /// again from black with every quad that touches them, in order: into the kept picture first when the cache
+    /// brings it up to date, otherwise straight over the copy.
+    /// </summary>
+    private void DrawOverCache(Letterbox box)
+    {
+        if (_layer is null || _layer.Width != box.Width || _layer.Height != box.Height)
+        {
+            _layer?.Dispose();
+            _layer = new RenderTarget2D(_device, box.Width, box.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+        if (_cache.Update)
+        {
+            _device.SetRenderTarget(_layer);
+            // upside down: GL rasterizes a render target with its rows the other way round from the window, and
+            // edges that fall exactly on pixel centres would land on the other side; drawn mirrored and copied
+            // back mirrored, the picture comes out as the window would draw it
+            _transform = Matrix.CreateScale(_scaleX, -_scaleY, 1f) * Matrix.CreateTranslation(0f, box.Height, 0f);
+            Repaint(r => new Rectangle(r.X, box.Height - r.Bottom, r.Width, r.Height));
+            _device.SetRenderTarget(null);
         }
 
         _transform = Matrix.CreateScale(_scaleX, _scaleY, 1f) * Matrix.CreateTranslation(box.X, box.Y, 0f);
-        _device.Clear(XnaColor.Black);
+        var pp = _device.PresentationParameters;
+        // the copy is opaque and covers the letterbox: only bars need clearing
+        if (box.X != 0 || box.Y != 0 || box.Width != pp.BackBufferWidth || box.Height != pp.BackBufferHeight) _device.Clear(XnaColor.Black);
         _device.ScissorRectangle = new Rectangle(box.X, box.Y, box.Width, box.Height);
-        Use(SamplerState.PointClamp);
-        if (cameraOn)
-        {
-            if (layered > 0)
-            {
-                // the layer is the letterbox's own size and opaque (it starts from the background): copied pixel for pixel
-                Use(SamplerState.PointClamp, BlendState.Opaque);
-                _quads++;
-                _batch.Draw(_layer!, XnaVector2.Zero, null, XnaColor.White, 0f, XnaVector2.Zero,
-                    new XnaVector2(1f / _scaleX, 1f / _scaleY), SpriteEffects.None, 0f);
-                LayeredLastFrame = layered;
-            }
-            else
-            {
-                Stretch(_atlas.White, new RectangleF(0f, 0f, Letterbox.VirtualWidth, Letterbox.VirtualHeight), background);
-            }
-            DrawItems(world, layered, _items.Count);
-        }
-        DrawWidgets(world);
-        if (notice is not null) DrawNotice(notice);
-        _batch.End();
+        Use(SamplerState.PointClamp, BlendState.Opaque);
+        _quads++;
+        _batch.Draw(_layer, XnaVector2.Zero, null, XnaColor.White, 0f, XnaVector2.Zero,
+            new XnaVector2(1f / _scaleX, 1f / _scaleY), SpriteEffects.FlipVertically, 0f);
+        if (!_cache.Update) Repaint(r => new Rectangle(box.X + r.X, box.Y + r.Y, r.Width, r.Height));
+        if (_sampler is not null) _batch.End();
         _sampler = null;
-        SpritesLastFrame = _quads;
-        _lastPlaced.Clear();
-        _lastPlaced.AddRange(_placed);
+    }
+
+    /// <summary>Each square from black, then every quad that touches it, in order; <paramref name="scissor"/> places a square on the target.</summary>
+    private void Repaint(Func<Rectangle, Rectangle> scissor)
+    {
+        var repaint = _cache.Repaint;
+        for (int r = 0; r < repaint.Count; r++)
+        {
+            var rect = repaint[r];
+            // the scissor is read when a batch is flushed
+            if (_sampler is not null) _batch.End();
+            _sampler = null;
+            _device.ScissorRectangle = scissor(rect);
+            Use(SamplerState.PointClamp, BlendState.Opaque);
+            // a little larger than the square; the scissor cuts it exactly
+            _batch.Draw(_atlas.Texture, new XnaVector2(rect.X / _scaleX - 1f, rect.Y / _scaleY - 1f), _atlas.White, XnaColor.Black, 0f, XnaVector2.Zero,
+                new XnaVector2((rect.Width / _scaleX + 2f) / _atlas.White.Width, (rect.Height / _scaleY + 2f) / _atlas.White.Height), SpriteEffects.None, 0f);
+            for (int i = 0; i < _commands.Count; i++)
+                if (_commands[i].Bounds.Intersects(rect)) Play(i);
+        }
+        if (_sampler is not null) _batch.End();
+        _sampler = null;
     }
 
     /// <summary>Host panels over the picture (the replay bar): plain rectangles with centred labels, in virtual pixels.</summary>
@@ -192,57 +334,18 @@ public sealed class WorldRenderer : IDisposable
         _transform = Matrix.CreateScale(_scaleX, _scaleY, 1f) * Matrix.CreateTranslation(box.X, box.Y, 0f);
         _device.ScissorRectangle = new Rectangle(box.X, box.Y, box.Width, box.Height);
         _sampler = null;
+        BeginFrame(box);
+        Owned(OverlayOwner, vol: true);
         foreach (var item in items)
         {
             if (item.Color.A > 0f)
                 Stretch(item.Rounded ? _atlas.Source(Stackwell.Game.Sprites.UiButton) : _atlas.White, ToTarget(item.Rect), Premultiplied(item.Color));
             if (item.Text.Length > 0) DrawText(item.Text, item.Rect, item.FontSize, TextAlign.Center, Rgba.White, true);
         }
+        if (_spriteShown.Length < _sprites) _spriteShown = new bool[_sprites];
+        for (int i = 0; i < _commands.Count; i++) Play(i);
         if (_sampler is not null) _batch.End();
         _sampler = null;
-    }
-
-    /// <summary>
-    /// How many of the first sprites (in drawing order, before any particles) are placed as they were in the
-    /// previous frame, and as in the layer: the layer is kept while its sprites stay, and redrawn from the
-    /// sprites that held still since the last frame when they do not.
-    /// </summary>
-    internal static int StillPrefix(IReadOnlyList<Placement> now, IReadOnlyList<Placement> before)
-    {
-        int n = Math.Min(now.Count, before.Count), i = 0;
-        while (i < n && now[i].Equals(before[i])) i++;
-        return i;
-    }
-
-    private int PrepareLayer(Letterbox box, XnaColor background)
-    {
-        bool sameTarget = _layer is not null && _layer.Width == box.Width && _layer.Height == box.Height;
-        if (sameTarget && _layerCount > 0 && background == _layerBackground && StillPrefix(_placed, _layerPlaced) == _layerCount)
-            return _layerCount;
-        int still = StillPrefix(_placed, _lastPlaced);
-        if (still < MinLayered)
-        {
-            _layerCount = 0;
-            return 0;
-        }
-        if (!sameTarget)
-        {
-            _layer?.Dispose();
-            _layer = new RenderTarget2D(_device, box.Width, box.Height, false, SurfaceFormat.Color, DepthFormat.None);
-        }
-        _device.SetRenderTarget(_layer);
-        _device.Clear(background);
-        _transform = Matrix.CreateScale(_scaleX, _scaleY, 1f);
-        _device.ScissorRectangle = new Rectangle(0, 0, box.Width, box.Height);
-        DrawPlaced(0, still);
-        _batch.End();
-        _sampler = null;
-        _device.SetRenderTarget(null);
-        _layerPlaced.Clear();
-        for (int i = 0; i < still; i++) _layerPlaced.Add(_placed[i]);
-        _layerBackground = background;
-        _layerCount = still;
-        return still;
     }
 
     /// <summary>Point sampling where a quad lands at its painted size unturned, or shows a plain patch; filtering elsewhere.</summary>
@@ -267,7 +370,7 @@ public sealed class WorldRenderer : IDisposable
 
     private BlendState? _blend;
 
-    private void Collect(World world, Camera camera)
+    private void Collect(World world)
     {
         _items.Clear();
         var renderers = world.Renderers;
@@ -283,49 +386,28 @@ public sealed class WorldRenderer : IDisposable
             if (e.Live.Count > 0 && e.Owner.IsAlive && e.IsActiveAndEnabled) _items.Add(new DrawItem(e.SortingOrder, e.Owner.Id, i, true));
         }
         _items.Sort(ByOrder);
-
-        _view = new CameraView(camera);
-        _placed.Clear();
-        foreach (var item in _items)
-        {
-            // particles move every frame: the still prefix ends at the first
-            if (item.IsParticles) break;
-            _placed.Add(Place(renderers[item.Index], _view));
-        }
     }
 
-    private CameraView _view;
-
-    private void DrawItems(World world, int from, int to)
+    private void RecordItems(World world, Camera camera)
     {
+        var view = new CameraView(camera);
         var renderers = world.Renderers;
         var effects = world.Particles;
-        for (int i = from; i < to; i++)
+        foreach (var item in _items)
         {
-            var item = _items[i];
-            if (item.IsParticles) DrawParticles(effects[item.Index], _view);
-            else if (i < _placed.Count) DrawPlaced(i, i + 1);
-            else DrawSprite(renderers[item.Index], _view);
+            if (item.IsParticles)
+            {
+                // particles move every frame: never worth keeping
+                Owned(effects[item.Index], vol: true);
+                DrawParticles(effects[item.Index], view);
+            }
+            else
+            {
+                var r = renderers[item.Index];
+                Owned(r, vol: false);
+                DrawSprite(r, view);
+            }
         }
-    }
-
-    private void DrawPlaced(int from, int to)
-    {
-        for (int i = from; i < to; i++)
-        {
-            var p = _placed[i];
-            DrawQuad(p.Sprite, p.At, p.Width, p.Height, p.Degrees, p.FlipX, p.FlipY, p.Color);
-        }
-    }
-
-    /// <summary>Everything that decides how a sprite lands on screen.</summary>
-    internal readonly record struct Placement(Sprite Sprite, XnaVector2 At, float Width, float Height, float Degrees, bool FlipX, bool FlipY, XnaColor Color)
-    {
-        // the sprite by reference: two sprites with the same name are still two
-        public bool Equals(Placement other) => ReferenceEquals(Sprite, other.Sprite) && At == other.At && Width == other.Width
-            && Height == other.Height && Degrees == other.Degrees && FlipX == other.FlipX && FlipY == other.FlipY && Color == other.Color;
-
-        public override int GetHashCode() => HashCode.Combine(At, Width, Height, Degrees, Color);
     }
 
     private readonly struct CameraView
@@ -350,12 +432,6 @@ public sealed class WorldRenderer : IDisposable
 
     private void DrawSprite(SpriteRenderer r, in CameraView view)
     {
-        var p = Place(r, view);
-        DrawQuad(p.Sprite, p.At, p.Width, p.Height, p.Degrees, p.FlipX, p.FlipY, p.Color);
-    }
-
-    private Placement Place(SpriteRenderer r, in CameraView view)
-    {
         var sprite = r.Sprite!;
         if (_highContrast && Stackwell.Game.Sprites.ContrastOf(sprite) is { } contrast) sprite = contrast;
         var owner = r.Owner;
@@ -363,7 +439,7 @@ public sealed class WorldRenderer : IDisposable
         var scale = owner.LossyScale;
         bool flipX = (scale.X < 0) ^ r.FlipX;
         bool flipY = (scale.Y < 0) ^ r.FlipY;
-        return new Placement(sprite, view.ToScreen(pos.X, pos.Y),
+        DrawQuad(sprite, view.ToScreen(pos.X, pos.Y),
             sprite.Width * MathF.Abs(scale.X) * view.PixelsPerUnit,
             sprite.Height * MathF.Abs(scale.Y) * view.PixelsPerUnit,
             owner.Rotation, flipX, flipY, Premultiplied(r.FinalColor));
@@ -394,18 +470,17 @@ public sealed class WorldRenderer : IDisposable
         if (flipY) oy = src.Height - oy;
         var fx = (flipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None) | (flipY ? SpriteEffects.FlipVertically : SpriteEffects.None);
         var scale = new XnaVector2(widthPx / src.Width, heightPx / src.Height);
-        Use(SamplingFor(src, scale.X, scale.Y, degrees));
-        _quads++;
-        _batch.Draw(_atlas.Texture, at, src, color, -degrees * MathF.PI / 180f, new XnaVector2(ox, oy), scale, fx, 0f);
+        NextSprite();
+        Emit(_atlas.Texture, at, src, color, -degrees * MathF.PI / 180f, new XnaVector2(ox, oy), scale, fx,
+            SamplingFor(src, scale.X, scale.Y, degrees), BlendState.AlphaBlend);
     }
 
     private void DrawRect(Rectangle src, XnaVector2 center, float w, float h, float degrees, XnaColor color)
     {
         var scale = new XnaVector2(w / src.Width, h / src.Height);
-        Use(SamplingFor(src, scale.X, scale.Y, degrees));
-        _quads++;
-        _batch.Draw(_atlas.Texture, center, src, color, -degrees * MathF.PI / 180f,
-            new XnaVector2(src.Width / 2f, src.Height / 2f), scale, SpriteEffects.None, 0f);
+        NextSprite();
+        Emit(_atlas.Texture, center, src, color, -degrees * MathF.PI / 180f,
+            new XnaVector2(src.Width / 2f, src.Height / 2f), scale, SpriteEffects.None, SamplingFor(src, scale.X, scale.Y, degrees), BlendState.AlphaBlend);
     }
 
     private void DrawWidgets(World world)
@@ -422,6 +497,7 @@ public sealed class WorldRenderer : IDisposable
         foreach (var item in _widgets)
         {
             var widget = widgets[item.Index];
+            Owned(widget, vol: false);
             bool pressable = UiSystem.IsPressable(widget);
             var look = pressable ? WidgetLook.For(world.Ui.StateOf(widget)) : WidgetLook.Plain;
             // the press pulse scales a pressable widget's object; other widgets keep their rectangle as it is
@@ -550,9 +626,9 @@ public sealed class WorldRenderer : IDisposable
         };
         float y = rect.Y + (rect.Height - measured.Y) / 2f;
         // glyphs are rasterised at their size: crisp unfiltered at a window of the virtual size
-        Use(MathF.Abs(_scaleX - 1f) < 0.01f ? SamplerState.PointClamp : SamplerState.LinearClamp);
-        _quads++;
-        font.DrawText(_batch, text, new XnaVector2(MathF.Round(x), MathF.Round(y)), Premultiplied(color),
+        _textSampler = MathF.Abs(_scaleX - 1f) < 0.01f ? SamplerState.PointClamp : SamplerState.LinearClamp;
+        NextSprite();
+        font.DrawText(_glyphs, text, new XnaVector2(MathF.Round(x), MathF.Round(y)), Premultiplied(color),
             effect: effect, effectAmount: amount);
     }
 
@@ -572,9 +648,9 @@ public sealed class WorldRenderer : IDisposable
     private void Stretch(Rectangle src, RectangleF dst, XnaColor color)
     {
         var scale = new XnaVector2(dst.Width / src.Width, dst.Height / src.Height);
-        Use(SamplingFor(src, scale.X, scale.Y, 0f));
-        _quads++;
-        _batch.Draw(_atlas.Texture, new XnaVector2(dst.X, dst.Y), src, color, 0f, XnaVector2.Zero, scale, SpriteEffects.None, 0f);
+        NextSprite();
+        Emit(_atlas.Texture, new XnaVector2(dst.X, dst.Y), src, color, 0f, XnaVector2.Zero, scale, SpriteEffects.None,
+            SamplingFor(src, scale.X, scale.Y, 0f), BlendState.AlphaBlend);
     }
 
     private static Rgba Dim(Rgba c) => new(c.R * 0.55f, c.G * 0.55f, c.B * 0.55f, c.A * 0.8f);

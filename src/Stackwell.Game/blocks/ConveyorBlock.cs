@@ -34,7 +34,7 @@ public class ConveyorBlock : Block, IConveyorBlock
 
     public void ConveyorOn(Block block, int startDiraction)
     {
-        var pos = GetPos();
+        var pos = GridCell();
         int dir = Choose(startDiraction, d => CanMoveObj(block, d));
         if (dir == 0) return;
         Run(dir);
@@ -43,11 +43,28 @@ public class ConveyorBlock : Block, IConveyorBlock
 
     public void ConveyorOn(Player player, int startDiraction)
     {
-        var pos = GetPos();
+        var pos = GridCell();
         int dir = Choose(startDiraction, d => CanMoveObj(player, d));
         if (dir == 0) return;
         Run(dir);
         player.StartCoroutine(MovePlayer(pos, player, dir));
+    }
+
+    /// <summary>
+    /// The cell this conveyor holds in the grid. At rest that is where it stands; while it is pushed
+    /// or carried it has already claimed the cell it is moving into, which its rounded position may not
+    /// name yet. Reading the rounded position then would take a rider that came to rest on the claimed
+    /// cell to stand one column off, and slide it "into" the cell it already holds: a slide of no length
+    /// that ends at once and starts itself again, without end.
+    /// </summary>
+    private GridPos GridCell()
+    {
+        var p = GetPos();
+        if (GameManager.Cell(p) == Owner) return p;
+        for (int x = 0; x <= GameManager.WIDTH; x++)
+            for (int y = 0; y <= GameManager.HEIGHT; y++)
+                if (GameManager.Cell(x, y) == Owner) return new GridPos(x, y);
+        return p;
     }
 
     /// <summary>Right is always tried first; a moved object goes on only the way it was going.</summary>

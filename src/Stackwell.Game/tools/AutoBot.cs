@@ -10,9 +10,12 @@ namespace Stackwell.Game;
 /// the character's column, so where it stands decides where those go. A breakable block coming down
 /// on a spot better than every way out is met head first; otherwise it steps aside, with two sure
 /// walks out at the last safe moment, and takes a way into a pit only from a block it cannot break.
-/// A stack beside it two or more higher than the next loses its top block into that gap. It reads
-/// what a player sees (the grid, the items on the belt and the hooks) and draws only from its own
-/// random source, so a seed plays the same game every time.
+/// A stack beside it two or more higher than the next loses its top block into that gap. A spot is
+/// judged by its ways out (a walk down into a pit is none) and by how many columns it can get to from
+/// there, as a narrow valley is walled in by one block; out of a lit fuse's blast it takes the best
+/// spot it can reach, and walled in it jumps out over the top block beside it when that can be pushed
+/// over. It reads what a player sees (the grid, the items on the belt and the hooks) and draws only
+/// from its own random source, so a seed plays the same game every time.
 /// </summary>
 internal sealed class AutoBot : IFrameSystem
 {
@@ -35,10 +38,33 @@ internal sealed class AutoBot : IFrameSystem
     private const int OneWay = 20;
     private const int CarriedThere = 30;
 
+    /// <summary>
+    /// Score per column it can get to from a spot, up to a cap: a narrow valley is walled in by a
+    /// single block, where a wide stretch of level stacks leaves room to step aside.
+    /// </summary>
+    private const int RegionWeight = 80;
+
+    private const int RegionCap = 7;
+
+    /// <summary>Frames from a fuse lighting to its blast.</summary>
+    private const int FuseFrames = (int)(DeviceTemplates.FuseSeconds * 60f);
+
+    /// <summary>A straight jump holds the cell above for the rise and the pause at the top, some 15 frames: it jumps this close to the blast.</summary>
+    private const int JumpLead = 8;
+
+    /// <summary>Out of a blast a longer way to a better spot is worth this much per column walked.</summary>
+    private const int EscapeStep = 10;
+
     private readonly World _world;
     private readonly GameRandom _random;
     private readonly bool[] _incoming = new bool[Columns];
     private readonly bool[] _incomingUnbreakable = new bool[Columns];
+    private readonly bool[] _threatened = new bool[Columns];
+    private readonly KindCache<BoomBlock> _booms;
+    private readonly BoomBlock?[] _fuses = new BoomBlock?[16];
+    private readonly int[] _litAt = new int[16];
+    private int _frame;
+    private bool _anyLit;
     private readonly int[] _h = new int[Columns];
     private readonly int[] _dist = new int[Columns];
     private readonly int[] _first = new int[Columns];
@@ -49,6 +75,7 @@ internal sealed class AutoBot : IFrameSystem
     private int _min;
     private float _head;
     private int _tutorialGap;
+    private readonly BotTrace? _trace;
 
     public AutoBot(World world, ulong seed)
     {
@@ -56,26 +83,38 @@ internal sealed class AutoBot : IFrameSystem
         _random = new GameRandom(seed ^ 0xA070UL);
         _continue = new Bots.ContinueTaker(world);
         _sources = new IncomingSources(world);
+        _booms = new KindCache<BoomBlock>(world);
+        if (BotTrace.Enabled) _trace = new BotTrace(world);
     }
 
     public void BeforeUpdate()
     {
+        _frame++;
+        WatchFuses();
         // at the death menu it watches the break whenever one is offered
         if (_continue.Handle(_always)) return;
         if (_world.Scenes.Current == Levels.TutorialScene && PlayTutorial()) return;
+        var action = Step();
+        if (action is not null) _world.Input.Press(action);
+        _trace?.Frame(action, _incoming);
+    }
+
+    private string? Step()
+    {
         var characters = PlayerController.Characters;
-        if (characters.Count == 0 || PauseMenu.paused) return;
+        if (characters.Count == 0 || PauseMenu.paused) return null;
         var player = characters[0];
-        if (!player.InPlay || !player.moveEnable || player.jumping is not null) return;
+        if (!player.InPlay || !player.moveEnable || player.jumping is not null) return null;
         var p = player.GetPos();
-        if (!p.InGrid || player.CanFall()) return;
+        if (!p.InGrid || player.CanFall()) return null;
         _head = player.HeadValue;
         MarkIncoming();
         Heights(_h);
         _h[p.x] = p.y;
         _min = _h.Min();
-        var action = Decide(player, p);
-        if (action is not null) _world.Input.Press(action);
+        for (int c = 0; c < Columns; c++) _threatened[c] = _incoming[c] || FallingAbove(c, _h[c] - 1);
+        _anyLit = AnyLitFuse();
+        return Decide(player, p);
     }
 
     public void AfterFrame() { }
@@ -108,9 +147,14 @@ internal sealed class AutoBot : IFrameSystem
     {
         int? fall = LowestFalling(p.x, p.y);
         // out of a lit fuse's square before anything else
-        if (NearLitFuse(p.x, p.y)) return Exit(player, p, fall).Action;
+        if (LitNear(p.x, p.y))
+        {
+            if (Escape(p) is { } escape) return escape;
+            if (OverTheBlast(p, out var jump)) return jump;
+            return Exit(player, p, fall).Action;
+        }
         if (_incoming[p.x] || fall is not null) return Dodge(player, p, fall);
-        return PushIntoGap(player, p) ?? Towards(p);
+        return PushOutOfPit(player, p) ?? PushIntoGap(player, p) ?? Towards(p);
     }
 
     /// <summary>
@@ -126,13 +170,21 @@ internal sealed class AutoBot : IFrameSystem
         bool breakable = fall is int f ? Breakable(player, p.x, f) : !_incomingUnbreakable[p.x];
         bool smash = fall == p.y + 2 && breakable && Open(p.x, p.y + 1);
         // a spot better than any way out is kept by breaking the block head first, when it can be broken;
-        // while the block is still on its way its kind is unknown, so it waits only with a walk out left
-        bool keep = exit is null || score <= Walled / 2 || Score(p.x, p.y) >= score;
+        // in a hole a way out is better: the block lands and fills it, where a broken one leaves the
+        // hole to sink into a pit as the stacks beside it grow
+        bool keep = exit is null || score <= Walled / 2 || Score(p.x, p.y) >= score && !InHole(p);
         if (keep && breakable) return smash ? InputActions.Jump : null;
         if (keep && fall is null && exit is null) return null;
         // leaving with two sure walks out: at the last safe moment, so nothing else is aimed at the way out meanwhile
         if (walks >= 2 && fall is int row && row > p.y + LastMomentRows) return null;
         return exit;
+    }
+
+    /// <summary>Lower than the stacks on both sides (the wall counts as high): a block let in fills it.</summary>
+    private bool InHole(GridPos p)
+    {
+        int left = p.x > 0 ? _h[p.x - 1] : int.MaxValue, right = p.x < Columns - 1 ? _h[p.x + 1] : int.MaxValue;
+        return Math.Min(left, right) > p.y;
     }
 
     private int WalkExits(GridPos p)
@@ -206,8 +258,72 @@ internal sealed class AutoBot : IFrameSystem
         return null;
     }
 
+    /// <summary>
+    /// Walled in on both sides, out by a jump that, at its top, pushes the top block of the stack
+    /// beside over onto the next stack, and lands on what is left of it.
+    /// </summary>
+    private string? PushOutOfPit(Player player, GridPos p)
+    {
+        if (!Open(p.x, p.y + 1)) return null;
+        for (int d = -1; d <= 1; d += 2)
+        {
+            int n = p.x + d;
+            if (InWell(n) && _h[n] <= p.y + 1) return null;
+        }
+        int first = _random.Range(0, 2) == 0 ? -1 : 1;
+        for (int i = 0; i < 2; i++)
+        {
+            int d = i == 0 ? first : -first;
+            int n = p.x + d;
+            if (!InWell(n + d) || _h[n] != p.y + 2 || ColumnThreatened(n) || ColumnThreatened(n + d)) continue;
+            if (Pushable(n, p.y + 1, player.StrengthValue) && Open(n + d, p.y + 1)) return Jump(d);
+        }
+        return null;
+    }
+
     /// <summary>One step towards the best column it can reach, or nothing where it stands is best.</summary>
     private string? Towards(GridPos p)
+    {
+        Reach(p);
+        int best = p.x, bestScore = Score(p.x, p.y);
+        for (int c = 0; c < Columns; c++)
+        {
+            if (_dist[c] <= 0) continue;
+            // a move must be worth its way there
+            int score = Score(c, _h[c]) - 2 * _dist[c] - (_incoming[c] ? CarriedThere : 0);
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = c;
+            }
+        }
+        return best == p.x ? null : StepTowards(p, best);
+    }
+
+    /// <summary>
+    /// Out of the blast of a lit fuse: the nearest column it can reach whose top is out of every
+    /// blast, the better spot of two equally near ones; nothing when there is none.
+    /// </summary>
+    private string? Escape(GridPos p)
+    {
+        Reach(p);
+        int best = -1, bestScore = int.MinValue;
+        for (int c = 0; c < Columns; c++)
+        {
+            if (_dist[c] <= 0 || LitNear(c, _h[c])) continue;
+            // the fuse leaves time for a longer way to a better spot
+            int score = Score(c, _h[c]) - EscapeStep * _dist[c];
+            if (score > bestScore)
+            {
+                best = c;
+                bestScore = score;
+            }
+        }
+        return best < 0 ? null : StepTowards(p, best);
+    }
+
+    /// <summary>The columns it can walk or climb to from where it stands, with the steps there and the first step's side.</summary>
+    private void Reach(GridPos p)
     {
         Array.Fill(_dist, -1);
         int head = 0, tail = 0;
@@ -227,27 +343,18 @@ internal sealed class AutoBot : IFrameSystem
                 _queue[tail++] = n;
             }
         }
-        int best = p.x, bestScore = Score(p.x, p.y);
-        for (int c = 0; c < Columns; c++)
-        {
-            if (_dist[c] <= 0) continue;
-            // a move must be worth its way there
-            int score = Score(c, _h[c]) - 2 * _dist[c];
-            if (score > bestScore)
-            {
-                bestScore = score;
-                best = c;
-            }
-        }
-        if (best == p.x) return null;
-        int step = _first[best], next = p.x + step;
+    }
+
+    private string? StepTowards(GridPos p, int column)
+    {
+        int step = _first[column], next = p.x + step;
         if (_h[next] <= p.y) return Open(next, p.y) ? Walk(step) : null;
         return Open(p.x, p.y + 1) && Open(next, p.y + 1) ? Jump(step) : null;
     }
 
     /// <summary>
-    /// How good standing on top of column c (at row r) is: height is good, no way out is very bad, a
-    /// single climb out bad and a single walk out a little bad.
+    /// How good standing on top of column c (at row r) is: height and room are good, no way out is
+    /// very bad, a single climb out bad and a single walk out a little bad.
     /// </summary>
     private int Score(int c, int r)
     {
@@ -259,11 +366,14 @@ internal sealed class AutoBot : IFrameSystem
             if (!InWell(n)) continue;
             // a block on its way there is counted as landed
             int h = _h[n] + (ColumnThreatened(n) ? 1 : 0);
+            // a walk down into a pit is no way out: it only puts off the end
+            if (h <= r - 2 && (!InWell(n + d) || _h[n + d] + (ColumnThreatened(n + d) ? 1 : 0) - h >= 2)) continue;
             if (h <= r) ways += 2;
             else if (h == r + 1) ways += 1;
         }
         int score = HeightWeight * (r - _min);
-        if (NearLitFuse(c, r)) score += Walled / 2;
+        score += RegionWeight * Math.Min(Region(c, r), RegionCap);
+        if (LitNear(c, r)) score += Walled / 2;
         return ways switch
         {
             0 => score + Walled,
@@ -271,6 +381,27 @@ internal sealed class AutoBot : IFrameSystem
             2 => score - OneWay,
             _ => score,
         };
+    }
+
+    /// <summary>
+    /// How many columns it can get to from the top of column c (at row r) by walks and climbs: a
+    /// narrow valley closes with a single block where a wide one leaves room.
+    /// </summary>
+    private int Region(int c, int r)
+    {
+        int count = 1;
+        for (int d = -1; d <= 1; d += 2)
+        {
+            int row = r;
+            for (int n = c + d; InWell(n); n += d)
+            {
+                int h = _h[n] + (ColumnThreatened(n) ? 1 : 0);
+                if (h > row + 1) break;
+                row = h;
+                count++;
+            }
+        }
+        return count;
     }
 
     private static string Walk(int d) => d < 0 ? InputActions.WalkLeft : InputActions.WalkRight;
@@ -305,6 +436,59 @@ internal sealed class AutoBot : IFrameSystem
         if (block is null || block.Prototype is BoomBlock || !block.Prototype.CanBeDestroyed() || block.Prototype.mass > _head) _incomingUnbreakable[column] = true;
     }
 
+    /// <summary>
+    /// Walled in inside a blast, on its top row: a straight jump takes the cell above, out of the
+    /// blast, for the rise and the moment at the top, so it waits for the fuse and jumps just before
+    /// it burns down (the action is null while it waits). False when the blasts around allow no such jump.
+    /// </summary>
+    private bool OverTheBlast(GridPos p, out string? action)
+    {
+        action = null;
+        if (!Open(p.x, p.y + 1)) return false;
+        int soonest = int.MaxValue;
+        for (int i = 0; i < _fuses.Length; i++)
+        {
+            var b = _fuses[i];
+            if (b is null) continue;
+            var at = b.GetPos();
+            if (Math.Abs(at.x - p.x) > 1 || Math.Abs(at.y - p.y) > 1) continue;
+            // the cell above must be out of this blast, and a fuse seen only lately is not timed
+            if (p.y + 1 <= at.y + 1) return false;
+            soonest = Math.Min(soonest, _litAt[i] + FuseFrames - _frame);
+        }
+        if (soonest == int.MaxValue) return false;
+        if (soonest <= JumpLead) action = InputActions.Jump;
+        return true;
+    }
+
+    /// <summary>Marks the frame each fuse is first seen lit, so the bot knows when it goes off, as a player sees it burn.</summary>
+    private void WatchFuses()
+    {
+        for (int i = 0; i < _fuses.Length; i++)
+            if (_fuses[i] is { } b && (b.Exploded || !b.Owner.IsAlive)) _fuses[i] = null;
+        var booms = _booms.Items;
+        for (int i = 0; i < booms.Count; i++)
+        {
+            var b = booms[i];
+            if (!b.FuseLit || b.Exploded || !b.Owner.IsAlive || Array.IndexOf(_fuses, b) >= 0) continue;
+            int free = Array.IndexOf(_fuses, null);
+            if (free < 0) return;
+            _fuses[free] = b;
+            _litAt[free] = _frame;
+        }
+    }
+
+    /// <summary>A lit fuse that has not gone off yet, anywhere: most of the time there is none, and the grid need not be searched for one.</summary>
+    private bool AnyLitFuse()
+    {
+        var booms = _booms.Items;
+        for (int i = 0; i < booms.Count; i++)
+            if (booms[i].FuseLit && !booms[i].Exploded && booms[i].Owner.IsAlive) return true;
+        return false;
+    }
+
+    private bool LitNear(int x, int y) => _anyLit && NearLitFuse(x, y);
+
     /// <summary>Something is on its way onto column x: carried there, or moving in it above its stack.</summary>
-    private bool ColumnThreatened(int x) => _incoming[x] || FallingAbove(x, _h[x] - 1);
+    private bool ColumnThreatened(int x) => _threatened[x];
 }

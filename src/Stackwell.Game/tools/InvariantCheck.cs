@@ -25,37 +25,40 @@ public sealed class InvariantCheck : IFrameSystem
 
     public void BeforeUpdate() { }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void AfterFrame()
     {
         // the grid belongs to a running game: after it (the menu) it keeps the last game's leftovers
         if (!GameManager.Instance.Alive()) return;
         var grid = GameManager.Grid;
+        var characters = PlayerController.Characters;
+        // each character's cells are counted in the one walk over the grid
+        if (_cellsOf.Length < characters.Count) _cellsOf = new int[characters.Count * 2];
+        Array.Clear(_cellsOf);
         _seen.Clear();
         for (int x = 0; x <= GameManager.WIDTH; x++)
         {
             for (int y = 0; y <= GameManager.HEIGHT; y++)
             {
                 var obj = grid[x, y];
-                if (obj is not null && (!obj.IsAlive || obj.IsBeingDestroyed))
+                if (obj is null) continue;
+                for (int j = 0; j < characters.Count; j++)
+                    if (characters[j].Owner == obj) _cellsOf[j]++;
+                if (!obj.IsAlive || obj.IsBeingDestroyed)
                 {
                     Report($"cell ({x}, {y}) holds the removed {obj}");
                     continue;
                 }
-                if (obj is null) continue;
-                if (!_seen.Add(obj!)) Report($"{obj} is in more than one cell, one of them ({x}, {y})");
-                if (!StandsIn(obj!, x, y)) Report($"cell ({x}, {y}) holds {obj} at {obj!.Position}");
+                if (!_seen.Add(obj)) Report($"{obj} is in more than one cell, one of them ({x}, {y})");
+                if (!StandsIn(obj, x, y)) Report($"cell ({x}, {y}) holds {obj} at {obj.Position}");
             }
         }
 
-        var characters = PlayerController.Characters;
         for (int i = 0; i < characters.Count; i++)
         {
             var c = characters[i];
             if (!c.InPlay) continue;
-            int cells = 0;
-            for (int x = 0; x <= GameManager.WIDTH; x++)
-                for (int y = 0; y <= GameManager.HEIGHT; y++)
-                    if (grid[x, y] == c.Owner) cells++;
+            int cells = _cellsOf[i];
             if (cells != 1) Report($"character {c.Owner} is in {cells} cells");
             int listed = 0;
             for (int j = 0; j < characters.Count; j++)
@@ -67,6 +70,7 @@ public sealed class InvariantCheck : IFrameSystem
     }
 
     private readonly List<Dron> _drones = new();
+    private int[] _cellsOf = new int[4];
 
     /// <summary>At most one drone flies to or guards a character, and the character's drone knows it serves it.</summary>
     private void CheckDrones(Player c)

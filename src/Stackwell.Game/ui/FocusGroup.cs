@@ -95,13 +95,13 @@ public sealed class FocusGroup : Behaviour
         if (_current is SliderWidget slider && Usable(slider))
         {
             // a focused slider takes left and right; up and down leave it
-            if (MenuInput.Take(World, InputActions.MenuLeft)) Steer(() => slider.Nudge(-1));
-            if (MenuInput.Take(World, InputActions.MenuRight)) Steer(() => slider.Nudge(1));
+            if (MenuInput.Take(World, InputActions.MenuLeft)) Steer(slider, -1);
+            if (MenuInput.Take(World, InputActions.MenuRight)) Steer(slider, 1);
         }
         else if (onHorizontal is not null)
         {
-            if (MenuInput.Take(World, InputActions.MenuLeft)) Steer(() => onHorizontal(-1));
-            if (MenuInput.Take(World, InputActions.MenuRight)) Steer(() => onHorizontal(1));
+            if (MenuInput.Take(World, InputActions.MenuLeft)) Steer(onHorizontal, -1);
+            if (MenuInput.Take(World, InputActions.MenuRight)) Steer(onHorizontal, 1);
         }
         else
         {
@@ -125,10 +125,17 @@ public sealed class FocusGroup : Behaviour
         if (_current is not null) _current.Focused = showFocus && Top == this && Usable(_current);
     }
 
-    private static void Steer(Action move)
+    // plain calls, not lambdas: a lambda over the slider would be allocated on every frame's tick
+    private static void Steer(SliderWidget slider, int step)
     {
         showFocus = true;
-        move();
+        slider.Nudge(step);
+    }
+
+    private static void Steer(Action<int> move, int step)
+    {
+        showFocus = true;
+        move(step);
     }
 
     private void Navigate(string action, Vector2 direction)

@@ -9,8 +9,9 @@ public sealed class Animator : Behaviour
     private readonly Dictionary<string, bool> _flags = new();
     private readonly Dictionary<string, int> _ints = new();
     private readonly Dictionary<string, float> _floats = new();
-    private readonly Dictionary<string, int> _triggerCounts = new();
-    private readonly Dictionary<SceneObject, Rest> _rest = new();
+    // sized as the animator is made, so its first trigger and first clip in play take no new memory
+    private readonly Dictionary<string, int> _triggerCounts = new(4);
+    private readonly Dictionary<SceneObject, Rest> _rest = new(4);
     private readonly Dictionary<string, SceneObject?> _parts = new();
     private string? _pendingTrigger;
     private AnimationClip? _clip;
@@ -19,9 +20,9 @@ public sealed class Animator : Behaviour
     private int _nextEvent;
 
     // the parts the current clip moves, looked up once per play (index = track index)
-    private SceneObject?[] _trackTargets = Array.Empty<SceneObject?>();
-    private SpriteRenderer?[] _trackRenderers = Array.Empty<SpriteRenderer?>();
-    private SpriteRenderer?[] _spriteTargets = Array.Empty<SpriteRenderer?>();
+    private SceneObject?[] _trackTargets = new SceneObject?[4];
+    private SpriteRenderer?[] _trackRenderers = new SpriteRenderer?[4];
+    private SpriteRenderer?[] _spriteTargets = new SpriteRenderer?[2];
 
     private readonly record struct Rest(System.Numerics.Vector3 Position, System.Numerics.Vector3 Scale, float Rotation);
 
@@ -53,7 +54,12 @@ public sealed class Animator : Behaviour
     /// <summary>How often the trigger was set since creation.</summary>
     public int TriggerCount(string name) => _triggerCounts.TryGetValue(name, out var n) ? n : 0;
 
-    public void SetBool(string name, bool value) => _flags[name] = value;
+    public void SetBool(string name, bool value)
+    {
+        if (_flags.TryGetValue(name, out bool was) && was == value) return;
+        _flags[name] = value;
+        _flagsVersion++;
+    }
 
     public bool GetBool(string name) => _flags.TryGetValue(name, out var v) && v;
 
@@ -65,6 +71,7 @@ public sealed class Animator : Behaviour
 
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void Tick()
     {
         var controller = Controller;
@@ -126,7 +133,29 @@ public sealed class Animator : Behaviour
         if (_clip == clipNow) Apply(clipNow, _time);
     }
 
+    // which loop the flags ask for changes only when a flag does: both answers are kept until then
+    // (a controller's clips and flags are fixed once it is built)
+    private int _flagsVersion;
+    private AnimatorController? _loopFor;
+    private int _loopVersion = -1;
+    private AnimationClip? _loop;
+    private AnimatorController? _wantedFor;
+    private AnimationClip? _wantedClip;
+    private int _wantedVersion = -1;
+    private bool _wanted;
+
     private bool IsWanted(AnimationClip clip, AnimatorController controller)
+    {
+        if (_wantedFor == controller && _wantedClip == clip && _wantedVersion == _flagsVersion) return _wanted;
+        bool wanted = WantedNow(clip, controller);
+        _wantedFor = controller;
+        _wantedClip = clip;
+        _wantedVersion = _flagsVersion;
+        _wanted = wanted;
+        return wanted;
+    }
+
+    private bool WantedNow(AnimationClip clip, AnimatorController controller)
     {
         foreach (var (flag, c) in controller.Flags)
             if (c == clip) return GetBool(flag);
@@ -135,9 +164,20 @@ public sealed class Animator : Behaviour
 
     private AnimationClip? PickLoop(AnimatorController controller)
     {
+        if (_loopFor == controller && _loopVersion == _flagsVersion) return _loop;
+        AnimationClip? loop = controller.Idle;
         foreach (var (flag, clip) in controller.Flags)
-            if (GetBool(flag)) return clip;
-        return controller.Idle;
+        {
+            if (GetBool(flag))
+            {
+                loop = clip;
+                break;
+            }
+        }
+        _loopFor = controller;
+        _loopVersion = _flagsVersion;
+        _loop = loop;
+        return loop;
     }
 
     private void Play(AnimationClip? clip)
@@ -207,6 +247,7 @@ public sealed class Animator : Behaviour
         return part;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Apply(AnimationClip clip, float time)
     {
         // always the current clip, whose targets were looked up when it started (tracks added since are skipped)

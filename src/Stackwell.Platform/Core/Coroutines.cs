@@ -18,9 +18,23 @@ public sealed class Wait
     public static readonly Wait NextFrame = new(Kind.NextFrame);
 
     /// <summary>Seconds of scaled time; zero or less resumes at the next frame; time scale 0 freezes it.</summary>
-    public static Wait Seconds(float seconds) => new(Kind.Seconds) { Duration = seconds };
+    public static Wait Seconds(float seconds) => Shared(ScaledWaits, Kind.Seconds, seconds);
 
-    public static Wait Unscaled(float seconds) => new(Kind.Unscaled) { Duration = seconds };
+    public static Wait Unscaled(float seconds) => Shared(UnscaledWaits, Kind.Unscaled, seconds);
+
+    // a wait for a time is never changed once made, so one per length serves every sequence: the
+    // sequences that wait every cycle then allocate nothing (a bounded set, in case of random lengths)
+    private const int MostSharedLengths = 512;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<float, Wait> ScaledWaits = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<float, Wait> UnscaledWaits = new();
+
+    private static Wait Shared(System.Collections.Concurrent.ConcurrentDictionary<float, Wait> cache, Kind kind, float seconds)
+    {
+        if (cache.TryGetValue(seconds, out var wait)) return wait;
+        wait = new Wait(kind) { Duration = seconds };
+        if (cache.Count < MostSharedLengths) cache.TryAdd(seconds, wait);
+        return wait;
+    }
 
     /// <summary>Resumes at the first later frame at which the condition holds.</summary>
     public static Wait Until(Func<bool> condition) => new(Kind.Until) { Condition = condition };
@@ -85,6 +99,7 @@ public sealed class Coroutine
     }
 
     /// <summary>Runs steps until the sequence waits or ends.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void Advance(World world)
     {
         LastStepFrame = world.Time.FrameCount;
@@ -160,6 +175,7 @@ internal sealed class Scheduler
         return c;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Step()
     {
         long frame = _world.Time.FrameCount;

@@ -57,6 +57,11 @@ public sealed class SceneObject
 
     public IReadOnlyList<Behaviour> Behaviours => _behaviours;
 
+    // the lists themselves, for the world's walks: indexed, so a walk allocates no enumerator
+    internal List<Behaviour> BehaviourList => _behaviours;
+
+    internal List<SceneObject> ChildList => _children;
+
     public Vector3 LocalPosition { get; set; }
 
     /// <summary>Rotation about z in degrees.</summary>
@@ -81,14 +86,32 @@ public sealed class SceneObject
 
     public Vector3 TransformPoint(Vector3 local)
     {
-        var scaled = local * LossyScale;
-        float rad = Rotation * (MathF.PI / 180f);
+        var frame = WorldFrame();
+        return frame.Position + Place(local, frame);
+    }
+
+    // position, scale and rotation in the world, composed from the root down in one walk; the same
+    // arithmetic in the same order as asking each ancestor in turn, so the figures match to the bit
+    private readonly record struct Frame(Vector3 Position, Vector3 Scale, float Rotation);
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private Frame WorldFrame()
+    {
+        if (Parent is null) return new Frame(LocalPosition, _localScale, 0f + LocalRotation);
+        var up = Parent.WorldFrame();
+        return new Frame(up.Position + Place(LocalPosition, up), up.Scale * _localScale, up.Rotation + LocalRotation);
+    }
+
+    private static Vector3 Place(Vector3 local, in Frame frame)
+    {
+        var scaled = local * frame.Scale;
+        float rad = frame.Rotation * (MathF.PI / 180f);
         if (rad != 0f)
         {
             float c = MathF.Cos(rad), s = MathF.Sin(rad);
             scaled = new Vector3(scaled.X * c - scaled.Y * s, scaled.X * s + scaled.Y * c, scaled.Z);
         }
-        return Position + scaled;
+        return scaled;
     }
 
     public Vector3 InverseTransformPoint(Vector3 world)

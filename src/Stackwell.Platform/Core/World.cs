@@ -14,8 +14,11 @@ public sealed class World
     // the behaviours whose class has a frame or late-frame hook, in creation order
     private readonly List<Behaviour> _updaters = new();
     private readonly List<Behaviour> _lateUpdaters = new();
-    private readonly List<Behaviour> _startQueue = new();
-    private readonly List<SceneObject> _pendingDestroy = new();
+    // each with a spare of its own: a batch is taken by swapping the lists, not by copying one out
+    private List<Behaviour> _startQueue = new();
+    private List<Behaviour> _startBatch = new();
+    private List<SceneObject> _pendingDestroy = new();
+    private List<SceneObject> _destroyBatch = new();
     private readonly List<(SceneObject Obj, double At)> _delayedDestroy = new();
     private readonly List<SceneObject> _pendingWake = new();
     private readonly List<IFrameSystem> _systems = new();
@@ -106,6 +109,9 @@ public sealed class World
     /// <summary>Sequences and delayed calls started since the world began (a host tells steady frames by it).</summary>
     public long SequencesStarted => Scheduler.Started;
 
+    /// <summary>Scene objects made since the world began (a host tells steady frames by it).</summary>
+    public long ObjectsCreated => _nextId;
+
     public void AddSystem(IFrameSystem system) => _systems.Add(system);
 
     /// <summary>Takes a system out; not from inside a system hook (between frames, or as a scene loads).</summary>
@@ -169,11 +175,33 @@ public sealed class World
     private void Wake(SceneObject root)
     {
         root.Walk(static o => o.Woken = true);
-        root.Walk(o =>
+        ActivateTree(root);
+    }
+
+    // parents first; the behaviours an object has as its turn comes (those added meanwhile activate as they are added)
+    private void ActivateTree(SceneObject o)
+    {
+        if (o.ActiveInHierarchy)
         {
-            if (!o.ActiveInHierarchy) return;
-            foreach (var b in o.Behaviours.ToArray()) Activate(b);
-        });
+            var behaviours = o.BehaviourList;
+            for (int i = 0, n = behaviours.Count; i < n; i++) Activate(behaviours[i]);
+        }
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) ActivateTree(children[i]);
+    }
+
+    private void DeactivateTree(SceneObject o)
+    {
+        var behaviours = o.BehaviourList;
+        for (int i = 0, n = behaviours.Count; i < n; i++)
+        {
+            var b = behaviours[i];
+            // a deactivated object stops its sequences; the current step still finishes
+            b.StopEverything();
+            Deactivate(b);
+        }
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) DeactivateTree(children[i]);
     }
 
     private void Activate(Behaviour b)
@@ -237,26 +265,8 @@ public sealed class World
     internal void OnHierarchyActiveChanged(SceneObject obj, bool wasActive)
     {
         if (!obj.Woken || wasActive == obj.ActiveInHierarchy) return;
-        if (obj.ActiveInHierarchy)
-        {
-            obj.Walk(o =>
-            {
-                if (!o.ActiveInHierarchy) return;
-                foreach (var b in o.Behaviours.ToArray()) Activate(b);
-            });
-        }
-        else
-        {
-            obj.Walk(o =>
-            {
-                foreach (var b in o.Behaviours.ToArray())
-                {
-                    // a deactivated object stops its sequences; the current step still finishes
-                    b.StopEverything();
-                    Deactivate(b);
-                }
-            });
-        }
+        if (obj.ActiveInHierarchy) ActivateTree(obj);
+        else DeactivateTree(obj);
     }
 
     /// <summary>Destroys the object and its children at the end of this frame; its sequences stop now.</summary>
@@ -292,6 +302,9 @@ public sealed class World
     /// <summary>True while <see cref="Step"/> runs a frame.</summary>
     public bool IsStepping { get; private set; }
 
+    // the engine's per-frame paths are compiled fully optimised at once rather than waiting to be
+    // promoted: a short headless run would otherwise spend much of itself in the first, quick code
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void StepFrame(float unscaledDelta)
     {
         Current = this;
@@ -304,20 +317,27 @@ public sealed class World
         for (int i = 0, n = _updaters.Count; i < n; i++)
         {
             var b = _updaters[i];
-            if (b.Started && !b.Owner.IsBeingDestroyed && b.IsActiveAndEnabled) Guard(b, static x => x.CallUpdate(), "Update");
+            if (!b.Started || b.Owner.IsBeingDestroyed || !b.IsActiveAndEnabled) continue;
+            // called straight, not through the guard's delegate: these run every frame
+            try { b.CallUpdate(); }
+            catch (Exception ex) { Caught($"Update of {b.GetType().Name} on {b.Owner}", ex); }
         }
         Scheduler.Step();
         RunDelayedDestroys();
         for (int i = 0, n = Animators.Count; i < n; i++)
         {
             var a = Animators[i];
-            if (a.IsActiveAndEnabled && !a.Owner.IsBeingDestroyed) Guard(a, static x => x.Tick(), "Animator");
+            if (!a.IsActiveAndEnabled || a.Owner.IsBeingDestroyed) continue;
+            try { a.Tick(); }
+            catch (Exception ex) { Caught($"Animator of {a.GetType().Name} on {a.Owner}", ex); }
         }
         for (int i = 0, n = Particles.Count; i < n; i++) Particles[i].Simulate();
         for (int i = 0, n = _lateUpdaters.Count; i < n; i++)
         {
             var b = _lateUpdaters[i];
-            if (b.Started && !b.Owner.IsBeingDestroyed && b.IsActiveAndEnabled) Guard(b, static x => x.CallLateUpdate(), "LateUpdate");
+            if (!b.Started || b.Owner.IsBeingDestroyed || !b.IsActiveAndEnabled) continue;
+            try { b.CallLateUpdate(); }
+            catch (Exception ex) { Caught($"LateUpdate of {b.GetType().Name} on {b.Owner}", ex); }
         }
         RunSystems(before: false);
         EndOfFrame();
@@ -327,14 +347,23 @@ public sealed class World
     private void RunStarts()
     {
         if (_startQueue.Count == 0) return;
-        var batch = _startQueue.ToArray();
-        _startQueue.Clear();
-        foreach (var b in batch)
+        var batch = _startQueue;
+        _startQueue = _startBatch;
+        _startBatch = batch;
+        try
         {
-            b.StartQueued = false;
-            if (b.Started || !b.IsActiveAndEnabled || b.Owner.IsBeingDestroyed) continue;
-            b.Started = true;
-            Guard(b, static x => x.CallStart(), "Start");
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var b = batch[i];
+                b.StartQueued = false;
+                if (b.Started || !b.IsActiveAndEnabled || b.Owner.IsBeingDestroyed) continue;
+                b.Started = true;
+                Guard(b, static x => x.CallStart(), "Start");
+            }
+        }
+        finally
+        {
+            batch.Clear();
         }
     }
 
@@ -359,9 +388,17 @@ public sealed class World
             // removal may destroy more (OnDestroy hooks), so drain until quiet
             while (_pendingDestroy.Count > 0)
             {
-                var batch = _pendingDestroy.ToArray();
-                _pendingDestroy.Clear();
-                foreach (var obj in batch) Remove(obj);
+                var batch = _pendingDestroy;
+                _pendingDestroy = _destroyBatch;
+                _destroyBatch = batch;
+                try
+                {
+                    for (int i = 0; i < batch.Count; i++) Remove(batch[i]);
+                }
+                finally
+                {
+                    batch.Clear();
+                }
             }
             ForgetRemoved();
         }
@@ -371,14 +408,7 @@ public sealed class World
     private void Remove(SceneObject obj)
     {
         if (!obj.IsAlive) return;
-        obj.Walk(o =>
-        {
-            foreach (var b in o.Behaviours)
-            {
-                Deactivate(b);
-                if (b.Awoken) Guard(b, static x => x.CallOnDestroy(), "OnDestroy");
-            }
-        });
+        DestroyTree(obj);
         obj.Walk(static o => o.IsAlive = false);
         obj.DetachFromParentForRemoval();
     }
@@ -414,11 +444,27 @@ public sealed class World
         if (MainCamera is not null && !MainCamera.Owner.IsAlive) MainCamera = null;
     }
 
-    private static void MarkForRemoval(SceneObject obj) => obj.Walk(static o =>
+    private void DestroyTree(SceneObject o)
+    {
+        var behaviours = o.BehaviourList;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            Deactivate(b);
+            if (b.Awoken) Guard(b, static x => x.CallOnDestroy(), "OnDestroy");
+        }
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) DestroyTree(children[i]);
+    }
+
+    private static void MarkForRemoval(SceneObject o)
     {
         o.IsBeingDestroyed = true;
-        foreach (var b in o.Behaviours) b.StopEverything();
-    });
+        var behaviours = o.BehaviourList;
+        for (int i = 0; i < behaviours.Count; i++) behaviours[i].StopEverything();
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) MarkForRemoval(children[i]);
+    }
 
     /// <summary>Tells every behaviour the application went to the background or came back.</summary>
     public void NotifyApplicationPause(bool paused)

@@ -73,6 +73,7 @@ public abstract class Collider2D : Behaviour
         _fixture.Friction = Friction;
         _fixture.Restitution = Restitution;
         _fixture.Tag = this;
+        World.Physics.MarkChanged();
         int layer = Owner.Layer & 31;
         _fixture.CollisionCategories = (Category)(1 << layer);
         _fixture.CollidesWith = (Category)World.Physics.CollidesWith(layer);
@@ -86,6 +87,7 @@ public abstract class Collider2D : Behaviour
         _fixture.Tag = null;
         // a body already taken out of the simulation took its shapes with it
         if (body?.World is not null) body.Remove(_fixture);
+        World.Physics.MarkChanged();
         _fixture = null;
         _rigidbody?.ApplyMass();
     }

@@ -52,7 +52,11 @@ public sealed class PhysicsWorld
     public Vector2 Gravity
     {
         get => new(_world.Gravity.X, _world.Gravity.Y);
-        set => _world.Gravity = new AVector2(value.X, value.Y);
+        set
+        {
+            _world.Gravity = new AVector2(value.X, value.Y);
+            _changed = true;
+        }
     }
 
     private readonly int[] _collidesWith = Enumerable.Repeat(-1, 32).ToArray();
@@ -82,14 +86,30 @@ public sealed class PhysicsWorld
     /// <summary>The bodies of the world's objects, in creation order.</summary>
     public IReadOnlyList<Rigidbody2D> Bodies => _bodies;
 
+    /// <summary>
+    /// Something was asked of the engine since its last step (a body or shape came or went, a body
+    /// was placed, switched or retyped); until then a step in which every body sleeps changes nothing.
+    /// </summary>
+    internal void MarkChanged() => _changed = true;
+
+    private bool _changed = true;
+
+    /// <summary>Steps the engine even when the step would change nothing (tests compare the two).</summary>
+    internal bool StepWhileAsleep { get; set; }
+
+    /// <summary>Steps in which every body slept and nothing had changed, so the engine was not run.</summary>
+    internal long SkippedSteps { get; private set; }
+
     internal Body CreateBody(Vector3 position, BodyType type)
     {
+        _changed = true;
         var body = _world.CreateBody(new AVector2(position.X, position.Y), 0f, type);
         return body;
     }
 
     internal void RemoveBody(Body body)
     {
+        _changed = true;
         if (body.World == _world) _world.Remove(body);
     }
 
@@ -113,14 +133,35 @@ public sealed class PhysicsWorld
         else if (_accumulator < 0) _accumulator = 0;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void StepOnce()
     {
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(FixedStep);
         _begun.Clear();
-        _world.Step(FixedStep, ref _iterations);
+        // a step with every body asleep and nothing new asked of the engine would leave it as it is
+        if (_changed || StepWhileAsleep || AnyAwake())
+        {
+            _changed = false;
+            _world.Step(FixedStep, ref _iterations);
+        }
+        else
+        {
+            SkippedSteps++;
+        }
         Steps++;
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
         Dispatch();
+    }
+
+    private bool AnyAwake()
+    {
+        var list = _world.BodyList;
+        for (int i = 0, n = list.Count; i < n; i++)
+        {
+            var b = list[i];
+            if (b.Awake && b.Enabled && b.BodyType != BodyType.Static) return true;
+        }
+        return false;
     }
 
     private bool OnBeginContact(Contact contact)

@@ -34,6 +34,7 @@ public sealed class Rigidbody2D : Behaviour
         {
             _type = value;
             if (_body is null) return;
+            World.Physics.MarkChanged();
             _body.BodyType = ToEngine(value);
             if (value != RigidbodyType2D.Dynamic)
             {
@@ -61,7 +62,9 @@ public sealed class Rigidbody2D : Behaviour
         set
         {
             _fixedRotation = value;
-            if (_body is not null) _body.FixedRotation = value;
+            if (_body is null) return;
+            _body.FixedRotation = value;
+            World.Physics.MarkChanged();
         }
     }
 
@@ -71,7 +74,9 @@ public sealed class Rigidbody2D : Behaviour
         set
         {
             _linearDamping = value;
-            if (_body is not null) _body.LinearDamping = value;
+            if (_body is null) return;
+            _body.LinearDamping = value;
+            World.Physics.MarkChanged();
         }
     }
 
@@ -80,7 +85,9 @@ public sealed class Rigidbody2D : Behaviour
         get => _body is null ? Vector2.Zero : new Vector2(_body.LinearVelocity.X, _body.LinearVelocity.Y);
         set
         {
-            if (_body is not null) _body.LinearVelocity = new AVector2(value.X, value.Y);
+            if (_body is null) return;
+            _body.LinearVelocity = new AVector2(value.X, value.Y);
+            World.Physics.MarkChanged();
         }
     }
 
@@ -90,7 +97,9 @@ public sealed class Rigidbody2D : Behaviour
     /// <summary>An instantaneous change of momentum at the body's centre.</summary>
     public void AddImpulse(Vector2 impulse)
     {
-        if (EnsureBody() is { } body && _type == RigidbodyType2D.Dynamic) body.ApplyLinearImpulse(new AVector2(impulse.X, impulse.Y));
+        if (EnsureBody() is not { } body || _type != RigidbodyType2D.Dynamic) return;
+        body.ApplyLinearImpulse(new AVector2(impulse.X, impulse.Y));
+        World.Physics.MarkChanged();
     }
 
     internal Body? EngineBody => _body;
@@ -114,18 +123,23 @@ public sealed class Rigidbody2D : Behaviour
     {
         if (_body is null || _type != RigidbodyType2D.Dynamic || _body.FixtureList.Count == 0) return;
         _body.Mass = _mass;
+        World.Physics.MarkChanged();
     }
 
     protected override void Awake() => EnsureBody();
 
     protected override void OnEnable()
     {
-        if (EnsureBody() is { } body) body.Enabled = true;
+        if (EnsureBody() is not { } body) return;
+        body.Enabled = true;
+        World.Physics.MarkChanged();
     }
 
     protected override void OnDisable()
     {
-        if (_body is not null) _body.Enabled = false;
+        if (_body is null) return;
+        _body.Enabled = false;
+        World.Physics.MarkChanged();
     }
 
     protected override void OnDestroy()
@@ -136,6 +150,7 @@ public sealed class Rigidbody2D : Behaviour
         _body = null;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void BeforeStep(float dt)
     {
         var body = _body;
@@ -151,6 +166,7 @@ public sealed class Rigidbody2D : Behaviour
                     body.SetTransform(at, 0f);
                     body.LinearVelocity = AVector2.Zero;
                     _placed = true;
+                    World.Physics.MarkChanged();
                 }
                 else
                 {
@@ -159,11 +175,16 @@ public sealed class Rigidbody2D : Behaviour
                 }
                 break;
             case RigidbodyType2D.Static:
-                if (body.Position != at) body.SetTransform(at, 0f);
+                if (body.Position != at)
+                {
+                    body.SetTransform(at, 0f);
+                    World.Physics.MarkChanged();
+                }
                 break;
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void AfterStep()
     {
         var body = _body;

@@ -19,6 +19,8 @@ public sealed class ParticleEffect : Behaviour
         public float Rotation { get; set; }
     }
 
+    private const int MaxLive = 256;
+
     private readonly List<Particle> _live = new();
 
     public Sprite? Sprite { get; set; }
@@ -64,6 +66,9 @@ public sealed class ParticleEffect : Behaviour
 
     public IReadOnlyList<Particle> Live => _live;
 
+    // room for a burst as the effect is made, so playing it takes no new memory
+    protected override void Awake() => _live.Capacity = Math.Clamp(BurstCount, 0, MaxLive);
+
     protected override void Start()
     {
         if (PlayOnStart) Play();
@@ -76,7 +81,7 @@ public sealed class ParticleEffect : Behaviour
         var rnd = World.VisualRandom;
         var origin = Owner.Position;
         var basePos = new Vector2(origin.X, origin.Y) + Offset;
-        for (int i = 0; i < BurstCount && _live.Count < 256; i++)
+        for (int i = 0; i < BurstCount && _live.Count < MaxLive; i++)
         {
             float angle = (Direction + rnd.Range(-Spread, Spread)) * MathF.PI / 180f;
             float speed = rnd.Range(MinSpeed, MaxSpeed);
@@ -93,6 +98,7 @@ public sealed class ParticleEffect : Behaviour
 
     public void Stop() => _live.Clear();
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void Simulate()
     {
         if (_live.Count == 0) return;

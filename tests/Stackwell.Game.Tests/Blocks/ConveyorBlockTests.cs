@@ -103,6 +103,39 @@ public class ConveyorBlockTests : DeviceRig
         if (smallBelow >= 0) Assert.Equal(smallBelow, At<Block>(3, 0).Owner.GetComponent<Animator>()!.TriggerCount("SmallFallIn"));
     }
 
+    /// <summary>A plain block that fails loudly when its landing checks nest: a slide that restarts itself inside its own end would otherwise run until the stack gives out.</summary>
+    private sealed class NestingProbe : Block
+    {
+        private int depth;
+
+        public override void CheckForActiveBlocks(int diraction)
+        {
+            if (++depth > 8) throw new InvalidOperationException("conveyor slides keep restarting inside one call");
+            try { base.CheckForActiveBlocks(diraction); }
+            finally { depth--; }
+        }
+    }
+
+    private static readonly Template<Block> Probe = BlockTemplates.Make<NestingProbe>("NestingProbe", b => b.sprites = Sprites.PlainBlocks);
+
+    [Fact]
+    public void A_block_arriving_over_a_conveyor_that_is_still_being_pushed_slides_on_once_from_the_cell_it_holds()
+    {
+        // the column is pushed right, the block faster than the conveyor under it: the block arrives
+        // while the conveyor, half way, has claimed (3, 1) but still rounds to column 2
+        Rows("BBBBBB.");
+        var conveyor = Place<ConveyorBlock>(2, 1, DeviceTemplates.Conveyor);
+        var block = F.PlaceBlock(2, 2, Probe);
+        F.Frames(1);
+        conveyor.StartMove(1, 2f);
+        block.StartMove(1, 6f);
+        F.Until(() => block.Owner.Position.X == 3f, 60);
+        Assert.Equal(2, conveyor.GetPos().x);
+        Settle();
+        Assert.Equal(".......\n...KB..\nBBBBBB.", Grid(2));
+        Assert.Equal(1, conveyor.Owner.GetComponent<Animator>()!.TriggerCount("Run"));
+    }
+
     [Fact]
     public void A_block_carried_over_a_rising_head_is_broken_by_it_and_its_slide_ends_with_it()
     {

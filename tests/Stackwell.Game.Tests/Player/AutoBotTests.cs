@@ -1,4 +1,5 @@
 using Stackwell.Game;
+using Stackwell.Platform;
 
 namespace Stackwell.Game.Tests;
 
@@ -60,4 +61,59 @@ public class AutoBotTests
         Assert.Null(GameManager.Cell(1, 1)?.GetComponent<Block>());
         Assert.True(c.InPlay);
     }
+
+    [Fact]
+    public void Walled_in_by_stacks_two_higher_it_jumps_out_over_a_top_block_it_can_push()
+    {
+        // the stack on its left is two higher, with one block on top it can push onto the lower stack beyond
+        var (f, c) = Well(
+            "...B...",
+            ".B.B...",
+            "BBCB...");
+        f.Until(() => GameManager.Cell(0, 1) is not null && c.moveEnable && c.jumping is null && !c.CanFall(), 240);
+        Assert.True(c.InPlay);
+        Assert.Equal((1, 1), (c.GetPos().x, c.GetPos().y));
+        Assert.NotNull(GameManager.Cell(0, 1)?.GetComponent<Block>());
+    }
+
+    [Fact]
+    public void Inside_a_lit_fuse_blast_it_moves_clear_and_outlives_it()
+    {
+        // the explosive block lands beside the character, which stands inside its blast
+        var (f, c) = Well(
+            "...C...",
+            "...B...");
+        var camera = f.World.CreateObject("Main Camera");
+        camera.AddComponent<Camera>();
+        CameraShake.AddTo(camera);
+        var boom = f.PlaceBlock(2, 4, DeviceTemplates.Boom).GetComponent<BoomBlock>()!;
+        f.Until(() => boom.FuseLit, 120);
+        Assert.True(BotGrid.NearLitFuse(c.GetPos().x, c.GetPos().y));
+        f.Until(() => boom.Exploded, 600);
+        f.Frames(30);
+        Assert.True(c.InPlay);
+        Assert.False(BotGrid.NearLitFuse(c.GetPos().x, c.GetPos().y));
+    }
+
+    [Fact]
+    public void Walled_in_on_the_top_row_of_a_blast_it_jumps_clear_just_before_the_fuse_burns_down()
+    {
+        // every cell it can reach is inside the blast of the block landing beside it; the cell above is not
+        var (f, c) = Well(
+            ".B..B..",
+            ".B..B..",
+            ".BC.B..",
+            ".BB.B..",
+            ".BBBB..");
+        var camera = f.World.CreateObject("Main Camera");
+        camera.AddComponent<Camera>();
+        CameraShake.AddTo(camera);
+        var boom = f.PlaceBlock(3, 6, DeviceTemplates.Boom).GetComponent<BoomBlock>()!;
+        f.Until(() => boom.FuseLit, 120);
+        Assert.Equal((2, 2), (c.GetPos().x, c.GetPos().y));
+        f.Until(() => boom.Exploded, 600);
+        f.Frames(30);
+        Assert.True(c.InPlay);
+    }
 }
+

@@ -1,0 +1,126 @@
+using System.Text;
+using Stackwell.Platform;
+
+namespace Stackwell.Game;
+
+/// <summary>
+/// A debugging aid for tuning the bots: with STACKWELL_BOT_TRACE set, it keeps the last minute of
+/// the well and what the bot pressed, and prints it to the error stream when the last character is
+/// lost, so the cause of a death can be read off. Off, it costs one test per frame.
+/// </summary>
+internal sealed class BotTrace
+{
+    public static readonly bool Enabled = Environment.GetEnvironmentVariable("STACKWELL_BOT_TRACE") is { Length: > 0 };
+
+    private const int Frames = 3600;
+    private readonly string[] _grids = new string[Frames];
+    private readonly string?[] _actions = new string?[Frames];
+    private int _frame;
+    private bool _wasInPlay;
+    private static readonly bool Log = Environment.GetEnvironmentVariable("STACKWELL_BOT_TRACE") == "2";
+
+    private void LogLine()
+    {
+        BotGrid.Heights(_heights);
+        var c = PlayerController.Characters[0];
+        var p = c.GetPos();
+        Console.Error.WriteLine($"f{_frame} lines {GameStats.LinesCleared} blocks {GameStats.BlocksDelivered} speed {GameManager.Instance?.GameSpeed:0.00} at ({p.x},{p.y}) rest {c.moveEnable} h {string.Join("", _heights)}");
+    }
+    private int _free;
+    private readonly int[] _heights = new int[BotGrid.Columns];
+    private readonly World _world;
+
+    public BotTrace(World world) => _world = world;
+
+    /// <summary>Takes this frame's picture, and prints the ring when the character has just gone.</summary>
+    public void Frame(string? action, bool[] incoming)
+    {
+        bool inPlay = PlayerController.Characters.Count > 0;
+        if (_wasInPlay && !inPlay) Dump();
+        _wasInPlay = inPlay;
+        if (!inPlay) return;
+        if (!Trapped()) _free = _frame;
+        if (Log && _frame % 30 == 0) LogLine();
+        _grids[_frame % Frames] = Picture(incoming);
+        _actions[_frame % Frames] = action;
+        _frame++;
+    }
+
+    private void Dump()
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine($"--- character lost, scene {_world.Scenes.Current}, lost {GameStats.CharactersLost}, blocks {GameStats.BlocksDelivered}, lines {GameStats.LinesCleared}, speed {GameManager.Instance?.GameSpeed:0.00}");
+        // the last frames before it was walled in, and its end
+        int last = _frame - 1 - _free;
+        sb.AppendLine($"walled in for the last {last} frames");
+        int[] picks = { last + 600, last + 300, last + 120, last + 60, last + 25, last + 10, last + 1, last, 1 };
+        var pictures = new List<string[]>();
+        foreach (int back in picks)
+        {
+            int f = _frame - back;
+            if (f < 0 || back > Frames || back < 1) continue;
+            var lines = _grids[f % Frames].Split('\n');
+            lines[0] = $"-{back,-2} {_actions[f % Frames] ?? "",-9}".Substring(0, 12);
+            pictures.Add(lines);
+        }
+        for (int row = 0; row < pictures[0].Length; row++)
+        {
+            foreach (var p in pictures) sb.Append(p[row].PadRight(13));
+            sb.AppendLine();
+        }
+        // a compressed log of actions across the last minute
+        for (int back = Math.Min(_frame, 60); back >= 1; back--)
+            if (_actions[(_frame - back) % Frames] is { } a) sb.Append($"-{back}:{a} ");
+        Console.Error.WriteLine(sb.ToString());
+    }
+
+    /// <summary>On a rest spot with neither a walk nor a climb out: both sides two or more higher.</summary>
+    private bool Trapped()
+    {
+        var character = PlayerController.Characters[0];
+        var p = character.GetPos();
+        if (!character.moveEnable || !p.InGrid || character.CanFall()) return _trapped;
+        BotGrid.Heights(_heights);
+        bool left = p.x > 0 && _heights[p.x - 1] <= p.y + 1;
+        bool right = p.x < GameManager.WIDTH && _heights[p.x + 1] <= p.y + 1;
+        _trapped = !left && !right;
+        return _trapped;
+    }
+
+    private bool _trapped;
+
+    private static string Picture(bool[] incoming)
+    {
+        var sb = new StringBuilder();
+        sb.Append("header\n");
+        for (int y = GameManager.HEIGHT; y >= 0; y--)
+        {
+            sb.Append(' ');
+            for (int x = 0; x <= GameManager.WIDTH; x++) sb.Append(Code(x, y));
+            sb.Append('\n');
+        }
+        sb.Append(' ');
+        for (int x = 0; x <= GameManager.WIDTH; x++) sb.Append(incoming[x] ? 'v' : ' ');
+        return sb.ToString();
+    }
+
+    private static char Code(int x, int y)
+    {
+        var obj = GameManager.Cell(x, y);
+        if (obj is null) return '.';
+        if (obj.GetComponent<Player>() is not null) return '@';
+        var block = obj.GetComponent<Block>();
+        char c = block switch
+        {
+            BoomBlock { FuseLit: true } => '*',
+            BoomBlock => 'B',
+            HeavyBlock => 'H',
+            LightBlock => 'L',
+            CoinBlock => 'C',
+            ConveyorBlock => '=',
+            null => '?',
+            _ => '#',
+        };
+        return block is { moveEnable: false } ? char.ToLowerInvariant(c == '#' ? 'o' : c == '*' ? 'x' : c) : c;
+    }
+}
