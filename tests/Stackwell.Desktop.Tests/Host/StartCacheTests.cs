@@ -149,6 +149,22 @@ public sealed class StartCacheTests : IDisposable
     }
 
     [Fact]
+    public void The_window_icon_is_kept_and_a_damaged_one_is_painted_afresh()
+    {
+        var cache = StartCache.In(_dir);
+        var painted = WindowIcon.Pixels(null);
+        Assert.Equal(WindowIcon.Size * WindowIcon.Size * 4, painted.Length);
+        Assert.Contains(painted, b => b != 0);
+        Assert.Equal(painted, WindowIcon.Pixels(cache));
+        Assert.Equal(painted, WindowIcon.Pixels(cache));
+
+        string file = OnlyFile("icon");
+        File.WriteAllBytes(file, File.ReadAllBytes(file)[..^1]);
+        Assert.Equal(painted, WindowIcon.Pixels(cache));
+        Assert.Equal(painted, WindowIcon.Pixels(cache));
+    }
+
+    [Fact]
     public void A_cache_that_cannot_be_written_is_simply_not_kept()
     {
         // the cache's folder is a file: nothing can be made under it
