@@ -139,6 +139,14 @@ public static class Program
         return dir?.FullName ?? Directory.GetCurrentDirectory();
     }
 
+    /// <summary>A signed percentage with one decimal; a change that rounds to nothing reads +0.0, never -+0.0.</summary>
+    internal static string Percent(double fraction)
+    {
+        double pct = Math.Round(fraction * 100, 1);
+        if (pct == 0) pct = 0;
+        return pct.ToString("+0.0;-0.0", C);
+    }
+
     internal static string F(double v, string format = "0.##") => double.IsNaN(v) ? "–" : v.ToString(format, C);
 }
 
@@ -421,7 +429,7 @@ internal static class Table
         if (!double.IsNaN(memEarly))
         {
             double growth = memLate / memEarly - 1;
-            b.AppendLine(c, $"| resident memory over {o.Hours} headless game-hours (at 10 % → at the end) | {F(memEarly, "0.0")} → {F(memLate, "0.0")} MiB ({growth * 100:+0.0;-0.0} %) | | | within 5 % | {Met(Math.Abs(growth) <= 0.05)} |");
+            b.AppendLine(c, $"| resident memory over {o.Hours} headless game-hours (at 10 % → at the end) | {F(memEarly, "0.0")} → {F(memLate, "0.0")} MiB ({Program.Percent(growth)} %) | | | within 5 % | {Met(Math.Abs(growth) <= 0.05)} |");
         }
         double steady = s.Median("alloc steady"), allocFrames = s.Median("alloc steady frames allocating");
         b.AppendLine(c, $"| allocated per steady frame, headless (frames that allocated of {F(s.Median("steady frames"), "0")}) | {F(steady, "0.0")} B ({F(allocFrames, "0")}) | 0 B | | 0 B | {Met(steady == 0)} |");
@@ -481,7 +489,7 @@ internal static class Table
         if (!double.IsNaN(memEarly))
         {
             double growth = memLate / memEarly - 1;
-            b.AppendLine(c, $"| resident memory over {o.Hours} headless game-hours (at 10 % → at the end) | {F(memEarly, "0.0")} → {F(memLate, "0.0")} MiB ({growth * 100:+0.0;-0.0} %) | within 5 % | {Met(Math.Abs(growth) <= 0.05)} |");
+            b.AppendLine(c, $"| resident memory over {o.Hours} headless game-hours (at 10 % → at the end) | {F(memEarly, "0.0")} → {F(memLate, "0.0")} MiB ({Program.Percent(growth)} %) | within 5 % | {Met(Math.Abs(growth) <= 0.05)} |");
         }
         b.AppendLine(c, $"| longest update of any frame once warm, level 2 (median of rounds) / p99 | {F(s.Median("update warm max"), "0.###")} ms / {F(s.Median("update p99"), "0.####")} ms | | |");
         return b.ToString();
