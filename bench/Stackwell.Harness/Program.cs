@@ -15,6 +15,7 @@ namespace Stackwell.Harness;
 ///        --only busiest (the busiest frames and the memory run alone, without a window; default out bench/busiest-table.md)
 ///        --only start (the start-up and peak memory figures alone: no menu window, headless or long memory
 ///        run; printed, and written only to an --out named for it)
+///        --display :N (an X server already running, instead of starting one of its own)
 /// Build first: dotnet build -c Release.
 /// </summary>
 public static class Program
@@ -36,7 +37,7 @@ public static class Program
                 return 1;
             }
         }
-        using var x = XServer.Start();
+        using var x = o.Display is { } display ? XServer.Existing(display) : XServer.Start();
         var work = Directory.CreateTempSubdirectory("stackwell-harness-");
         var runner = new Runner(x.Display, work.FullName);
         var s = new Samples();
@@ -138,11 +139,22 @@ public static class Program
         return dir?.FullName ?? Directory.GetCurrentDirectory();
     }
 
+    /// <summary>A signed percentage with one decimal; a change that rounds to nothing reads +0.0, never -+0.0.</summary>
+    internal static string Percent(double fraction)
+    {
+        double pct = Math.Round(fraction * 100, 1);
+        if (pct == 0) pct = 0;
+        return pct.ToString("+0.0;-0.0", C);
+    }
+
     internal static string F(double v, string format = "0.##") => double.IsNaN(v) ? "–" : v.ToString(format, C);
 }
 
 internal sealed record Options(int Rounds, int Seconds, int HeadlessSeconds, int Hours, int Size, string Out, string? Commit = null, string? Only = null)
 {
+    /// <summary>An X server already running to use instead of starting one (--display :N).</summary>
+    public string? Display { get; init; }
+
     /// <summary>Only the start-up and peak memory figures (--only start).</summary>
     public bool StartOnly { get; init; }
 
@@ -169,6 +181,7 @@ internal sealed record Options(int Rounds, int Seconds, int HeadlessSeconds, int
                 "--only" when v == "start" => o with { StartOnly = true },
                 "--only" when v == "window" => o with { WindowOnly = true },
                 "--commit" => o with { Commit = v },
+                "--display" => o with { Display = v },
                 "--only" when v == "busiest" => o with { Only = v, Out = o.Out == "bench/perf-table.md" ? "bench/busiest-table.md" : o.Out },
                 _ => throw new ArgumentException($"unknown flag {args[i]}"),
             };
@@ -343,6 +356,9 @@ internal sealed class XServer : IDisposable
 
     public string Display { get; }
 
+    /// <summary>An X server someone else runs: used as it is, never stopped.</summary>
+    public static XServer Existing(string display) => new(display, null);
+
     public static XServer Start()
     {
         for (int n = 90; n < 250; n++)
@@ -413,7 +429,7 @@ internal static class Table
         if (!double.IsNaN(memEarly))
         {
             double growth = memLate / memEarly - 1;
-            b.AppendLine(c, $"| resident memory over {o.Hours} headless game-hours (at 10 % → at the end) | {F(memEarly, "0.0")} → {F(memLate, "0.0")} MiB ({growth * 100:+0.0;-0.0} %) | | | within 5 % | {Met(Math.Abs(growth) <= 0.05)} |");
+            b.AppendLine(c, $"| resident memory over {o.Hours} headless game-hours (at 10 % → at the end) | {F(memEarly, "0.0")} → {F(memLate, "0.0")} MiB ({Program.Percent(growth)} %) | | | within 5 % | {Met(Math.Abs(growth) <= 0.05)} |");
         }
         double steady = s.Median("alloc steady"), allocFrames = s.Median("alloc steady frames allocating");
         b.AppendLine(c, $"| allocated per steady frame, headless (frames that allocated of {F(s.Median("steady frames"), "0")}) | {F(steady, "0.0")} B ({F(allocFrames, "0")}) | 0 B | | 0 B | {Met(steady == 0)} |");
@@ -473,7 +489,7 @@ internal static class Table
         if (!double.IsNaN(memEarly))
         {
             double growth = memLate / memEarly - 1;
-            b.AppendLine(c, $"| resident memory over {o.Hours} headless game-hours (at 10 % → at the end) | {F(memEarly, "0.0")} → {F(memLate, "0.0")} MiB ({growth * 100:+0.0;-0.0} %) | within 5 % | {Met(Math.Abs(growth) <= 0.05)} |");
+            b.AppendLine(c, $"| resident memory over {o.Hours} headless game-hours (at 10 % → at the end) | {F(memEarly, "0.0")} → {F(memLate, "0.0")} MiB ({Program.Percent(growth)} %) | within 5 % | {Met(Math.Abs(growth) <= 0.05)} |");
         }
         b.AppendLine(c, $"| longest update of any frame once warm, level 2 (median of rounds) / p99 | {F(s.Median("update warm max"), "0.###")} ms / {F(s.Median("update p99"), "0.####")} ms | | |");
         return b.ToString();

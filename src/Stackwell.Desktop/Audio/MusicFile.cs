@@ -4,16 +4,16 @@ using Stackwell.Desktop.Host;
 namespace Stackwell.Desktop.Audio;
 
 /// <summary>
-/// A synthesized loop as the start-up cache keeps it: its channel count and length in frames, then each
-/// channel's samples (32-bit float). The length is checked against the file before anything is read.
+/// A synthesized loop as the start-up cache keeps it: its length in frames, then its samples as interleaved
+/// 16-bit stereo, exactly as the mixer holds them. The length is checked against the file before anything is read.
 /// </summary>
 internal static class MusicFile
 {
-    private const int HeadBytes = 8;
+    private const int HeadBytes = 4;
 
-    /// <summary>The cache key of a loop: the build that composes it, its name and the sample rate.</summary>
+    /// <summary>The cache key of a loop: the build that composes it, its name, the sample rate and the sample format.</summary>
     public static byte[] Key(string name) =>
-        StartCache.Key(name, [typeof(MusicFile).Assembly], $"{name} {SoundSynth.SampleRate}");
+        StartCache.Key(name, [typeof(MusicFile).Assembly], $"{name} {SoundSynth.SampleRate} stereo16");
 
     public static SoundClip? TryRead(StartCache cache, string name, byte[] key)
     {
@@ -24,14 +24,11 @@ internal static class MusicFile
         {
             Span<byte> head = stackalloc byte[HeadBytes];
             file.ReadExactly(head);
-            int channels = BitConverter.ToInt32(head), frames = BitConverter.ToInt32(head[4..]);
-            if (channels is not (1 or 2) || frames <= 0 || HeadBytes + (long)channels * frames * sizeof(float) != length) return null;
-            var left = new float[frames];
-            file.ReadExactly(MemoryMarshal.AsBytes(left.AsSpan()));
-            if (channels == 1) return new SoundClip(left);
-            var right = new float[frames];
-            file.ReadExactly(MemoryMarshal.AsBytes(right.AsSpan()));
-            return new SoundClip(left, right);
+            int frames = BitConverter.ToInt32(head);
+            if (frames <= 0 || HeadBytes + (long)frames * 2 * sizeof(short) != length) return null;
+            var pcm = new short[frames * 2];
+            file.ReadExactly(MemoryMarshal.AsBytes(pcm.AsSpan()));
+            return SoundClip.FromStereo16(pcm);
         }
         catch (Exception ex) when (ex is IOException or EndOfStreamException)
         {
@@ -39,20 +36,62 @@ internal static class MusicFile
         }
     }
 
+    /// <summary>
+    /// The kept loop played straight from its file (nothing of it is read yet but its length), or null when there is
+    /// no usable entry. Each player of it opens the file anew, checked as before.
+    /// </summary>
+    public static SoundClip? TryStream(StartCache cache, string name, byte[] key)
+    {
+        ArgumentNullException.ThrowIfNull(cache);
+        int frames;
+        using (var file = OpenChecked(cache, name, key, out frames))
+            if (file is null) return null;
+        int length = frames;
+        return SoundClip.Streamed(frames, () =>
+        {
+            var file = OpenChecked(cache, name, key, out int now);
+            if (file is null) return null;
+            if (now == length) return new LoopReader(file, file.Position, now);
+            file.Dispose();
+            return null;
+        });
+    }
+
+    /// <summary>The entry's file, positioned at its first sample, when its head and length agree; else null.</summary>
+    private static FileStream? OpenChecked(StartCache cache, string name, byte[] key, out int frames)
+    {
+        frames = 0;
+        var file = cache.Open(name, key, out long length);
+        if (file is null) return null;
+        try
+        {
+            Span<byte> head = stackalloc byte[HeadBytes];
+            file.ReadExactly(head);
+            frames = BitConverter.ToInt32(head);
+            if (frames > 0 && HeadBytes + (long)frames * 2 * sizeof(short) == length) return file;
+        }
+        catch (Exception ex) when (ex is IOException or EndOfStreamException)
+        {
+            // damaged: refused below
+        }
+        file.Dispose();
+        frames = 0;
+        return null;
+    }
+
+    /// <summary>Keeps <paramref name="clip"/> (turned to 16-bit stereo first when it is not).</summary>
     public static bool Write(StartCache cache, string name, byte[] key, SoundClip clip)
     {
         ArgumentNullException.ThrowIfNull(cache);
         ArgumentNullException.ThrowIfNull(clip);
-        int channels = clip.Right is null ? 1 : 2;
-        long length = HeadBytes + (long)channels * clip.Length * sizeof(float);
+        var pcm = SoundClip.ToStereo16(clip).Stereo16!;
+        long length = HeadBytes + (long)pcm.Length * sizeof(short);
         return cache.Write(name, key, length, stream =>
         {
             Span<byte> head = stackalloc byte[HeadBytes];
-            BitConverter.TryWriteBytes(head, channels);
-            BitConverter.TryWriteBytes(head[4..], clip.Length);
+            BitConverter.TryWriteBytes(head, pcm.Length / 2);
             stream.Write(head);
-            stream.Write(MemoryMarshal.AsBytes(clip.Left.AsSpan()));
-            if (clip.Right is { } right) stream.Write(MemoryMarshal.AsBytes(right.AsSpan()));
+            stream.Write(MemoryMarshal.AsBytes(pcm.AsSpan()));
         });
     }
 }

@@ -41,14 +41,17 @@ internal sealed class SoundLibrary
 
     private static SoundClip MusicClip(string name, Host.StartCache? cache)
     {
-        if (cache is null) return SoundSynth.RenderClip(name);
-        var key = MusicFile.Key(name);
-        if (MusicFile.TryRead(cache, name, key) is { } kept) return kept;
-        var clip = SoundSynth.RenderClip(name);
+        // a loop kept in the cache plays from its file, a chunk at a time: none of it is held
+        var key = cache is null ? null : MusicFile.Key(name);
+        if (cache is not null && MusicFile.TryStream(cache, name, key!) is { } kept) return kept;
+        // made here, it is held at the device's own 16 bits: half the memory of the floats it is mixed in
+        var clip = SoundClip.ToStereo16(SoundSynth.RenderClip(name));
         // the mixing buffers are garbage now: let them go before the next loop asks for as much again
         GC.Collect();
-        MusicFile.Write(cache, name, key, clip);
-        return clip;
+        if (cache is null || !MusicFile.Write(cache, name, key!, clip) || MusicFile.TryStream(cache, name, key!) is not { } streamed)
+            return clip;
+        GC.Collect();
+        return streamed;
     }
 
     /// <summary>A library of clips already made (tests).</summary>

@@ -85,6 +85,12 @@ internal sealed class SoundMixer
         }
         float v = Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f);
         if (v <= 0f || samples.Length == 0) return;
+        if (samples.IsStreamed)
+        {
+            // a loop read from its file plays only on the music player
+            ReportOnce("streamed:" + clip, $"'{clip}' plays only as music; ignored");
+            return;
+        }
         if (_voices.Count >= MaxVoices) _voices.RemoveAt(0);
         GroupRamp(group);
         _voices.Add(new Voice(samples, v, Rate(pitch), group, loop, owner));
@@ -149,7 +155,11 @@ internal sealed class SoundMixer
         var musicMix = _music.AsSpan(0, frames * 2);
         musicMix.Clear();
         for (int i = _decks.Count - 1; i >= 0; i--)
-            if (!_decks[i].Mix(musicMix, music, MusicTrim)) _decks.RemoveAt(i);
+            if (!_decks[i].Mix(musicMix, music, MusicTrim))
+            {
+                _decks[i].Dispose();
+                _decks.RemoveAt(i);
+            }
         foreach (var ramp in _groups.Values) ramp.End();
         Muffle(musicMix);
         for (int i = 0; i < mix.Length; i++) mix[i] += musicMix[i];
@@ -245,6 +255,7 @@ internal sealed class SoundMixer
         /// <summary>Adds this voice into the block; false once it has ended.</summary>
         public bool Mix(Span<float> mix, Ramp group, float trim)
         {
+            if (clip.Stereo16 is { } pcm) return MixStereo16(mix, group, trim, pcm);
             int n = clip.Length;
             float[] left = clip.Left, right = clip.Right ?? clip.Left;
             for (int f = 0; f < mix.Length / 2; f++)
@@ -268,11 +279,39 @@ internal sealed class SoundMixer
             }
             return true;
         }
+
+        private bool MixStereo16(Span<float> mix, Ramp group, float trim, short[] pcm)
+        {
+            int n = pcm.Length / 2;
+            for (int f = 0; f < mix.Length / 2; f++)
+            {
+                if (_position >= n - 1)
+                {
+                    if (!loop || n < 2) return false;
+                    _position -= n - 1;
+                }
+                if (_fadeStep != 0f)
+                {
+                    _fade += _fadeStep;
+                    if (_fade <= 0f) return false;
+                }
+                int i = (int)_position;
+                float t = (float)(_position - i);
+                float g = volume * _fade * group.At(f) * trim * SoundClip.Pcm16Scale;
+                float l0 = pcm[2 * i], l1 = pcm[2 * i + 2], r0 = pcm[2 * i + 1], r1 = pcm[2 * i + 3];
+                mix[2 * f] += (l0 + (l1 - l0) * t) * g;
+                mix[2 * f + 1] += (r0 + (r1 - r0) * t) * g;
+                _position += rate;
+            }
+            return true;
+        }
     }
 
     /// <summary>One loop of the music player, with an equal-power fade in or out.</summary>
-    private sealed class Deck(string name, SoundClip clip)
+    private sealed class Deck(string name, SoundClip clip) : IDisposable
     {
+        private LoopReader? _reader;
+        private bool _readerOpened;
         private int _position;
         private float _level;
         private float _step;
@@ -291,6 +330,12 @@ internal sealed class SoundMixer
         public bool Mix(Span<float> mix, Ramp group, float trim)
         {
             float[] left = clip.Left, right = clip.Right ?? clip.Left;
+            short[]? pcm = clip.Stereo16;
+            if (clip.IsStreamed && !_readerOpened)
+            {
+                _readerOpened = true;
+                _reader = clip.OpenReader();
+            }
             int n = clip.Length;
             for (int f = 0; f < mix.Length / 2; f++)
             {
@@ -300,11 +345,33 @@ internal sealed class SoundMixer
                     if ((_step > 0f && _level >= Target) || (_step < 0f && _level <= Target)) _level = Target;
                 }
                 float g = MathF.Sin(_level * MathF.PI / 2f) * group.At(f) * trim;
-                mix[2 * f] += left[_position] * g;
-                mix[2 * f + 1] += right[_position] * g;
+                if (clip.IsStreamed)
+                {
+                    // a loop whose file could not be opened keeps its place in silence
+                    if (_reader is not null)
+                    {
+                        _reader.Read(_position, out short l, out short r);
+                        g *= SoundClip.Pcm16Scale;
+                        mix[2 * f] += l * g;
+                        mix[2 * f + 1] += r * g;
+                    }
+                }
+                else if (pcm is not null)
+                {
+                    g *= SoundClip.Pcm16Scale;
+                    mix[2 * f] += pcm[2 * _position] * g;
+                    mix[2 * f + 1] += pcm[2 * _position + 1] * g;
+                }
+                else
+                {
+                    mix[2 * f] += left[_position] * g;
+                    mix[2 * f + 1] += right[_position] * g;
+                }
                 if (++_position >= n) _position = 0;
             }
             return Target > 0f || _level > 0f;
         }
+
+        public void Dispose() => _reader?.Dispose();
     }
 }

@@ -72,17 +72,60 @@ internal static class WindowIcon
         canvas.DrawImage(image, new SKRect(x, y, x + w, y + h), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
     }
 
+    private const string CacheKind = "icon";
+
+    /// <summary>
+    /// The icon's straight-alpha RGBA rows, tightly packed: from the start-up cache when this build painted it before
+    /// (so a cached start never loads the painting library), else painted and kept there.
+    /// </summary>
+    internal static byte[] Pixels(Host.StartCache? cache)
+    {
+        const int bytes = Size * Size * 4;
+        var key = cache is null ? null : Host.StartCache.Key(CacheKind, [typeof(WindowIcon).Assembly, typeof(SKBitmap).Assembly], $"icon {Size}");
+        if (cache is not null)
+        {
+            using var file = cache.Open(CacheKind, key!, out long length);
+            if (file is not null && length == bytes)
+            {
+                var kept = new byte[bytes];
+                try
+                {
+                    file.ReadExactly(kept);
+                    return kept;
+                }
+                catch (IOException)
+                {
+                    // damaged: painted afresh below
+                }
+            }
+        }
+        var pixels = new byte[bytes];
+        using (var bitmap = Paint())
+            for (int y = 0; y < Size; y++) bitmap.GetPixelSpan().Slice(y * bitmap.RowBytes, Size * 4).CopyTo(pixels.AsSpan(y * Size * 4));
+        cache?.Write(CacheKind, key!, bytes, stream => stream.Write(pixels));
+        return pixels;
+    }
+
     /// <summary>Sets the icon on an SDL window; a failure only costs the icon.</summary>
     public static void Set(IntPtr sdlWindow, Action<string> log)
     {
         if (sdlWindow == IntPtr.Zero) return;
         try
         {
-            using var bitmap = Paint();
-            IntPtr surface = SDL_CreateRGBSurfaceWithFormatFrom(bitmap.GetPixels(), bitmap.Width, bitmap.Height, 32, bitmap.RowBytes, PixelFormatRgba32);
-            if (surface == IntPtr.Zero) return;
-            SDL_SetWindowIcon(sdlWindow, surface);
-            SDL_FreeSurface(surface);
+            var pixels = Pixels(Host.StartCache.Default());
+            var pinned = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+            try
+            {
+                // the window system takes its own copy of the pixels
+                IntPtr surface = SDL_CreateRGBSurfaceWithFormatFrom(pinned.AddrOfPinnedObject(), Size, Size, 32, Size * 4, PixelFormatRgba32);
+                if (surface == IntPtr.Zero) return;
+                SDL_SetWindowIcon(sdlWindow, surface);
+                SDL_FreeSurface(surface);
+            }
+            finally
+            {
+                pinned.Free();
+            }
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {

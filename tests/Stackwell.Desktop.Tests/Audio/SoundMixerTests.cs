@@ -37,6 +37,61 @@ public class SoundMixerTests
     }
 
     [Fact]
+    public void A_loop_held_at_16_bits_or_streamed_in_chunks_plays_the_same_as_the_whole_float_loop()
+    {
+        // a loop whose length is no multiple of the chunk nor of the mixer's block, played past its end twice,
+        // crossfaded away and back, so the reader wraps, seeks back and a second player reads it alongside
+        const int frames = 2501;
+        var rng = new Random(7);
+        var floats = new SoundClip(
+            Enumerable.Range(0, frames).Select(_ => (float)(rng.NextDouble() * 1.6 - 0.8)).ToArray(),
+            Enumerable.Range(0, frames).Select(_ => (float)(rng.NextDouble() * 1.6 - 0.8)).ToArray());
+        var held = SoundClip.ToStereo16(floats);
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(held.Stereo16.AsSpan()).ToArray();
+        var readers = new List<LoopReader>();
+        var streamed = SoundClip.Streamed(frames, () =>
+        {
+            var reader = new LoopReader(new MemoryStream([9, 9, 9, .. bytes]), 3, frames, chunkFrames: 700);
+            readers.Add(reader);
+            return reader;
+        });
+
+        short[] Play(SoundClip loop)
+        {
+            var mixer = new SoundMixer(Library(("music_menu", loop), ("music_game", Constant(0.1f, -0.1f, 0.2))), _ => { });
+            mixer.PlayMusic("music_menu");
+            var first = Pull(mixer, 0.2);
+            mixer.PlayMusic("music_game");
+            var away = Pull(mixer, 0.05);
+            mixer.PlayMusic("music_menu");
+            float[] all = [.. first, .. away, .. Pull(mixer, 0.3)];
+            var pcm = new byte[all.Length * 2];
+            Pcm.WriteInterleaved16(all, pcm);
+            return System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(pcm).ToArray();
+        }
+
+        var whole = Play(floats);
+        var sixteen = Play(held);
+        Assert.Equal(sixteen, Play(streamed));
+        Assert.Equal(2, readers.Count);
+        Assert.True(whole.Zip(sixteen).All(p => Math.Abs(p.First - p.Second) <= 1), "16-bit loop off by more than one step of the device's own 16 bits");
+        Assert.True(sixteen.Count(v => v != 0) > sixteen.Length / 2, "the loop is heard");
+    }
+
+    [Fact]
+    public void A_streamed_loop_whose_file_cannot_be_opened_stays_silent_and_is_no_voice()
+    {
+        var logged = new List<string>();
+        var mixer = new SoundMixer(Library(("music_menu", SoundClip.Streamed(5000, () => null))), logged.Add);
+        mixer.PlayMusic("music_menu");
+        Assert.All(Pull(mixer, 0.5), s => Assert.Equal(0f, s));
+        Assert.Equal("music_menu", mixer.Music);
+        mixer.Play("music_menu", 1f, 1f, AudioMixer.SoundVolume);
+        Assert.Equal(0, mixer.VoiceCount);
+        Assert.Single(logged);
+    }
+
+    [Fact]
     public void A_synthetic_overload_never_leaves_the_limiter_above_its_ceiling()
     {
         // thirty full-scale voices on top of each other, bursts of DC and alternating extremes

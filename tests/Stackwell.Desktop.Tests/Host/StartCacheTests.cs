@@ -77,9 +77,18 @@ public sealed class StartCacheTests : IDisposable
         var clip = new SoundClip([0.5f, -0.25f, 1f], [0f, 0.125f, -1f]);
         var key = MusicFile.Key("music_menu");
         Assert.True(MusicFile.Write(cache, "music_menu", key, clip));
-        var kept = MusicFile.TryRead(cache, "music_menu", key);
-        Assert.Equal(clip.Left, kept!.Left);
-        Assert.Equal(clip.Right, kept.Right);
+        // kept at the device's 16 bits, rounded as the device's stream rounds
+        short[] expected = [16384, 0, -8192, 4096, 32767, -32767];
+        Assert.Equal(expected, MusicFile.TryRead(cache, "music_menu", key)!.Stereo16);
+        var streamed = MusicFile.TryStream(cache, "music_menu", key);
+        Assert.True(streamed!.IsStreamed);
+        Assert.Equal(3, streamed.Length);
+        using (var reader = streamed.OpenReader())
+        {
+            var read = new short[6];
+            for (int f = 2; f >= 0; f--) reader!.Read(f, out read[2 * f], out read[2 * f + 1]);
+            Assert.Equal(expected, read);
+        }
 
         // loops made by other builds: the oldest entries give way, the newest stay
         var others = Enumerable.Range(0, StartCache.KeptPerKind)
@@ -92,7 +101,67 @@ public sealed class StartCacheTests : IDisposable
         }
         Assert.Equal(StartCache.KeptPerKind, Directory.GetFiles(_dir, "music_menu-*.bin").Length);
         Assert.Null(MusicFile.TryRead(cache, "music_menu", key));
-        Assert.All(others, other => Assert.Equal([0.1f], MusicFile.TryRead(cache, "music_menu", other)!.Left));
+        // a mono clip is kept as the same sound on both sides
+        Assert.All(others, other => Assert.Equal([3277, 3277], MusicFile.TryRead(cache, "music_menu", other)!.Stereo16));
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("length in the head")]
+    [InlineData("replaced while playing")]
+    public void A_damaged_loop_is_refused_and_one_that_goes_bad_while_playing_plays_on_as_silence(string damage)
+    {
+        var cache = StartCache.In(_dir);
+        var key = MusicFile.Key("music_game");
+        var clip = new SoundClip(Enumerable.Repeat(0.5f, 20000).ToArray());
+        Assert.True(MusicFile.Write(cache, "music_game", key, clip));
+        var streamed = MusicFile.TryStream(cache, "music_game", key)!;
+        string file = OnlyFile("music_game");
+        byte[] bytes = File.ReadAllBytes(file);
+        using var playing = streamed.OpenReader()!;
+        playing.Read(0, out short first, out _);
+        Assert.Equal(16384, first);
+
+        byte[] damaged = damage switch
+        {
+            "truncated" => bytes[..^4],
+            // the cache's own header is 44 bytes; the loop's frame count follows it
+            "length in the head" => [.. bytes[..44], .. BitConverter.GetBytes(19999), .. bytes[48..]],
+            _ => bytes,
+        };
+        if (damage == "replaced while playing")
+        {
+            // another build's entry moved over it: the open file plays on; here it is cut short under the reader
+            using var cut = new FileStream(file, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+            cut.SetLength(100);
+            for (int f = 0; f < 20000; f += 97)
+            {
+                playing.Read(f, out short l, out short r);
+                Assert.True(f < LoopReader.ChunkFrames ? l == 16384 : l == 0 && r == 0, $"frame {f}: {l}");
+            }
+            return;
+        }
+        File.WriteAllBytes(file, damaged);
+        Assert.Null(MusicFile.TryRead(cache, "music_game", key));
+        Assert.Null(MusicFile.TryStream(cache, "music_game", key));
+        // a player that starts now finds no file it trusts: the loop stays silent rather than playing garbage
+        Assert.Null(streamed.OpenReader());
+    }
+
+    [Fact]
+    public void The_window_icon_is_kept_and_a_damaged_one_is_painted_afresh()
+    {
+        var cache = StartCache.In(_dir);
+        var painted = WindowIcon.Pixels(null);
+        Assert.Equal(WindowIcon.Size * WindowIcon.Size * 4, painted.Length);
+        Assert.Contains(painted, b => b != 0);
+        Assert.Equal(painted, WindowIcon.Pixels(cache));
+        Assert.Equal(painted, WindowIcon.Pixels(cache));
+
+        string file = OnlyFile("icon");
+        File.WriteAllBytes(file, File.ReadAllBytes(file)[..^1]);
+        Assert.Equal(painted, WindowIcon.Pixels(cache));
+        Assert.Equal(painted, WindowIcon.Pixels(cache));
     }
 
     [Fact]
