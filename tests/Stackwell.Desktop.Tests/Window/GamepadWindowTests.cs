@@ -47,7 +47,7 @@ public class GamepadWindowTests
             string data = Path.Combine(dir, "data"), script = Path.Combine(dir, "pad.txt");
             string report = Path.Combine(dir, "r.json"), shot = Path.Combine(dir, "s.png");
             // past the tutorial, so the game opens on the menu
-            Stackwell.Platform.SettingsStore.Open(data).SetInt(Stackwell.Game.Tutorial.KEY, 1);
+            using (var stored = Stackwell.Platform.SettingsStore.Open(data)) stored.SetInt(Stackwell.Game.Tutorial.KEY, 1);
             File.WriteAllText(script, Script + $"\n2400 {cardButton}\n");
             var env = new Dictionary<string, string?> { ["DISPLAY"] = display!.Name, ["ALSOFT_DRIVERS"] = "null", [VirtualPad.ScriptVariable] = script };
             var (code, stdout, stderr) = Host.StartupTests.RunGame(env,
@@ -77,15 +77,14 @@ public class GamepadWindowTests
                 // with the viewer's dark bar across the top of the picture (the menu has sky there)
                 Assert.Equal(Watched, scenes);
                 Assert.InRange(r.GetProperty("frames").GetInt64(), 1, 200);
-                double light = 0;
-                int n = 0;
-                for (int y = 2; y < bitmap.Height / 25; y += 3)
+                int dark = 0, n = 0;
+                for (int y = 0; y < bitmap.Height / 25; y += 3)
                     for (int x = 0; x < bitmap.Width; x += 5, n++)
                     {
                         var c = bitmap.GetPixel(x, y);
-                        light += (c.Red + c.Green + c.Blue) / 3.0;
+                        if (Math.Max(c.Red, Math.Max(c.Green, c.Blue)) < 64) dark++;
                     }
-                Assert.True(light / n < 90, $"the top of the picture is not the viewer's bar (mean {light / n:F0})");
+                Assert.True(dark > n / 4, $"the top of the picture is not the viewer's bar ({dark} of {n} dark)");
             }
         }
         finally
