@@ -63,7 +63,8 @@ public class GamepadWindowTests
             Assert.NotNull(bitmap);
             if (cardButton == "A")
             {
-                // menu, level list, Factory, the menu with the results card, and Play again: Factory once more
+                // start-up, the menu (its level list is on it), Factory, the menu with the results card, and Play again:
+                // Factory once more (had the focus not come back up to Play, A would have opened the shop)
                 Assert.Equal(PlayedAgain, scenes);
                 Assert.Equal(1, r.GetProperty("deathMenus").GetInt32());
                 var first = r.GetProperty("games")[0];
