@@ -57,13 +57,7 @@ public static class Program
                 s.Add("blast warm max", blast.NumberOrNaN("blastMsMaxWarm"));
                 if (o.Only == "busiest")
                 {
-                    var lines = runner.Game(game, "--headless", "--scene", "2", "--bot", "auto", "--seconds", o.HeadlessSeconds.ToString(C));
-                    s.Add("line clear first", lines.NumberOrNaN("lineClearMsFirst"));
-                    s.Add("line clear warm max", lines.NumberOrNaN("lineClearMsMaxWarm"));
-                    s.Add("row removed first", lines.NumberOrNaN("rowRemovedMsFirst"));
-                    s.Add("row removed warm max", lines.NumberOrNaN("rowRemovedMsMaxWarm"));
-                    s.Add("update warm max", lines.Number("updateMsMaxWarm"));
-                    s.Add("update p99", lines.Number("updateMsP99"));
+                    AddBusiest(s, runner.Game(game, "--headless", "--scene", "2", "--bot", "auto", "--seconds", o.HeadlessSeconds.ToString(C)));
                     continue;
                 }
                 // start: the level and the menu against an empty bare window
@@ -98,10 +92,7 @@ public static class Program
                 s.Add("alloc steady frames allocating", h.Number("allocatingSteadyFrames"));
                 s.Add("steady frames", h.Number("steadyFrames"));
                 s.Add("alloc event", h.Number("allocatedBytesPerEventFrame"));
-                s.Add("line clear first", h.NumberOrNaN("lineClearMsFirst"));
-                s.Add("line clear warm max", h.NumberOrNaN("lineClearMsMaxWarm"));
-                s.Add("update warm max", h.Number("updateMsMaxWarm"));
-                s.Add("update p99", h.Number("updateMsP99"));
+                AddBusiest(s, h);
             }
             var (early, late) = o.Hours > 0 && !o.StartOnly && !o.WindowOnly ? runner.Memory(game, o.Hours) : (double.NaN, double.NaN);
             string table = o.Only == "busiest" ? Table.WriteBusiest(s, o, early, late, root) : Table.Write(s, o, early, late, root);
@@ -137,6 +128,17 @@ public static class Program
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Stackwell.slnx"))) dir = dir.Parent;
         return dir?.FullName ?? Directory.GetCurrentDirectory();
+    }
+
+    /// <summary>The busiest frames of a headless level run: its line clears and its longest updates.</summary>
+    private static void AddBusiest(Samples s, GameRun run)
+    {
+        s.Add("line clear first", run.NumberOrNaN("lineClearMsFirst"));
+        s.Add("line clear warm max", run.NumberOrNaN("lineClearMsMaxWarm"));
+        s.Add("row removed first", run.NumberOrNaN("rowRemovedMsFirst"));
+        s.Add("row removed warm max", run.NumberOrNaN("rowRemovedMsMaxWarm"));
+        s.Add("update warm max", run.Number("updateMsMaxWarm"));
+        s.Add("update p99", run.Number("updateMsP99"));
     }
 
     /// <summary>A signed percentage with one decimal; a change that rounds to nothing reads +0.0, never -+0.0.</summary>
