@@ -33,18 +33,18 @@ internal sealed class AutoBot : IFrameSystem
     private const int Walled = -1000;
 
     /// <summary>Score per row of height above the lowest stack: high is safer, as random deliveries skip tall stacks.</summary>
-    private const int HeightWeight = 20;
-    private const int OneClimb = 80;
-    private const int OneWay = 20;
-    private const int CarriedThere = 30;
+    private static readonly int HeightWeight = T("HeightWeight", 20);
+    private static readonly int OneClimb = T("OneClimb", 80);
+    private static readonly int OneWay = T("OneWay", 20);
+    private static readonly int CarriedThere = T("CarriedThere", 30);
 
     /// <summary>
     /// Score per column it can get to from a spot, up to a cap: a narrow valley is walled in by a
     /// single block, where a wide stretch of level stacks leaves room to step aside.
     /// </summary>
-    private const int RegionWeight = 80;
+    private static readonly int RegionWeight = T("RegionWeight", 80);
 
-    private const int RegionCap = 7;
+    private static readonly int RegionCap = T("RegionCap", 7);
 
     /// <summary>Frames from a fuse lighting to its blast.</summary>
     private const int FuseFrames = (int)(DeviceTemplates.FuseSeconds * 60f);
@@ -53,7 +53,15 @@ internal sealed class AutoBot : IFrameSystem
     private const int JumpLead = 8;
 
     /// <summary>Out of a blast a longer way to a better spot is worth this much per column walked.</summary>
-    private const int EscapeStep = 10;
+    private static readonly int EscapeStep = T("EscapeStep", 10);
+    private static readonly int Row0 = T("Row0", 0);
+    private static readonly int BlastScore = T("BlastScore", -3000);
+    private static readonly int DownSlack = T("DownSlack", 0);
+    private static readonly int SafeRow = T("SafeRow", 4);
+    private static readonly int SafeBonus = T("SafeBonus", 0);
+    private static readonly int LowDodge = T("LowDodge", 0);
+
+    private static int T(string n, int d) => int.TryParse(Environment.GetEnvironmentVariable("BOT_" + n), out var v) ? v : d;
 
     private readonly World _world;
     private readonly GameRandom _random;
@@ -167,14 +175,17 @@ internal sealed class AutoBot : IFrameSystem
         int walks = WalkExits(p);
         var (exit, score) = Exit(player, p, fall);
         // a block on its way down shows what it is; one still on the belt or the hook shows it there
-        bool breakable = fall is int f ? Breakable(player, p.x, f) : !_incomingUnbreakable[p.x];
+        // a block that can be broken is no help with one that cannot right behind it
+        bool breakable = fall is int f ? AllBreakable(player, p.x, f) : !_incomingUnbreakable[p.x];
         bool smash = fall == p.y + 2 && breakable && Open(p.x, p.y + 1);
         // a spot better than any way out is kept by breaking the block head first, when it can be broken;
         // in a hole a way out is better: the block lands and fills it, where a broken one leaves the
         // hole to sink into a pit as the stacks beside it grow
-        bool keep = exit is null || score <= Walled / 2 || Score(p.x, p.y) >= score && !InHole(p);
+        bool keep = exit is null || score <= Walled / 2 || Score(p.x, p.y) >= score && !InHole(p) && p.y > 0 && p.y >= LowDodge;
         if (keep && breakable) return smash ? InputActions.Jump : null;
         if (keep && fall is null && exit is null) return null;
+        // a way out into a lit fuse's square is no way out while the block is still far off
+        if (exit is not null && score <= Walled / 2 && (fall is null || fall > p.y + LastMomentRows)) return null;
         // leaving with two sure walks out: at the last safe moment, so nothing else is aimed at the way out meanwhile
         if (walks >= 2 && fall is int row && row > p.y + LastMomentRows) return null;
         return exit;
@@ -284,7 +295,7 @@ internal sealed class AutoBot : IFrameSystem
     /// <summary>One step towards the best column it can reach, or nothing where it stands is best.</summary>
     private string? Towards(GridPos p)
     {
-        Reach(p);
+        Reach(p, avoidBlasts: true);
         int best = p.x, bestScore = Score(p.x, p.y);
         for (int c = 0; c < Columns; c++)
         {
@@ -323,7 +334,7 @@ internal sealed class AutoBot : IFrameSystem
     }
 
     /// <summary>The columns it can walk or climb to from where it stands, with the steps there and the first step's side.</summary>
-    private void Reach(GridPos p)
+    private void Reach(GridPos p, bool avoidBlasts = false)
     {
         Array.Fill(_dist, -1);
         int head = 0, tail = 0;
@@ -338,6 +349,8 @@ internal sealed class AutoBot : IFrameSystem
                 int n = a + d;
                 // a column a block is only being carried to can be crossed; one with a block coming down cannot
                 if (!InWell(n) || _dist[n] >= 0 || _h[n] > _h[a] + 1 || FallingAbove(n, _h[n] - 1)) continue;
+                // out of a blast, a way through one is no way
+                if (avoidBlasts && LitNear(n, _h[n])) continue;
                 _dist[n] = _dist[a] + 1;
                 _first[n] = a == p.x ? d : _first[a];
                 _queue[tail++] = n;
@@ -367,13 +380,18 @@ internal sealed class AutoBot : IFrameSystem
             // a block on its way there is counted as landed
             int h = _h[n] + (ColumnThreatened(n) ? 1 : 0);
             // a walk down into a pit is no way out: it only puts off the end
-            if (h <= r - 2 && (!InWell(n + d) || _h[n + d] + (ColumnThreatened(n + d) ? 1 : 0) - h >= 2)) continue;
+            // and so is a walk down onto a stack whose far side is a wall: the block it steps aside
+            // from lands where it stood and closes the other side
+            if (h < r - DownSlack && (!InWell(n + d) || _h[n + d] + (ColumnThreatened(n + d) ? 1 : 0) - h >= 2)) continue;
             if (h <= r) ways += 2;
             else if (h == r + 1) ways += 1;
         }
         int score = HeightWeight * (r - _min);
         score += RegionWeight * Math.Min(Region(c, r), RegionCap);
-        if (LitNear(c, r)) score += Walled / 2;
+        // inside a lit fuse's square is worse than walled in: the blast is sure and soon
+        if (LitNear(c, r)) score += BlastScore;
+        if (r == 0) score -= Row0;
+        if (r >= SafeRow) score += SafeBonus;
         return ways switch
         {
             0 => score + Walled,
@@ -412,6 +430,14 @@ internal sealed class AutoBot : IFrameSystem
     private static bool Breakable(Player player, int x, int y) =>
         y <= GameManager.HEIGHT && Moving(x, y) && !ExplosiveAt(x, y) && GameManager.Cell(x, y)!.GetComponent<Block>() is { } block
         && block.CanBeDestroyed() && player.HeadValue >= block.mass;
+
+    /// <summary>Every block moving down column x from row y up is one the rising head breaks.</summary>
+    private static bool AllBreakable(Player player, int x, int y)
+    {
+        for (int row = y; row <= GameManager.HEIGHT; row++)
+            if (Moving(x, row) && !Breakable(player, x, row)) return false;
+        return true;
+    }
 
     /// <summary>Columns a belt item or a crane is bringing a block to, looked up once per decision.</summary>
     private void MarkIncoming()

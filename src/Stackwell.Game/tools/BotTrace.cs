@@ -39,7 +39,11 @@ internal sealed class BotTrace
         if (_wasInPlay && !inPlay) Dump();
         _wasInPlay = inPlay;
         if (!inPlay) return;
-        if (!Trapped()) _free = _frame;
+        bool trapped = Trapped();
+        var at = PlayerController.Characters[0].GetPos();
+        if (!trapped) _free = _frame;
+        else if (_free == _frame - 1) _how = at == _lastAt ? $"walled where it stood at ({at.x},{at.y}), h {string.Join("", _heights)}" : $"walled on moving from ({_lastAt.x},{_lastAt.y}) to ({at.x},{at.y}), h {string.Join("", _heights)}";
+        _lastAt = at;
         if (Log && _frame % 30 == 0) LogLine();
         _grids[_frame % Frames] = Picture(incoming);
         _actions[_frame % Frames] = action;
@@ -52,7 +56,7 @@ internal sealed class BotTrace
         sb.AppendLine($"--- character lost, scene {_world.Scenes.Current}, lost {GameStats.CharactersLost}, blocks {GameStats.BlocksDelivered}, lines {GameStats.LinesCleared}, speed {GameManager.Instance?.GameSpeed:0.00}");
         // the last frames before it was walled in, and its end
         int last = _frame - 1 - _free;
-        sb.AppendLine($"walled in for the last {last} frames");
+        sb.AppendLine($"walled in for the last {last} frames{(last > 0 ? ", " + _how : "")}");
         int[] picks = { last + 600, last + 300, last + 120, last + 60, last + 25, last + 10, last + 1, last, 1 };
         var pictures = new List<string[]>();
         foreach (int back in picks)
@@ -88,6 +92,8 @@ internal sealed class BotTrace
     }
 
     private bool _trapped;
+    private string _how = "";
+    private GridPos _lastAt;
 
     private static string Picture(bool[] incoming)
     {
