@@ -12,9 +12,11 @@ namespace Stackwell.Game;
 /// walks out at the last safe moment, and takes a way into a pit only from a block it cannot break.
 /// A stack beside it two or more higher than the next loses its top block into that gap. A spot is
 /// judged by its ways out (a walk down into a pit is none) and by how many columns it can get to from
-/// there, as a narrow valley is walled in by one block; out of a lit fuse's blast it takes the best
-/// spot it can reach, and walled in it jumps out over the top block beside it when that can be pushed
-/// over. It reads what a player sees (the grid, the items on the belt and the hooks) and draws only
+/// there, as a narrow valley is walled in by one block, and a walk down beside a wall is none either,
+/// since the block it steps aside from closes the other side. A lit fuse's square counts as worse than
+/// walled in: it never walks into one, and out of one it takes the best spot it can reach; walled in it
+/// jumps out over the top block beside it when that can be pushed over. In the bottom row, where it
+/// keeps every line from clearing, it steps aside rather than break what comes down. It reads what a player sees (the grid, the items on the belt and the hooks) and draws only
 /// from its own random source, so a seed plays the same game every time.
 /// </summary>
 internal sealed class AutoBot : IFrameSystem
@@ -33,18 +35,18 @@ internal sealed class AutoBot : IFrameSystem
     private const int Walled = -1000;
 
     /// <summary>Score per row of height above the lowest stack: high is safer, as random deliveries skip tall stacks.</summary>
-    private static readonly int HeightWeight = T("HeightWeight", 20);
-    private static readonly int OneClimb = T("OneClimb", 80);
-    private static readonly int OneWay = T("OneWay", 20);
-    private static readonly int CarriedThere = T("CarriedThere", 30);
+    private const int HeightWeight = 20;
+    private const int OneClimb = 80;
+    private const int OneWay = 20;
+    private const int CarriedThere = 30;
 
     /// <summary>
     /// Score per column it can get to from a spot, up to a cap: a narrow valley is walled in by a
     /// single block, where a wide stretch of level stacks leaves room to step aside.
     /// </summary>
-    private static readonly int RegionWeight = T("RegionWeight", 80);
+    private const int RegionWeight = 80;
 
-    private static readonly int RegionCap = T("RegionCap", 7);
+    private const int RegionCap = 7;
 
     /// <summary>Frames from a fuse lighting to its blast.</summary>
     private const int FuseFrames = (int)(DeviceTemplates.FuseSeconds * 60f);
@@ -53,15 +55,10 @@ internal sealed class AutoBot : IFrameSystem
     private const int JumpLead = 8;
 
     /// <summary>Out of a blast a longer way to a better spot is worth this much per column walked.</summary>
-    private static readonly int EscapeStep = T("EscapeStep", 10);
-    private static readonly int Row0 = T("Row0", 0);
-    private static readonly int BlastScore = T("BlastScore", -3000);
-    private static readonly int DownSlack = T("DownSlack", 0);
-    private static readonly int SafeRow = T("SafeRow", 4);
-    private static readonly int SafeBonus = T("SafeBonus", 0);
-    private static readonly int LowDodge = T("LowDodge", 0);
+    private const int EscapeStep = 10;
 
-    private static int T(string n, int d) => int.TryParse(Environment.GetEnvironmentVariable("BOT_" + n), out var v) ? v : d;
+    /// <summary>Inside a lit fuse's square: worse than walled in, as the blast is sure and soon.</summary>
+    private const int BlastScore = 3 * Walled;
 
     private readonly World _world;
     private readonly GameRandom _random;
@@ -180,11 +177,13 @@ internal sealed class AutoBot : IFrameSystem
         bool smash = fall == p.y + 2 && breakable && Open(p.x, p.y + 1);
         // a spot better than any way out is kept by breaking the block head first, when it can be broken;
         // in a hole a way out is better: the block lands and fills it, where a broken one leaves the
-        // hole to sink into a pit as the stacks beside it grow
-        bool keep = exit is null || score <= Walled / 2 || Score(p.x, p.y) >= score && !InHole(p) && p.y > 0 && p.y >= LowDodge;
+        // hole to sink into a pit as the stacks beside it grow; and so is one out of the bottom row,
+        // where the character itself keeps every line from clearing
+        bool keep = exit is null || score <= Walled / 2 || Score(p.x, p.y) >= score && !InHole(p) && p.y > 0;
         if (keep && breakable) return smash ? InputActions.Jump : null;
         if (keep && fall is null && exit is null) return null;
-        // a way out into a lit fuse's square is no way out while the block is still far off
+        // a way out no better than walled in (a pit, or a lit fuse's square) waits for the last moment:
+        // the fuse may burn down before the block arrives
         if (exit is not null && score <= Walled / 2 && (fall is null || fall > p.y + LastMomentRows)) return null;
         // leaving with two sure walks out: at the last safe moment, so nothing else is aimed at the way out meanwhile
         if (walks >= 2 && fall is int row && row > p.y + LastMomentRows) return null;
@@ -382,16 +381,13 @@ internal sealed class AutoBot : IFrameSystem
             // a walk down into a pit is no way out: it only puts off the end
             // and so is a walk down onto a stack whose far side is a wall: the block it steps aside
             // from lands where it stood and closes the other side
-            if (h < r - DownSlack && (!InWell(n + d) || _h[n + d] + (ColumnThreatened(n + d) ? 1 : 0) - h >= 2)) continue;
+            if (h < r && (!InWell(n + d) || _h[n + d] + (ColumnThreatened(n + d) ? 1 : 0) - h >= 2)) continue;
             if (h <= r) ways += 2;
             else if (h == r + 1) ways += 1;
         }
         int score = HeightWeight * (r - _min);
         score += RegionWeight * Math.Min(Region(c, r), RegionCap);
-        // inside a lit fuse's square is worse than walled in: the blast is sure and soon
         if (LitNear(c, r)) score += BlastScore;
-        if (r == 0) score -= Row0;
-        if (r >= SafeRow) score += SafeBonus;
         return ways switch
         {
             0 => score + Walled,
