@@ -35,6 +35,50 @@ public class AutoBotTests
     }
 
     [Fact]
+    public void It_meets_no_block_head_first_with_one_it_cannot_break_right_behind_it_and_steps_aside()
+    {
+        // both sides level: alone, the plain block would be broken head first
+        var (f, c) = Well(
+            "...C...",
+            "BBBBBBB");
+        var plain = f.PlaceBlock(3, 8);
+        var heavy = f.PlaceBlock(3, 10, CharacterFixture.Heavy);
+        f.Until(() => heavy.moveEnable, 600);
+        f.Settle();
+        Assert.True(c.InPlay);
+        Assert.True(plain.Owner.IsAlive);
+        Assert.NotEqual(3, c.GetPos().x);
+    }
+
+    [Fact]
+    public void A_way_out_into_a_lit_fuse_square_waits_for_the_blast_when_the_block_is_still_far_off()
+    {
+        // the only way out of the block's path is the cell on the left, inside the blast of the fuse
+        // beyond it; the block comes down just after the blast, so waiting for it is the way to live
+        var (f, c) = Well(
+            "....H..",
+            "...CH..",
+            "BBBBH..");
+        var camera = f.World.CreateObject("Main Camera");
+        camera.AddComponent<Camera>();
+        CameraShake.AddTo(camera);
+        var boom = f.PlaceBlock(1, 4, DeviceTemplates.Boom).GetComponent<BoomBlock>()!;
+        f.Until(() => boom.FuseLit, 120);
+        f.Seconds(DeviceTemplates.FuseSeconds - 0.25f);
+        Assert.False(boom.Exploded);
+        var heavy = f.PlaceBlock(3, 13, CharacterFixture.Heavy);
+        bool enteredBlast = false;
+        f.Until(() =>
+        {
+            if (!boom.Exploded && c.InPlay && BotGrid.NearLitFuse(c.GetPos().x, c.GetPos().y)) enteredBlast = true;
+            return heavy.moveEnable;
+        }, 600);
+        Assert.True(boom.Exploded);
+        Assert.False(enteredBlast);
+        Assert.True(c.InPlay);
+    }
+
+    [Fact]
     public void Walled_in_it_breaks_a_breakable_block_head_first()
     {
         var (f, c) = Well(
