@@ -158,6 +158,9 @@ internal sealed class AutoBot : IFrameSystem
             if (OverTheBlast(p, out var jump)) return jump;
             return Exit(player, p, fall).Action;
         }
+        // in a hole with nothing coming down on it yet: out while a climb is sure, before one more
+        // block beside it walls it in
+        if (fall is null && InHole(p) && Exit(player, p, null) is { Action: { } up } hole && hole.Score > Score(p.x, p.y)) return up;
         if (_incoming[p.x] || fall is not null) return Dodge(player, p, fall);
         return PushOutOfPit(player, p) ?? PushIntoGap(player, p) ?? Towards(p);
     }
