@@ -28,7 +28,7 @@ internal sealed class AutoBot : IFrameSystem
     /// A climb rises into the column first, so it leaves while the block is at least this high above;
     /// a breakable block that meets the rising head is broken, so for one of those it may leave later.
     /// </summary>
-    public const int ClimbRows = 6;
+    public const int ClimbRows = 5;
 
     public const int ClimbRowsBreakable = 4;
 
