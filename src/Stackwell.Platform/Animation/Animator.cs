@@ -6,7 +6,8 @@ namespace Stackwell.Platform;
 /// </summary>
 public sealed class Animator : Behaviour
 {
-    private readonly Dictionary<string, bool> _flags = new();
+    // sized at once: a flag first set mid-game (a coin about to expire) would grow it in a steady frame
+    private readonly Dictionary<string, bool> _flags = new(2);
     private readonly Dictionary<string, int> _ints = new();
     private readonly Dictionary<string, float> _floats = new();
     // sized as the animator is made, so its first trigger and first clip in play take no new memory
