@@ -6,10 +6,12 @@ namespace Stackwell.Platform;
 /// </summary>
 public sealed class Animator : Behaviour
 {
-    // sized at once: a flag first set mid-game (a coin about to expire) would grow it in a steady frame
-    private readonly Dictionary<string, bool> _flags = new(2);
-    private readonly Dictionary<string, int> _ints = new();
-    private readonly Dictionary<string, float> _floats = new();
+    // sized for its controller's flags when it gets one: a flag first set mid-game (a coin about to expire)
+    // would otherwise grow it in a steady frame
+    private readonly Dictionary<string, bool> _flags = new();
+    // few controllers read numbers: made on the first one set
+    private Dictionary<string, int>? _ints;
+    private Dictionary<string, float>? _floats;
     // sized as the animator is made, so its first trigger and first clip in play take no new memory
     private readonly Dictionary<string, int> _triggerCounts = new(4);
     private readonly Dictionary<SceneObject, Rest> _rest = new(4);
@@ -27,7 +29,17 @@ public sealed class Animator : Behaviour
 
     private readonly record struct Rest(System.Numerics.Vector3 Position, System.Numerics.Vector3 Scale, float Rotation);
 
-    public AnimatorController? Controller { get; set; }
+    public AnimatorController? Controller
+    {
+        get => _controller;
+        set
+        {
+            _controller = value;
+            if (value is { Flags.Count: > 0 }) _flags.EnsureCapacity(value.Flags.Count);
+        }
+    }
+
+    private AnimatorController? _controller;
 
     /// <summary>Plays on unscaled time (menus that animate while the game is stopped).</summary>
     public bool UnscaledTime { get; set; }
@@ -64,13 +76,13 @@ public sealed class Animator : Behaviour
 
     public bool GetBool(string name) => _flags.TryGetValue(name, out var v) && v;
 
-    public void SetInteger(string name, int value) => _ints[name] = value;
+    public void SetInteger(string name, int value) => (_ints ??= new())[name] = value;
 
-    public int GetInteger(string name) => _ints.TryGetValue(name, out var v) ? v : 0;
+    public int GetInteger(string name) => _ints is not null && _ints.TryGetValue(name, out var v) ? v : 0;
 
-    public void SetFloat(string name, float value) => _floats[name] = value;
+    public void SetFloat(string name, float value) => (_floats ??= new())[name] = value;
 
-    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+    public float GetFloat(string name) => _floats is not null && _floats.TryGetValue(name, out var v) ? v : 0f;
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void Tick()
