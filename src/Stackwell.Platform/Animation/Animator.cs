@@ -14,8 +14,10 @@ public sealed class Animator : Behaviour
     private Dictionary<string, float>? _floats;
     // sized as the animator is made, so its first trigger and first clip in play take no new memory
     private readonly Dictionary<string, int> _triggerCounts = new(4);
-    private readonly Dictionary<SceneObject, Rest> _rest = new(4);
-    private readonly Dictionary<string, SceneObject?> _parts = new();
+    // sized for the parts its controller's clips move, when it gets one
+    private readonly Dictionary<SceneObject, Rest> _rest = new();
+    // the parts drivers ask for; made on the first ask
+    private Dictionary<string, SceneObject?>? _parts;
     private string? _pendingTrigger;
     private AnimationClip? _clip;
     private float _time;
@@ -35,7 +37,9 @@ public sealed class Animator : Behaviour
         set
         {
             _controller = value;
-            if (value is { Flags.Count: > 0 }) _flags.EnsureCapacity(value.Flags.Count);
+            if (value is null) return;
+            if (value.Flags.Count > 0) _flags.EnsureCapacity(value.Flags.Count);
+            if (value.PartCount > 0) _rest.EnsureCapacity(value.PartCount);
         }
     }
 
@@ -254,6 +258,7 @@ public sealed class Animator : Behaviour
     /// <summary>A part of the object by child path, for drivers that move parts every tick: looked up once and kept while it lives.</summary>
     public SceneObject? Part(string path)
     {
+        _parts ??= new();
         if (_parts.TryGetValue(path, out var part) && part.Alive()) return part;
         part = Resolve(path);
         _parts[path] = part;
