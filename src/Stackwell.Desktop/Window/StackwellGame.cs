@@ -352,14 +352,16 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
             if (_backgrounded)
             {
                 _backgrounded = false;
-                _host.World.NotifyApplicationPause(false);
+                _host.NotifyApplicationPause(false);
             }
             _hadFocus = true;
         }
         else if (_hadFocus && !_backgrounded)
         {
             _backgrounded = true;
-            _host.World.NotifyApplicationPause(true);
+            // a replay being watched stops where it is; the game it shows is not told
+            if (_viewer is not null) _viewer.Paused = true;
+            _host.NotifyApplicationPause(true);
         }
     }
 

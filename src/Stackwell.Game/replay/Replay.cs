@@ -43,6 +43,10 @@ public sealed class ReplayFrame
     /// <summary>The raw pad button such a wait took this frame.</summary>
     [JsonPropertyName("rb")]
     public string? RawButton { get; set; }
+
+    /// <summary>The window went to the background (true) or came back (false) before this frame, in order.</summary>
+    [JsonPropertyName("bg")]
+    public List<bool>? Background { get; set; }
 }
 
 /// <summary>
