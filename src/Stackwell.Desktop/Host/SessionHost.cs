@@ -293,6 +293,9 @@ public sealed class SessionHost
 
     private ReplayLibrary? _practiceLibrary;
 
+    /// <summary>The player's own session (not a replay being watched, nor a game taken over from one).</summary>
+    public bool IsPlayersOwn => _options.Play is null;
+
     /// <summary>A game taken over from a replay: it plays against the replay's copy of the settings.</summary>
     public bool IsPractice => _options.Play is not null && Player is null;
 
