@@ -201,6 +201,8 @@ internal sealed class SoundMixer
         if (_pendingMusic is not { } name || !_library.TryGet(name, out var clip)) return;
         _pendingMusic = null;
         double fade = _musicEverStarted ? CrossfadeSeconds : FirstFadeInSeconds;
+        // one line when the music first comes in: it is made on workers and may take a while on a busy machine
+        if (!_musicEverStarted) _log($"music: {name} fading in");
         _musicEverStarted = true;
         foreach (var deck in _decks) deck.FadeTo(0f, fade);
         var fresh = new Deck(name, clip);
