@@ -57,6 +57,9 @@ internal sealed class SoundMixer
 
     public int VoiceCount => _voices.Count;
 
+    /// <summary>A music loop has begun (it is made on workers, so on a busy machine that may take a while).</summary>
+    public bool MusicStarted => _musicEverStarted;
+
     /// <summary>
     /// How muffled the music is, 0 (open) to 1 (behind a door): the pause mix softens the music in
     /// tone as well as in level. Follows its target within a block.
@@ -201,8 +204,6 @@ internal sealed class SoundMixer
         if (_pendingMusic is not { } name || !_library.TryGet(name, out var clip)) return;
         _pendingMusic = null;
         double fade = _musicEverStarted ? CrossfadeSeconds : FirstFadeInSeconds;
-        // one line when the music first comes in: it is made on workers and may take a while on a busy machine
-        if (!_musicEverStarted) _log($"music: {name} fading in");
         _musicEverStarted = true;
         foreach (var deck in _decks) deck.FadeTo(0f, fade);
         var fresh = new Deck(name, clip);
