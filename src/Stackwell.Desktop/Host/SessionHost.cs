@@ -289,6 +289,8 @@ public sealed class SessionHost
         _game = null;
         // its final state is the one after this frame, as a playback of it ends
         _ending = (rec, GameStats.Defeat);
+        // a game has ended: a kept unfinished one is not offered by the menu that comes next
+        if (_practiceLibrary is null) _library?.DropSuspended();
     }
 
     private ReplayLibrary? _practiceLibrary;

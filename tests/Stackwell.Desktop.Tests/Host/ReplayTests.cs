@@ -309,6 +309,27 @@ public sealed class ReplayTests : IDisposable
         }
     }
 
+    [Fact]
+    public void After_a_game_ends_the_menu_offers_no_unfinished_game()
+    {
+        string data = PathOf("data");
+        Assert.Equal(0, Run("--headless", "--seed", "4", "--bot", "auto", "--seconds", "5", "--data-dir", data).Code);
+        Assert.True(new ReplayLibrary(data).HasSuspended);
+        // the kept game is resumed and played to its defeat: the menu after it has nothing left to offer
+        var options = new HostOptions { Headless = true, Resume = true, Bot = "idle", Seed = 4, DataDir = data };
+        using var store = SettingsStore.Open(data, _ => { });
+        var kept = ReplaySource.Load(options, store, out var refused);
+        Assert.True(kept is not null, refused);
+        var host = new SessionHost(options, store, kept);
+        host.World.Strict = true;
+        host.Begin();
+        for (int i = 0; i < 20_000 && host.World.Scenes.Current != Levels.MenuScene; i++) host.Step();
+        Assert.Equal(Levels.MenuScene, host.World.Scenes.Current);
+        host.Step();
+        Assert.False(new ReplayLibrary(data).HasSuspended);
+        Assert.DoesNotContain(host.World.Objects, o => o.Name == "ResumeOffer" && o.ActiveInHierarchy);
+    }
+
     private sealed class CountingOutput : IAudioOutput
     {
         public int Plays { get; private set; }
