@@ -521,4 +521,42 @@ public class RuntimeTests
         var spare = world.CreateObject("Hook", root);
         Assert.Same(spare, animator.Part("Hook"));
     }
+
+    private sealed class Marked : Behaviour, IMarked
+    {
+    }
+
+    private interface IMarked
+    {
+    }
+
+    [Fact]
+    public void A_kind_cache_holds_the_live_behaviours_of_its_kind_in_creation_order_as_they_come_and_go()
+    {
+        var world = new World { Strict = true };
+        var early = world.CreateObject("early").AddComponent<Marked>();
+        // asked for after some exist, then kept as more come and go (also within one frame, and in a scene clear)
+        var cache = new KindCache<IMarked>(world);
+        var probes = new KindCache<Probe>(world);
+        Assert.Equal(new IMarked[] { early }, cache.Items);
+        var a = world.CreateObject("a").AddComponent<Marked>();
+        world.CreateObject("plain").AddComponent<Probe>();
+        var b = world.CreateObject("b").AddComponent<Marked>();
+        Assert.Equal(new IMarked[] { early, a, b }, cache.Items);
+        world.Destroy(a.Owner);
+        var c = world.CreateObject("c").AddComponent<Marked>();
+        Assert.Equal(new IMarked[] { early, a, b, c }, cache.Items);
+        world.Step(Frame);
+        Assert.Equal(new IMarked[] { early, b, c }, cache.Items);
+        Assert.Single(probes.Items);
+        var list = new List<Marked>();
+        foreach (var m in world.FindAll<Marked>()) list.Add(m);
+        Assert.Equal(list, cache.Items.Cast<Marked>());
+        world.Scenes.Register(1, _ => { });
+        world.Scenes.LoadNow(1);
+        Assert.Empty(cache.Items);
+        Assert.Empty(probes.Items);
+        var d = world.CreateObject("d").AddComponent<Marked>();
+        Assert.Equal(new IMarked[] { d }, cache.Items);
+    }
 }
