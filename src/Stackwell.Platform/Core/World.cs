@@ -62,6 +62,9 @@ public sealed class World
 
     public Log Log { get; } = new();
 
+    /// <summary>Counts every change of an object's place, turn, scale or parent: a kept world frame is good while it stands.</summary>
+    internal long TransformVersion;
+
     /// <summary>
     /// Off for real runs: a behaviour that throws is logged and counted, and the frame goes on.
     /// On (tests): the exception is still logged, then reaches whoever stepped the world.
