@@ -254,6 +254,18 @@ public class RuntimeTests
             Assert.Equal(PointByAncestors(o, new Vector3(0.3f, -0.2f, 0f)), o.TransformPoint(new Vector3(0.3f, -0.2f, 0f)));
         }
 
+        // the frames just read are kept: an ancestor that moves, turns or scales, or a part given another parent, must show at once
+        root.LocalPosition += new Vector3(0.5f, 0.25f, 0f);
+        chain[2].LocalRotation += 7f;
+        chain[3].LocalScale *= 1.1f;
+        chain[5].SetParent(chain[1], false);
+        foreach (var o in chain)
+        {
+            Assert.Equal(PositionByAncestors(o), o.Position);
+            Assert.Equal(ScaleByAncestors(o), o.LossyScale);
+            Assert.Equal(RotationByAncestors(o), o.Rotation);
+        }
+
         // and set the other way: an object put at a world point lands there, as near as the floats allow
         var tip = chain[^1];
         tip.Position = new Vector3(2f, 3f, 0f);
