@@ -78,6 +78,8 @@ public sealed class SceneObject
         get => _localPosition;
         set
         {
+            // the same figures to the bit (many objects are put where they already are every frame) change nothing
+            if (Same(_localPosition, value)) return;
             _localPosition = value;
             World.TransformVersion++;
         }
@@ -91,6 +93,7 @@ public sealed class SceneObject
         get => _localRotation;
         set
         {
+            if (BitConverter.SingleToInt32Bits(_localRotation) == BitConverter.SingleToInt32Bits(value)) return;
             _localRotation = value;
             World.TransformVersion++;
         }
@@ -103,10 +106,16 @@ public sealed class SceneObject
         get => _localScale;
         set
         {
+            if (Same(_localScale, value)) return;
             _localScale = value;
             World.TransformVersion++;
         }
     }
+
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     // the world frame's scale and turn are composed as these were, parent by parent, so they are the same to the bit
     public Vector3 LossyScale => _parent is null ? _localScale : WorldFrame().Scale;
