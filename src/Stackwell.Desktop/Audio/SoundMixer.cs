@@ -57,6 +57,9 @@ internal sealed class SoundMixer
 
     public int VoiceCount => _voices.Count;
 
+    /// <summary>A music loop has begun (it is made on workers, so on a busy machine that may take a while).</summary>
+    public bool MusicStarted => _musicEverStarted;
+
     /// <summary>
     /// How muffled the music is, 0 (open) to 1 (behind a door): the pause mix softens the music in
     /// tone as well as in level. Follows its target within a block.

@@ -547,19 +547,19 @@ public sealed class WorldRenderer : IDisposable
         if (slider.LabelShare > 0f && slider.Label.Length > 0)
             DrawText(slider.Label, new ScreenRect(r.X, r.Y, r.Width * slider.LabelShare - 12f, r.Height), MathF.Max(12f, r.Height * 0.6f), TextAlign.Left, slider.Color, true);
         var t = slider.Track;
-        const float valueWidth = 78f;
-        float h = MathF.Min(t.Height, 44f) * 0.45f;
-        var track = new ScreenRect(t.X + h, t.Y + (t.Height - h) / 2f, MathF.Max(1f, t.Width - valueWidth - 2f * h), h);
+        var bar = slider.Bar;
+        float h = slider.KnobSize * 0.45f;
+        var track = new ScreenRect(bar.X, bar.Y + (bar.Height - h) / 2f, bar.Width, h);
         bool on = slider.Switch is not { IsOn: false };
         var button = _atlas.Source(Stackwell.Game.Sprites.UiButton);
         Stretch(button, ToTarget(track), Premultiplied(look.Tint(Rgba.Hex(0x1C2033) * slider.Color)));
         var filled = track with { Width = MathF.Max(h, track.Width * slider.Value) };
         Stretch(button, ToTarget(filled), Premultiplied(look.Tint((on ? Rgba.Hex(0x5CC85C) : Rgba.Hex(0x8A8F98)) * slider.Color)));
-        float knob = MathF.Min(t.Height, 44f);
+        float knob = slider.KnobSize;
         var knobRect = look.Place(ScreenRect.Centered(track.X + track.Width * slider.Value, track.Y + track.Height / 2f, knob, knob), 1f);
         Stretch(button, ToTarget(knobRect), Premultiplied(look.Tint(Rgba.White)));
         string percent = slider.ValueLabel ?? (on ? Percents[(int)MathF.Round(slider.Value * 100f)] : "off");
-        DrawText(percent, new ScreenRect(t.X + t.Width - valueWidth, t.Y, valueWidth, t.Height), MathF.Max(12f, t.Height * 0.6f), TextAlign.Right, slider.Color, true);
+        DrawText(percent, new ScreenRect(t.X + t.Width - slider.ValueRoom, t.Y, slider.ValueRoom, t.Height), MathF.Max(12f, t.Height * 0.6f), TextAlign.Right, slider.Color, true);
     }
 
     /// <summary>A widget rectangle (origin bottom-left, y up) in target pixels (origin top-left).</summary>

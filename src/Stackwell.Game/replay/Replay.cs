@@ -43,6 +43,10 @@ public sealed class ReplayFrame
     /// <summary>The raw pad button such a wait took this frame.</summary>
     [JsonPropertyName("rb")]
     public string? RawButton { get; set; }
+
+    /// <summary>The window went to the background (true) or came back (false) before this frame, in order.</summary>
+    [JsonPropertyName("bg")]
+    public List<bool>? Background { get; set; }
 }
 
 /// <summary>
@@ -236,7 +240,8 @@ public sealed class Replay
     public string Describe()
     {
         var c = CultureInfo.InvariantCulture;
-        string when = DateTime.TryParse(Date, c, DateTimeStyles.RoundtripKind, out var d) ? d.ToString("yyyy-MM-dd HH:mm", c) : "?";
+        // kept in UTC, shown in the player's own time
+        string when = DateTime.TryParse(Date, c, DateTimeStyles.RoundtripKind, out var d) ? d.ToLocalTime().ToString("yyyy-MM-dd HH:mm", c) : "?";
         string level = Level?.Title ?? $"scene {Scene}";
         var length = TimeSpan.FromSeconds(Math.Floor(Seconds));
         return string.Create(c, $"{when}  {level}{(Daily is null ? "" : " (daily)")}  score {Score}  {(int)length.TotalMinutes}:{length.Seconds:00}");

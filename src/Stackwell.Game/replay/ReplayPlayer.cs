@@ -91,6 +91,11 @@ public sealed class ReplayPlayer : IFrameSystem
         if (_next < list.Count && list[_next].Frame == Frame)
         {
             var rec = list[_next++];
+            // the game was sent to the background between the frames before and this one, as it was then
+            if (rec.Background is { } background)
+            {
+                foreach (bool paused in background) _world.NotifyApplicationPause(paused);
+            }
             if (rec.Pressed is { } p) _pressed.AddRange(p);
             scroll = rec.Scroll ?? 0f;
             if (rec.UsingKeys is { } k) _usingKeys = k;
