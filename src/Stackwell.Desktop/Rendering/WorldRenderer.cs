@@ -281,7 +281,7 @@ public sealed class WorldRenderer : IDisposable
             // edges that fall exactly on pixel centres would land on the other side; drawn mirrored and copied
             // back mirrored, the picture comes out as the window would draw it
             _transform = Matrix.CreateScale(_scaleX, -_scaleY, 1f) * Matrix.CreateTranslation(0f, box.Height, 0f);
-            Repaint(r => new Rectangle(r.X, box.Height - r.Bottom, r.Width, r.Height));
+            Repaint(box, intoLayer: true);
             _device.SetRenderTarget(null);
         }
 
@@ -294,13 +294,16 @@ public sealed class WorldRenderer : IDisposable
         _quads++;
         _batch.Draw(_layer, XnaVector2.Zero, null, XnaColor.White, 0f, XnaVector2.Zero,
             new XnaVector2(1f / _scaleX, 1f / _scaleY), SpriteEffects.FlipVertically, 0f);
-        if (!_cache.Update) Repaint(r => new Rectangle(box.X + r.X, box.Y + r.Y, r.Width, r.Height));
+        if (!_cache.Update) Repaint(box, intoLayer: false);
         if (_sampler is not null) _batch.End();
         _sampler = null;
     }
 
-    /// <summary>Each square from black, then every quad that touches it, in order; <paramref name="scissor"/> places a square on the target.</summary>
-    private void Repaint(Func<Rectangle, Rectangle> scissor)
+    /// <summary>
+    /// Each square from black, then every quad that touches it, in order: into the kept picture (drawn upside
+    /// down, see above) or over the copy in the letterbox. No delegate: this runs every frame.
+    /// </summary>
+    private void Repaint(Letterbox box, bool intoLayer)
     {
         var repaint = _cache.Repaint;
         for (int r = 0; r < repaint.Count; r++)
@@ -309,7 +312,9 @@ public sealed class WorldRenderer : IDisposable
             // the scissor is read when a batch is flushed
             if (_sampler is not null) _batch.End();
             _sampler = null;
-            _device.ScissorRectangle = scissor(rect);
+            _device.ScissorRectangle = intoLayer
+                ? new Rectangle(rect.X, box.Height - rect.Bottom, rect.Width, rect.Height)
+                : new Rectangle(box.X + rect.X, box.Y + rect.Y, rect.Width, rect.Height);
             Use(SamplerState.PointClamp, BlendState.Opaque);
             // a little larger than the square; the scissor cuts it exactly
             _batch.Draw(_atlas.Texture, new XnaVector2(rect.X / _scaleX - 1f, rect.Y / _scaleY - 1f), _atlas.White, XnaColor.Black, 0f, XnaVector2.Zero,
