@@ -152,8 +152,9 @@ public sealed class SessionHost
         _dailyTag = replay.Daily;
         ReplayPlayer.StartGame(Session, replay);
         AddBot();
-        // the rebuilt part was checked as it was played; the check watches the game from here on
-        var player = new ReplayPlayer(World, replay);
+        // the rebuilt part was checked as it was played; the check watches the game from here on, and the
+        // rebuild compares only its last checkpoint with the recording
+        var player = new ReplayPlayer(World, replay) { CheckFrom = (long)replay.Checkpoints.Count * Replay.CheckpointFrames };
         World.AddSystem(player);
         // the recorder of this game starts at the load above; it goes on from the suspended replay instead
         if (_game is not null) World.RemoveSystem(_game);

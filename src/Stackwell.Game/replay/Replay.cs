@@ -125,10 +125,13 @@ public sealed class Replay
     [JsonIgnore]
     public LevelSettings? Level => Levels.ForScene(Scene);
 
+    // the reader and writer are generated at build time: a resume reads its replay before the first frame,
+    // where working them out by reflection cost more than rebuilding a minute of play
     private static readonly JsonSerializerOptions Json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        TypeInfoResolver = ReplayJson.Default,
     };
 
     public string ToJson() => JsonSerializer.Serialize(this, Json);
@@ -244,3 +247,7 @@ public sealed class Replay
         return string.Create(c, $"{when}  {level}{(Daily is null ? "" : " (daily)")}  score {Score}  {(int)length.TotalMinutes}:{length.Seconds:00}");
     }
 }
+
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+[JsonSerializable(typeof(Replay))]
+internal sealed partial class ReplayJson : JsonSerializerContext;

@@ -32,6 +32,12 @@ public sealed class ReplayPlayer : IFrameSystem
 
     public bool Done => Frame >= Replay.Frames;
 
+    /// <summary>
+    /// Checkpoints recorded before this frame are not compared: a rebuild only needs to know that it ended
+    /// where the recording did, and a state hash takes as long as several frames.
+    /// </summary>
+    public long CheckFrom { get; init; }
+
     /// <summary>The first frame after which the state differed from the recording's, or null.</summary>
     public long? FirstMismatch { get; private set; }
 
@@ -141,6 +147,7 @@ public sealed class ReplayPlayer : IFrameSystem
     {
         if (!_checkpointDue) return;
         _checkpointDue = false;
+        if (Frame < CheckFrom) return;
         int i = (int)(Frame / Replay.CheckpointFrames) - 1;
         if (FirstMismatch is null && i < Replay.Checkpoints.Count && Replay.Checkpoints[i] != StateHash.Text(_world))
             FirstMismatch = Frame;

@@ -27,6 +27,9 @@ public sealed class Animator : Behaviour
     // the parts the current clip moves, looked up once per play (index = track index)
     private SceneObject?[] _trackTargets = new SceneObject?[4];
     private SpriteRenderer?[] _trackRenderers = new SpriteRenderer?[4];
+    // each track's rest pose as the clip began (the rest of its target, shared by the tracks that move it)
+    private Rest[] _trackRest = new Rest[4];
+    private int _trackCount;
     private SpriteRenderer?[] _spriteTargets = new SpriteRenderer?[2];
 
     private readonly record struct Rest(System.Numerics.Vector3 Position, System.Numerics.Vector3 Scale, float Rotation);
@@ -218,7 +221,9 @@ public sealed class Animator : Behaviour
         {
             _trackTargets = new SceneObject?[n];
             _trackRenderers = new SpriteRenderer?[n];
+            _trackRest = new Rest[n];
         }
+        _trackCount = n;
         for (int i = 0; i < n; i++)
         {
             var target = Resolve(clip.Tracks[i].Path);
@@ -235,8 +240,13 @@ public sealed class Animator : Behaviour
         for (int i = 0, n = clip.Tracks.Count; i < n; i++)
         {
             var target = _trackTargets[i];
-            if (target is not null && !_rest.ContainsKey(target))
-                _rest[target] = new Rest(target.LocalPosition, target.LocalScale, target.LocalRotation);
+            if (target is null) continue;
+            if (!_rest.TryGetValue(target, out var rest))
+            {
+                rest = new Rest(target.LocalPosition, target.LocalScale, target.LocalRotation);
+                _rest[target] = rest;
+            }
+            _trackRest[i] = rest;
         }
     }
 
@@ -270,11 +280,13 @@ public sealed class Animator : Behaviour
     {
         // always the current clip, whose targets were looked up when it started (tracks added since are skipped)
         var tracks = clip.Tracks;
-        for (int i = 0, n = Math.Min(tracks.Count, _trackTargets.Length); i < n; i++)
+        for (int i = 0, n = Math.Min(tracks.Count, _trackCount); i < n; i++)
         {
             var t = tracks[i];
             var target = _trackTargets[i];
-            if (target is null || !target.IsAlive || !_rest.TryGetValue(target, out var rest)) continue;
+            // every target of the clip had its rest taken as the clip began, and it holds until the next play
+            if (target is null || !target.IsAlive) continue;
+            var rest = _trackRest[i];
             float v = t.Curve.Evaluate(time);
             switch (t.Property)
             {

@@ -185,6 +185,34 @@ public sealed class ReplayTests : IDisposable
         return StateHash.Text(session.World);
     }
 
+    [Fact]
+    public void A_rebuild_that_compares_only_its_last_checkpoint_still_catches_a_game_that_ends_elsewhere()
+    {
+        string rep = PathOf("c.rep");
+        Assert.Equal(0, Run("--headless", "--seed", "5", "--bot", "random", "--seconds", "5", "--record", rep).Code);
+        long last = 5 * 60L;
+        long? Mismatch(Action<Replay> tamper)
+        {
+            var replay = Replay.Load(rep, out _)!;
+            tamper(replay);
+            var session = ReplayPlayer.CreateSession(replay);
+            session.World.Strict = true;
+            ReplayPlayer.StartGame(session, replay);
+            var player = new ReplayPlayer(session.World, replay) { CheckFrom = last };
+            session.World.AddSystem(player);
+            while (!player.Done)
+            {
+                player.BeforeStep();
+                session.Step();
+                player.AfterStep();
+            }
+            return player.FirstMismatch;
+        }
+        Assert.Null(Mismatch(_ => { }));
+        Assert.Null(Mismatch(r => r.Checkpoints[0] = "0000000000000000"));
+        Assert.Equal(last, Mismatch(r => r.Checkpoints[^1] = "0000000000000000"));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(10)]
