@@ -13,27 +13,30 @@ internal static class AtlasFile
 {
     public const string Kind = "atlas";
 
+    /// <summary>The high-contrast sprites, kept apart: they are uploaded only once the high-contrast look is drawn.</summary>
+    public const string ContrastKind = "contrast";
+
     private const int MaxSide = 16384;
     private const int MaxNames = 100_000;
     private const int MaxNameBytes = 1024;
 
     /// <summary>The cache key of a catalog: the painters' build, the drawing library's, and every sprite with its size.</summary>
-    public static byte[] Key(IReadOnlyList<(string Name, int Width, int Height)> sprites)
+    public static byte[] Key(IReadOnlyList<(string Name, int Width, int Height)> sprites, string kind = Kind)
     {
         ArgumentNullException.ThrowIfNull(sprites);
         var inputs = new StringBuilder();
         foreach (var (name, w, h) in sprites) inputs.Append(name).Append(' ').Append(w).Append(' ').Append(h).Append('\n');
-        return StartCache.Key(Kind, [typeof(AtlasFile).Assembly, typeof(Stackwell.Game.Sprites).Assembly, typeof(SKBitmap).Assembly], inputs.ToString());
+        return StartCache.Key(kind, [typeof(AtlasFile).Assembly, typeof(Stackwell.Game.Sprites).Assembly, typeof(SKBitmap).Assembly], inputs.ToString());
     }
 
     /// <summary>
     /// The cached atlas, or null (nothing usable is kept under this key). Its pixels stay in the file and are
     /// read as the atlas is uploaded.
     /// </summary>
-    public static PaintedAtlas? TryRead(StartCache cache, byte[] key)
+    public static PaintedAtlas? TryRead(StartCache cache, byte[] key, string kind = Kind)
     {
         ArgumentNullException.ThrowIfNull(cache);
-        var file = cache.Open(Kind, key, out _);
+        var file = cache.Open(kind, key, out _);
         if (file is null) return null;
         try
         {
@@ -77,7 +80,7 @@ internal static class AtlasFile
     }
 
     /// <summary>Keeps a painted atlas for the next start; a cache that cannot be written is not kept.</summary>
-    public static bool Write(StartCache cache, byte[] key, PaintedAtlas atlas)
+    public static bool Write(StartCache cache, byte[] key, PaintedAtlas atlas, string kind = Kind)
     {
         ArgumentNullException.ThrowIfNull(cache);
         ArgumentNullException.ThrowIfNull(atlas);
@@ -92,7 +95,7 @@ internal static class AtlasFile
         }
         int h = atlas.Height, row = atlas.Width * 4;
         long length = head.Length + (long)row * h;
-        return cache.Write(Kind, key, length, stream =>
+        return cache.Write(kind, key, length, stream =>
         {
             head.Position = 0;
             head.CopyTo(stream);

@@ -59,7 +59,8 @@ public static class HostRunner
             }
         }
 
-        Prejit.Start();
+        // a headless run meets most of the game within seconds; the window compiles the busy paths alone
+        Prejit.Start(wholeGame: options.Headless);
         try
         {
             RunReport? report;

@@ -98,12 +98,20 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>The game's two font sets; needs no graphics device (glyphs are drawn into textures on first use).</summary>
     public static (FontSystem Bold, FontSystem Regular) LoadFonts()
     {
-        var bold = new FontSystem();
+        var bold = new FontSystem(FontSettings());
         bold.AddFont(LoadFont(BoldFont));
-        var regular = new FontSystem();
+        var regular = new FontSystem(FontSettings());
         regular.AddFont(LoadFont(RegularFont));
         return (bold, regular);
     }
+
+    /// <summary>
+    /// Glyph pages of 512 × 512: a scene's texts fit on one or two of them, and the library's default page
+    /// (1024 × 1024, 4 MB a font) would sit three-quarters empty in memory. A full page is followed by another.
+    /// </summary>
+    internal const int GlyphPageSize = 512;
+
+    private static FontSystemSettings FontSettings() => new() { TextureWidth = GlyphPageSize, TextureHeight = GlyphPageSize };
 
     /// <summary>Takes the glyph quads of a text into the frame's list.</summary>
     private sealed class GlyphSink(WorldRenderer renderer) : IFontStashRenderer
@@ -463,7 +471,7 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>A sprite whose pivot lands on <paramref name="at"/>, turned counter-clockwise by degrees.</summary>
     private void DrawQuad(Sprite sprite, XnaVector2 at, float widthPx, float heightPx, float degrees, bool flipX, bool flipY, XnaColor color)
     {
-        var src = _atlas.Source(sprite);
+        var src = _atlas.Source(sprite, out var texture);
         float ox = sprite.PivotX * src.Width, oy = (1f - sprite.PivotY) * src.Height;
         // MonoGame flips the texture inside the quad, not about the origin; mirror the origin to match
         if (flipX) ox = src.Width - ox;
@@ -471,7 +479,7 @@ public sealed class WorldRenderer : IDisposable
         var fx = (flipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None) | (flipY ? SpriteEffects.FlipVertically : SpriteEffects.None);
         var scale = new XnaVector2(widthPx / src.Width, heightPx / src.Height);
         NextSprite();
-        Emit(_atlas.Texture, at, src, color, -degrees * MathF.PI / 180f, new XnaVector2(ox, oy), scale, fx,
+        Emit(texture, at, src, color, -degrees * MathF.PI / 180f, new XnaVector2(ox, oy), scale, fx,
             SamplingFor(src, scale.X, scale.Y, degrees), BlendState.AlphaBlend);
     }
 
@@ -572,16 +580,21 @@ public sealed class WorldRenderer : IDisposable
         float fill = Math.Clamp(image.FillAmount, 0f, 1f);
         if (fill <= 0f || image.Color.A <= 0f) return;
         var rect = ToTarget(look.Place(image.Rect, ownerScale));
-        var src = image.Sprite is { } s ? _atlas.Source(s) : _atlas.White;
+        var texture = _atlas.Texture;
+        var src = image.Sprite is { } s ? _atlas.Source(s, out texture) : _atlas.White;
         var part = new Rectangle(src.X, src.Y, Math.Max(1, (int)MathF.Round(src.Width * fill)), src.Height);
-        Stretch(part, rect with { Width = rect.Width * fill }, Premultiplied(look.Tint(image.Color)));
+        Stretch(part, rect with { Width = rect.Width * fill }, Premultiplied(look.Tint(image.Color)), texture);
     }
 
     private void DrawButton(ButtonWidget button, WidgetLook look, float ownerScale)
     {
         var placed = look.Place(button.Rect, ownerScale);
         var tint = button.Interactable ? look.Tint(button.Color) : Dim(button.Color);
-        if (tint.A > 0f) Stretch(button.Sprite is { } s ? _atlas.Source(s) : _atlas.White, ToTarget(placed), Premultiplied(tint));
+        if (tint.A > 0f)
+        {
+            var texture = _atlas.Texture;
+            Stretch(button.Sprite is { } s ? _atlas.Source(s, out texture) : _atlas.White, ToTarget(placed), Premultiplied(tint), texture);
+        }
         if (button.Label.Length > 0)
         {
             var label = button.Interactable ? Rgba.White : new Rgba(0.8f, 0.8f, 0.8f, 0.7f);
@@ -645,11 +658,12 @@ public sealed class WorldRenderer : IDisposable
 
     private static int OutlineWidth(int size) => Math.Clamp(size / 16, 1, 4);
 
-    private void Stretch(Rectangle src, RectangleF dst, XnaColor color)
+    /// <param name="texture">The texture <paramref name="src"/> lies in: the usual atlas when null.</param>
+    private void Stretch(Rectangle src, RectangleF dst, XnaColor color, Texture2D? texture = null)
     {
         var scale = new XnaVector2(dst.Width / src.Width, dst.Height / src.Height);
         NextSprite();
-        Emit(_atlas.Texture, new XnaVector2(dst.X, dst.Y), src, color, 0f, XnaVector2.Zero, scale, SpriteEffects.None,
+        Emit(texture ?? _atlas.Texture, new XnaVector2(dst.X, dst.Y), src, color, 0f, XnaVector2.Zero, scale, SpriteEffects.None,
             SamplingFor(src, scale.X, scale.Y, 0f), BlendState.AlphaBlend);
     }
 

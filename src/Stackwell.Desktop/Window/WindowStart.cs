@@ -41,7 +41,12 @@ internal sealed class WindowStart
         var stored = Task.Run(() => ReadStored(options, held));
         var session = stored.ContinueWith(t => Prepare(options, held, t.Result), CancellationToken.None,
             TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        return new WindowStart(held, Task.Run(SpriteAtlas.Paint), stored, session) { _dataDir = dataDir, _dataDirExisted = existed };
+        var painting = Task.Run(SpriteAtlas.Paint);
+        // once the usual look is painted, a first start of this build paints the high-contrast sprites into the
+        // start-up cache too, so switching that look on later reads them (a later start finds them kept)
+        painting.ContinueWith(_ => SpriteAtlas.KeepContrast(StartCache.Default()), CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        return new WindowStart(held, painting, stored, session) { _dataDir = dataDir, _dataDirExisted = existed };
     }
 
     /// <summary>Makes the window's graphics device quietly (see <see cref="DisplayCheck.CreateQuietly"/>); the workers' lines wait meanwhile.</summary>

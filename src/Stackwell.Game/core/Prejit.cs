@@ -19,10 +19,15 @@ public static class Prejit
     private static int _compiled;
 
     /// <summary>Starts the worker once per process; later calls do nothing.</summary>
-    public static void Start()
+    /// <param name="wholeGame">
+    /// false compiles only what the busiest frames meet first: the window does that, since compiling every
+    /// type of the game, the engine and the physics loads them all and keeps some 6 MB of code and type data
+    /// that a player's game never uses.
+    /// </param>
+    public static void Start(bool wholeGame = true)
     {
-        if (Interlocked.CompareExchange(ref _worker, new Thread(Run) { IsBackground = true, Name = "prejit", Priority = ThreadPriority.BelowNormal }, null) is null)
-            _worker!.Start();
+        var worker = new Thread(wholeGame ? RunWhole : RunBusyFirst) { IsBackground = true, Name = "prejit", Priority = ThreadPriority.BelowNormal };
+        if (Interlocked.CompareExchange(ref _worker, worker, null) is null) worker.Start();
     }
 
     /// <summary>Waits for the worker (tests and tools); true when it has finished.</summary>
@@ -44,10 +49,17 @@ public static class Prejit
         typeof(nkast.Aether.Physics2D.Collision.Shapes.CircleShape),
     };
 
-    private static void Run()
+    private static void RunBusyFirst() => CompileBusyFirst(new HashSet<Type>());
+
+    private static void CompileBusyFirst(HashSet<Type> done)
+    {
+        foreach (var type in BusyFirst) CompileWithNested(type, done);
+    }
+
+    private static void RunWhole()
     {
         var done = new HashSet<Type>();
-        foreach (var type in BusyFirst) CompileWithNested(type, done);
+        CompileBusyFirst(done);
         // then the rest of the game, the engine and the physics
         foreach (var assembly in new[] { typeof(Prejit).Assembly, typeof(World).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly })
         {
