@@ -27,7 +27,8 @@ public sealed class WorldRenderer : IDisposable
     private readonly SpriteBatch _batch;
     private readonly SpriteAtlas _atlas;
     private readonly FontSystem _fonts;
-    private readonly FontSystem _regularFonts;
+    // the regular face is read the first time a text asks for it: most scenes show only bold ones
+    private FontSystem? _regularFonts;
     private readonly List<DrawItem> _items = new();
     private readonly List<DrawItem> _widgets = new();
     private readonly RasterizerState _clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
@@ -75,8 +76,8 @@ public sealed class WorldRenderer : IDisposable
         public bool IsParticles { get; }
     }
 
-    /// <param name="fonts">The bold and regular font sets, made on a worker (see <see cref="LoadFonts"/>); made here when null.</param>
-    public WorldRenderer(GraphicsDevice device, Action<string> log, Task<PaintedAtlas>? painting = null, Task<(FontSystem Bold, FontSystem Regular)>? fonts = null)
+    /// <param name="fonts">The bold font set, made on a worker (see <see cref="LoadFonts"/>); made here when null.</param>
+    public WorldRenderer(GraphicsDevice device, Action<string> log, Task<PaintedAtlas>? painting = null, Task<FontSystem>? fonts = null)
     {
         _device = device;
         _batch = new SpriteBatch(device);
@@ -89,20 +90,20 @@ public sealed class WorldRenderer : IDisposable
             _batch.Dispose();
             throw new Host.StartupException("the sprite atlas could not be painted", ex);
         }
-        (_fonts, _regularFonts) = fonts?.GetAwaiter().GetResult() ?? LoadFonts();
+        _fonts = fonts?.GetAwaiter().GetResult() ?? LoadFonts();
         _glyphs = new GlyphSink(this);
         // a reset device may drop what render targets held
         device.DeviceReset += (_, _) => _cache.Invalidate();
     }
 
-    /// <summary>The game's two font sets; needs no graphics device (glyphs are drawn into textures on first use).</summary>
-    public static (FontSystem Bold, FontSystem Regular) LoadFonts()
+    /// <summary>The game's bold font set, its usual one; needs no graphics device (glyphs are drawn into textures on first use).</summary>
+    public static FontSystem LoadFonts() => LoadFontSystem(BoldFont);
+
+    private static FontSystem LoadFontSystem(string resource)
     {
-        var bold = new FontSystem(FontSettings());
-        bold.AddFont(LoadFont(BoldFont));
-        var regular = new FontSystem(FontSettings());
-        regular.AddFont(LoadFont(RegularFont));
-        return (bold, regular);
+        var fonts = new FontSystem(FontSettings());
+        fonts.AddFont(LoadFont(resource));
+        return fonts;
     }
 
     /// <summary>
@@ -127,9 +128,10 @@ public sealed class WorldRenderer : IDisposable
     {
         using var stream = typeof(WorldRenderer).Assembly.GetManifestResourceStream(resource)
             ?? throw new InvalidOperationException($"font resource {resource} is missing");
-        using var copy = new MemoryStream();
-        stream.CopyTo(copy);
-        return copy.ToArray();
+        // read straight into an array of its size: the font library keeps a copy of its own
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
     }
 
     /// <summary>Quads and texts submitted in the last frame drawn.</summary>
@@ -626,7 +628,7 @@ public sealed class WorldRenderer : IDisposable
     {
         if (string.IsNullOrEmpty(text) || color.A <= 0f) return;
         int size = Math.Clamp((int)MathF.Round(fontSize), 6, 400);
-        var font = (bold ? _fonts : _regularFonts).GetFont(size);
+        var font = (bold ? _fonts : _regularFonts ??= LoadFontSystem(RegularFont)).GetFont(size);
         var effect = outline ? FontSystemEffect.Stroked : FontSystemEffect.None;
         int amount = outline ? OutlineWidth(size) : 0;
         var measured = font.MeasureString(text, effect: effect, effectAmount: amount);
@@ -678,7 +680,7 @@ public sealed class WorldRenderer : IDisposable
     public void Dispose()
     {
         _fonts.Dispose();
-        _regularFonts.Dispose();
+        _regularFonts?.Dispose();
         _atlas.Dispose();
         _batch.Dispose();
         _clipped.Dispose();

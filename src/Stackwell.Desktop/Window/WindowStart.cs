@@ -96,8 +96,8 @@ internal sealed class WindowStart
 
     public Task<PaintedAtlas> Painting { get; }
 
-    /// <summary>The renderer's font sets, read on a worker.</summary>
-    public Task<(FontStashSharp.FontSystem Bold, FontStashSharp.FontSystem Regular)> Fonts { get; } = Task.Run(WorldRenderer.LoadFonts);
+    /// <summary>The renderer's bold font set, read on a worker.</summary>
+    public Task<FontStashSharp.FontSystem> Fonts { get; } = Task.Run(WorldRenderer.LoadFonts);
 
     /// <summary>The settings, the window as it was left and the replay to start from (waits for them; a refused replay throws here).</summary>
     public Stored Settings => _stored.GetAwaiter().GetResult();
