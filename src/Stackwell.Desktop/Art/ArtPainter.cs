@@ -46,6 +46,13 @@ public static class ArtPainter
     /// </summary>
     public const int BackdropPixelsPerUnit = 80;
 
+    /// <summary>
+    /// Sprites whose rows are mostly one colour each (the skies): the atlas keeps them as a column and the band of
+    /// rows that vary, and the renderer draws them from those, so the picture is the same.
+    /// </summary>
+    public static bool IsPaintedInRows(string name) =>
+        name == Sprites.BgSky.Name || name == Sprites.BgSky.Name + Sprites.ContrastSuffix;
+
     private static readonly HashSet<string> Backdrop = new(StringComparer.Ordinal)
     {
         Sprites.BgSky.Name, Sprites.BgHillsFar.Name, Sprites.BgHillsNear.Name,

@@ -6,7 +6,7 @@ namespace Stackwell.Desktop.Art;
 
 /// <summary>
 /// The painted atlas as the start-up cache keeps it: its size, each sprite's place, the names no painter
-/// knew, then the pixels row by row (RGBA, premultiplied). Everything read is checked against the size
+/// knew, the sprites kept as a column and a band with the band's first row, then the pixels row by row (RGBA, premultiplied). Everything read is checked against the size
 /// and the bounds before it is used; anything out of place means the atlas is painted afresh.
 /// </summary>
 internal static class AtlasFile
@@ -56,9 +56,21 @@ internal static class AtlasFile
             if (missingCount < 0 || missingCount > count) return Refuse(file);
             var missing = new List<string>(missingCount);
             for (int i = 0; i < missingCount; i++) missing.Add(ReadName(reader));
+            int bandedCount = reader.ReadInt32();
+            if (bandedCount < 0 || bandedCount > count) return Refuse(file);
+            var banded = new Dictionary<string, int>(bandedCount, StringComparer.Ordinal);
+            for (int i = 0; i < bandedCount; i++)
+            {
+                string name = ReadName(reader);
+                int top = reader.ReadInt32();
+                // the column is one pixel wide, and its band (when it has one) starts inside it and fits under it
+                if (!rects.TryGetValue(name, out var column) || column.Width != 1 || top < 0 || top > column.Height) return Refuse(file);
+                bool hasBand = rects.TryGetValue(name + AtlasBuilder.BandSuffix, out var band);
+                if (hasBand != top < column.Height || (hasBand && top + band.Height > column.Height) || !banded.TryAdd(name, top)) return Refuse(file);
+            }
             long pixels = (long)w * h * 4;
             if (file.Position + pixels != file.Length) return Refuse(file);
-            return new PaintedAtlas(w, h, file, rects, missing);
+            return new PaintedAtlas(w, h, file, rects, missing, banded);
         }
         catch (Exception ex) when (ex is IOException or EndOfStreamException or ArgumentException or DecoderFallbackException)
         {
@@ -125,6 +137,12 @@ internal static class AtlasFile
             }
             writer.Write(atlas.Missing.Count);
             foreach (var name in atlas.Missing) WriteName(writer, name);
+            writer.Write(atlas.Banded.Count);
+            foreach (var (name, top) in atlas.Banded)
+            {
+                WriteName(writer, name);
+                writer.Write(top);
+            }
         }
     }
 

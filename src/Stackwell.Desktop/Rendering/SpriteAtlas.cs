@@ -16,19 +16,26 @@ public sealed class SpriteAtlas : IDisposable
     public const int PixelsPerUnit = 96;
 
     private readonly Dictionary<string, Rectangle> _byName;
-    private readonly Dictionary<Sprite, (Texture2D Texture, Rectangle Rect)> _bySprite = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, int> _banded;
+    private readonly Dictionary<Sprite, Place> _bySprite = new(ReferenceEqualityComparer.Instance);
     private readonly GraphicsDevice _device;
     private readonly Action<string> _log;
     private readonly Func<PaintedAtlas> _paintContrast;
     private Texture2D? _contrast;
     private Dictionary<string, Rectangle>? _contrastByName;
+    private Dictionary<string, int>? _contrastBanded;
+
+    /// <summary>Where a sprite lies: its texture and rectangle, and for a sprite kept as a column and a band, the band.</summary>
+    private readonly record struct Place(Texture2D Texture, Rectangle Rect, int BandTop = -1, Rectangle Band = default);
     private bool _contrastFailed;
 
-    private SpriteAtlas(GraphicsDevice device, Texture2D texture, Dictionary<string, Rectangle> byName, Func<PaintedAtlas> paintContrast, Action<string> log)
+    private SpriteAtlas(GraphicsDevice device, Texture2D texture, Dictionary<string, Rectangle> byName, Dictionary<string, int> banded,
+        Func<PaintedAtlas> paintContrast, Action<string> log)
     {
         _device = device;
         Texture = texture;
         _byName = byName;
+        _banded = banded;
         _paintContrast = paintContrast;
         _log = log;
         White = byName.TryGetValue(Sprites.White.Name, out var w) ? Inset(w) : new Rectangle(0, 0, 1, 1);
@@ -102,11 +109,11 @@ public sealed class SpriteAtlas : IDisposable
     {
         ArgumentNullException.ThrowIfNull(painted);
         ArgumentNullException.ThrowIfNull(log);
-        var (texture, rects) = Upload(device, painted, log);
-        return new SpriteAtlas(device, texture, rects, paintContrast ?? PaintContrast, log);
+        var (texture, rects, banded) = Upload(device, painted, log);
+        return new SpriteAtlas(device, texture, rects, banded, paintContrast ?? PaintContrast, log);
     }
 
-    private static (Texture2D Texture, Dictionary<string, Rectangle> Rects) Upload(GraphicsDevice device, PaintedAtlas painted, Action<string> log)
+    private static (Texture2D Texture, Dictionary<string, Rectangle> Rects, Dictionary<string, int> Banded) Upload(GraphicsDevice device, PaintedAtlas painted, Action<string> log)
     {
         using var owned = painted;
         if (painted.Missing.Count > 0) log("sprites without a painter: " + string.Join(", ", painted.Missing));
@@ -122,7 +129,7 @@ public sealed class SpriteAtlas : IDisposable
         }
         var rects = new Dictionary<string, Rectangle>(StringComparer.Ordinal);
         foreach (var (name, r) in painted.Rects) rects[name] = new Rectangle(r.Left, r.Top, r.Width, r.Height);
-        return (texture, rects);
+        return (texture, rects, new Dictionary<string, int>(painted.Banded, StringComparer.Ordinal));
     }
 
     /// <summary>In bands of rows through one small buffer, so the picture is never copied whole into managed memory.</summary>
@@ -150,18 +157,35 @@ public sealed class SpriteAtlas : IDisposable
     /// Where a sprite lies, and in which texture; unknown sprites draw as the white patch. A high-contrast sprite
     /// whose texture cannot be made draws as its usual look.
     /// </summary>
-    public Rectangle Source(Sprite sprite, out Texture2D texture)
+    public Rectangle Source(Sprite sprite, out Texture2D texture) => Source(sprite, out texture, out _, out _);
+
+    /// <summary>
+    /// As <see cref="Source(Sprite, out Texture2D)"/>; a sprite kept as a column and a band (a sky) gives its column
+    /// (every row's colour, one pixel wide), with <paramref name="bandTop"/> the first row of <paramref name="band"/>,
+    /// the rows that vary, whole. <paramref name="bandTop"/> is -1 for every other sprite, and the column's height when
+    /// no row varies.
+    /// </summary>
+    public Rectangle Source(Sprite sprite, out Texture2D texture, out int bandTop, out Rectangle band)
     {
         if (!_bySprite.TryGetValue(sprite, out var found))
         {
-            if (_byName.TryGetValue(sprite.Name, out var r)) found = (Texture, r);
-            else if (IsContrast(sprite.Name) && Contrast() is { } contrast && _contrastByName!.TryGetValue(sprite.Name, out r)) found = (contrast, r);
-            else if (IsContrast(sprite.Name) && _byName.TryGetValue(sprite.Name[..^Sprites.ContrastSuffix.Length], out r)) found = (Texture, r);
-            else found = (Texture, White);
+            found = Find(sprite.Name, _byName, _banded, Texture)
+                ?? (IsContrast(sprite.Name) && Contrast() is { } contrast ? Find(sprite.Name, _contrastByName!, _contrastBanded!, contrast) : null)
+                ?? (IsContrast(sprite.Name) ? Find(sprite.Name[..^Sprites.ContrastSuffix.Length], _byName, _banded, Texture) : null)
+                ?? new Place(Texture, White);
             _bySprite[sprite] = found;
         }
         texture = found.Texture;
+        bandTop = found.BandTop;
+        band = found.Band;
         return found.Rect;
+    }
+
+    private static Place? Find(string name, Dictionary<string, Rectangle> rects, Dictionary<string, int> banded, Texture2D texture)
+    {
+        if (!rects.TryGetValue(name, out var r)) return null;
+        if (!banded.TryGetValue(name, out int top)) return new Place(texture, r);
+        return new Place(texture, r, top, rects.TryGetValue(name + AtlasBuilder.BandSuffix, out var band) ? band : default);
     }
 
     private Texture2D? Contrast()
@@ -169,7 +193,7 @@ public sealed class SpriteAtlas : IDisposable
         if (_contrast is not null || _contrastFailed) return _contrast;
         try
         {
-            (_contrast, _contrastByName) = Upload(_device, _paintContrast(), _log);
+            (_contrast, _contrastByName, _contrastBanded) = Upload(_device, _paintContrast(), _log);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

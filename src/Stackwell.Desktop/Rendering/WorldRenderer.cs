@@ -473,16 +473,32 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>A sprite whose pivot lands on <paramref name="at"/>, turned counter-clockwise by degrees.</summary>
     private void DrawQuad(Sprite sprite, XnaVector2 at, float widthPx, float heightPx, float degrees, bool flipX, bool flipY, XnaColor color)
     {
-        var src = _atlas.Source(sprite, out var texture);
-        float ox = sprite.PivotX * src.Width, oy = (1f - sprite.PivotY) * src.Height;
-        // MonoGame flips the texture inside the quad, not about the origin; mirror the origin to match
-        if (flipX) ox = src.Width - ox;
-        if (flipY) oy = src.Height - oy;
+        var src = _atlas.Source(sprite, out var texture, out int bandTop, out var band);
         var fx = (flipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None) | (flipY ? SpriteEffects.FlipVertically : SpriteEffects.None);
-        var scale = new XnaVector2(widthPx / src.Width, heightPx / src.Height);
+        float rotation = -degrees * MathF.PI / 180f;
         NextSprite();
-        Emit(texture, at, src, color, -degrees * MathF.PI / 180f, new XnaVector2(ox, oy), scale, fx,
-            SamplingFor(src, scale.X, scale.Y, degrees), BlendState.AlphaBlend);
+        if (bandTop < 0)
+        {
+            Piece(texture, src, 0, src.Height);
+            return;
+        }
+        // a sky: its plain rows from the column, stretched across, and the rows that vary from the band, in three
+        // pieces that meet edge to edge, so each pixel is drawn once as the whole picture would draw it
+        int height = src.Height, bandBottom = bandTop < height ? bandTop + band.Height : height;
+        if (bandTop > 0) Piece(texture, new Rectangle(src.X, src.Y, 1, bandTop), 0, height);
+        if (bandTop < height) Piece(texture, band, bandTop, height);
+        if (bandBottom < height) Piece(texture, new Rectangle(src.X, src.Y + bandBottom, 1, height - bandBottom), bandBottom, height);
+
+        // the rows [firstRow, firstRow + part.Height) of a picture <paramref name="height"/> rows tall, across its width
+        void Piece(Texture2D tex, Rectangle part, int firstRow, int height)
+        {
+            float ox = sprite.PivotX * part.Width, oy = (1f - sprite.PivotY) * height - firstRow;
+            // MonoGame flips the texture inside the quad, not about the origin; mirror the origin to match
+            if (flipX) ox = part.Width - ox;
+            if (flipY) oy = part.Height - oy;
+            var scale = new XnaVector2(widthPx / part.Width, heightPx / height);
+            Emit(tex, at, part, color, rotation, new XnaVector2(ox, oy), scale, fx, SamplingFor(part, scale.X, scale.Y, degrees), BlendState.AlphaBlend);
+        }
     }
 
     private void DrawRect(Rectangle src, XnaVector2 center, float w, float h, float degrees, XnaColor color)
