@@ -59,7 +59,7 @@ public static class HostRunner
             }
         }
 
-        // a headless run meets most of the game within seconds; the window compiles the busy paths alone
+        // the window leaves out the parts of the physics library that a game never meets
         Prejit.Start(wholeGame: options.Headless);
         try
         {

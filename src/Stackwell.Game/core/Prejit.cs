@@ -20,9 +20,9 @@ public static class Prejit
 
     /// <summary>Starts the worker once per process; later calls do nothing.</summary>
     /// <param name="wholeGame">
-    /// false compiles only what the busiest frames meet first: the window does that, since compiling every
-    /// type of the game, the engine and the physics loads them all and keeps some 6 MB of code and type data
-    /// that a player's game never uses.
+    /// false leaves out the physics library's types that the busiest frames do not meet (its serializers, tools
+    /// and joints, which a game never uses): the window does that, as compiling them loads the XML libraries and
+    /// keeps their code and type data in memory.
     /// </param>
     public static void Start(bool wholeGame = true)
     {
@@ -49,7 +49,12 @@ public static class Prejit
         typeof(nkast.Aether.Physics2D.Collision.Shapes.CircleShape),
     };
 
-    private static void RunBusyFirst() => CompileBusyFirst(new HashSet<Type>());
+    private static void RunBusyFirst()
+    {
+        var done = new HashSet<Type>();
+        CompileBusyFirst(done);
+        foreach (var assembly in new[] { typeof(Prejit).Assembly, typeof(World).Assembly }) CompileAll(assembly, done);
+    }
 
     private static void CompileBusyFirst(HashSet<Type> done)
     {
@@ -62,13 +67,16 @@ public static class Prejit
         CompileBusyFirst(done);
         // then the rest of the game, the engine and the physics
         foreach (var assembly in new[] { typeof(Prejit).Assembly, typeof(World).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly })
-        {
-            Type[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
-            foreach (var type in types)
-                if (done.Add(type)) Compile(type);
-        }
+            CompileAll(assembly, done);
+    }
+
+    private static void CompileAll(Assembly assembly, HashSet<Type> done)
+    {
+        Type[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
+        foreach (var type in types)
+            if (done.Add(type)) Compile(type);
     }
 
     /// <summary>A type with its nested ones: its sequences and lambdas are compiled classes of their own.</summary>
