@@ -19,7 +19,7 @@ public class SteadyFrameBench
     [Params(2, 4)]
     public int Scene { get; set; }
 
-    [Params("idle", "auto")]
+    [Params("idle", "random", "auto")]
     public string Bot { get; set; } = "auto";
 
     [GlobalSetup]

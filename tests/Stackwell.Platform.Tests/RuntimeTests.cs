@@ -254,6 +254,18 @@ public class RuntimeTests
             Assert.Equal(PointByAncestors(o, new Vector3(0.3f, -0.2f, 0f)), o.TransformPoint(new Vector3(0.3f, -0.2f, 0f)));
         }
 
+        // the frames just read are kept: an ancestor that moves, turns or scales, or a part given another parent, must show at once
+        root.LocalPosition += new Vector3(0.5f, 0.25f, 0f);
+        chain[2].LocalRotation += 7f;
+        chain[3].LocalScale *= 1.1f;
+        chain[5].SetParent(chain[1], false);
+        foreach (var o in chain)
+        {
+            Assert.Equal(PositionByAncestors(o), o.Position);
+            Assert.Equal(ScaleByAncestors(o), o.LossyScale);
+            Assert.Equal(RotationByAncestors(o), o.Rotation);
+        }
+
         // and set the other way: an object put at a world point lands there, as near as the floats allow
         var tip = chain[^1];
         tip.Position = new Vector3(2f, 3f, 0f);
@@ -520,5 +532,43 @@ public class RuntimeTests
         world.Step(Frame);
         var spare = world.CreateObject("Hook", root);
         Assert.Same(spare, animator.Part("Hook"));
+    }
+
+    private sealed class Marked : Behaviour, IMarked
+    {
+    }
+
+    private interface IMarked
+    {
+    }
+
+    [Fact]
+    public void A_kind_cache_holds_the_live_behaviours_of_its_kind_in_creation_order_as_they_come_and_go()
+    {
+        var world = new World { Strict = true };
+        var early = world.CreateObject("early").AddComponent<Marked>();
+        // asked for after some exist, then kept as more come and go (also within one frame, and in a scene clear)
+        var cache = new KindCache<IMarked>(world);
+        var probes = new KindCache<Probe>(world);
+        Assert.Equal(new IMarked[] { early }, cache.Items);
+        var a = world.CreateObject("a").AddComponent<Marked>();
+        world.CreateObject("plain").AddComponent<Probe>();
+        var b = world.CreateObject("b").AddComponent<Marked>();
+        Assert.Equal(new IMarked[] { early, a, b }, cache.Items);
+        world.Destroy(a.Owner);
+        var c = world.CreateObject("c").AddComponent<Marked>();
+        Assert.Equal(new IMarked[] { early, a, b, c }, cache.Items);
+        world.Step(Frame);
+        Assert.Equal(new IMarked[] { early, b, c }, cache.Items);
+        Assert.Single(probes.Items);
+        var list = new List<Marked>();
+        foreach (var m in world.FindAll<Marked>()) list.Add(m);
+        Assert.Equal(list, cache.Items.Cast<Marked>());
+        world.Scenes.Register(1, _ => { });
+        world.Scenes.LoadNow(1);
+        Assert.Empty(cache.Items);
+        Assert.Empty(probes.Items);
+        var d = world.CreateObject("d").AddComponent<Marked>();
+        Assert.Equal(new IMarked[] { d }, cache.Items);
     }
 }

@@ -33,7 +33,7 @@ internal sealed class SoundMixer
 
     private readonly SoundLibrary _library;
     private readonly Action<string> _log;
-    private readonly List<Voice> _voices = new();
+    private readonly List<Voice> _voices = new(MaxVoices);
     private readonly List<Deck> _decks = new();
     private readonly Dictionary<string, Ramp> _groups = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
@@ -56,6 +56,9 @@ internal sealed class SoundMixer
     public string? Music => _pendingMusic ?? _decks.LastOrDefault(d => d.Target > 0)?.Name;
 
     public int VoiceCount => _voices.Count;
+
+    /// <summary>A music loop has begun (it is made on workers, so on a busy machine that may take a while).</summary>
+    public bool MusicStarted => _musicEverStarted;
 
     /// <summary>
     /// How muffled the music is, 0 (open) to 1 (behind a door): the pause mix softens the music in
@@ -91,9 +94,14 @@ internal sealed class SoundMixer
             ReportOnce("streamed:" + clip, $"'{clip}' plays only as music; ignored");
             return;
         }
-        if (_voices.Count >= MaxVoices) _voices.RemoveAt(0);
+        if (_voices.Count >= MaxVoices)
+        {
+            Spare(_voices[0]);
+            _voices.RemoveAt(0);
+        }
         GroupRamp(group);
-        _voices.Add(new Voice(samples, v, Rate(pitch), group, loop, owner));
+        var voice = _spare.Count > 0 ? _spare.Pop() : new Voice();
+        _voices.Add(voice.Start(samples, v, Rate(pitch), group, loop, owner));
     }
 
     /// <summary>Fades out every voice that <paramref name="owner"/> started.</summary>
@@ -149,7 +157,9 @@ internal sealed class SoundMixer
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
             var voice = _voices[i];
-            if (!voice.Mix(mix, _groups[voice.Group], SoundTrim)) _voices.RemoveAt(i);
+            if (voice.Mix(mix, _groups[voice.Group], SoundTrim)) continue;
+            Spare(voice);
+            _voices.RemoveAt(i);
         }
         var music = GroupRamp(AudioMixer.MusicVolume);
         var musicMix = _music.AsSpan(0, frames * 2);
@@ -208,6 +218,15 @@ internal sealed class SoundMixer
         _decks.Add(fresh);
     }
 
+    // ended voices, for the next plays; never more than can play at once
+    private readonly Stack<Voice> _spare = new(MaxVoices);
+
+    private void Spare(Voice voice)
+    {
+        voice.Release();
+        if (_spare.Count < MaxVoices) _spare.Push(voice);
+    }
+
     private Ramp GroupRamp(string group)
     {
         if (!_groups.TryGetValue(group, out var ramp)) _groups[group] = ramp = new Ramp(1f);
@@ -240,15 +259,41 @@ internal sealed class SoundMixer
         public void End() => Value = Target;
     }
 
-    private sealed class Voice(SoundClip clip, float volume, double rate, string group, bool loop, object? owner)
+    /// <summary>One playing sound. Voices are kept and used again (see <see cref="Spare"/>): a play takes no new memory.</summary>
+    private sealed class Voice
     {
+        private SoundClip clip = null!;
+        private float volume;
+        private double rate;
+        private bool loop;
         private double _position;
         private float _fade = 1f;
         private float _fadeStep;
 
-        public string Group { get; } = group;
+        public string Group { get; private set; } = "";
 
-        public object? Owner { get; } = owner;
+        public object? Owner { get; private set; }
+
+        public Voice Start(SoundClip clip, float volume, double rate, string group, bool loop, object? owner)
+        {
+            this.clip = clip;
+            this.volume = volume;
+            this.rate = rate;
+            this.loop = loop;
+            Group = group;
+            Owner = owner;
+            _position = 0;
+            _fade = 1f;
+            _fadeStep = 0f;
+            return this;
+        }
+
+        /// <summary>Lets go of what it played, so a kept voice holds neither the clip nor its source.</summary>
+        public void Release()
+        {
+            clip = null!;
+            Owner = null;
+        }
 
         public void FadeOut(double seconds) => _fadeStep = -1f / Math.Max(1, Audio.Mix.Samples(seconds));
 

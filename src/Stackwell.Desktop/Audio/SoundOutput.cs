@@ -21,6 +21,7 @@ public sealed class SoundOutput : IAudioOutput, IDisposable
     private readonly SoundLibrary _library;
     private readonly Action<string> _log;
     private bool _failureReported;
+    private bool _musicAnnounced;
     private AudioSource? _musicSource;
     private bool _musicFromScene = true;
 
@@ -88,6 +89,12 @@ public sealed class SoundOutput : IAudioOutput, IDisposable
         Mixer.MusicSoftness = Math.Clamp(mixer.SnapshotMusicDb / SoftestSnapshotDb, 0f, 1f);
         Mixer.Muted = background;
         _device?.Pump(Mixer);
+        if (!_musicAnnounced && Mixer.MusicStarted)
+        {
+            // one line as the music first comes in
+            _musicAnnounced = true;
+            _log($"music: {Mixer.Music} fading in");
+        }
         if (!_failureReported && _library.Settled)
         {
             // a sound that could not be made stays silent; say so once

@@ -17,7 +17,7 @@ public sealed class BlastBench : IFrameSystem
     /// <summary>Frames per round: the deliveries (after 1.5 s) never begin, the coins fly for most of a second.</summary>
     public const int Period = 84;
     private const int LayAt = 2;
-    private const int FireAt = 4;
+    internal const int FireAt = 4;
     public const int Columns = 5;
 
     private readonly SessionHost _host;

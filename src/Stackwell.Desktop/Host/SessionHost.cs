@@ -152,8 +152,9 @@ public sealed class SessionHost
         _dailyTag = replay.Daily;
         ReplayPlayer.StartGame(Session, replay);
         AddBot();
-        // the rebuilt part was checked as it was played; the check watches the game from here on
-        var player = new ReplayPlayer(World, replay);
+        // the rebuilt part was checked as it was played; the check watches the game from here on, and the
+        // rebuild compares only its last checkpoint with the recording
+        var player = new ReplayPlayer(World, replay) { CheckFrom = (long)replay.Checkpoints.Count * Replay.CheckpointFrames };
         World.AddSystem(player);
         // the recorder of this game starts at the load above; it goes on from the suspended replay instead
         if (_game is not null) World.RemoveSystem(_game);
@@ -219,6 +220,8 @@ public sealed class SessionHost
             World.AddSystem(_game);
         }
         if (_options.Record is not null) _run = _game;
+        foreach (bool paused in _backgroundWhileRebuilding) NotifyApplicationPause(paused);
+        _backgroundWhileRebuilding.Clear();
     }
 
     /// <summary>Before a scene goes: the game being recorded ends with it, and the next one's start is taken.</summary>
@@ -287,12 +290,37 @@ public sealed class SessionHost
         _game = null;
         // its final state is the one after this frame, as a playback of it ends
         _ending = (rec, GameStats.Defeat);
+        // a game has ended: a kept unfinished one is not offered by the menu that comes next
+        if (_practiceLibrary is null) _library?.DropSuspended();
     }
 
     private ReplayLibrary? _practiceLibrary;
 
+    /// <summary>The player's own session (not a replay being watched, nor a game taken over from one).</summary>
+    public bool IsPlayersOwn => _options.Play is null;
+
     /// <summary>A game taken over from a replay: it plays against the replay's copy of the settings.</summary>
     public bool IsPractice => _options.Play is not null && Player is null;
+
+    /// <summary>
+    /// The window went to the background or came back, between frames: the game is told (it pauses itself)
+    /// and the recordings keep it, so a replay or a resumed game pauses where this one did. A playback is
+    /// not the player's game and is not told; a game still being rebuilt is told once it is rebuilt.
+    /// </summary>
+    public void NotifyApplicationPause(bool paused)
+    {
+        if (Player is not null) return;
+        if (Rebuilding)
+        {
+            _backgroundWhileRebuilding.Add(paused);
+            return;
+        }
+        World.NotifyApplicationPause(paused);
+        _game?.NoteBackground(paused);
+        if (!ReferenceEquals(_run, _game)) _run?.NoteBackground(paused);
+    }
+
+    private readonly List<bool> _backgroundWhileRebuilding = new();
 
     /// <summary>Runs one frame; says whether it started a sequence or cleared a line.</summary>
     public FrameEvents Step()

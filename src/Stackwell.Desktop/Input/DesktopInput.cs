@@ -95,11 +95,14 @@ public sealed class DesktopInput
         if (!touched)
         {
             var m = Mouse.GetState();
-            bool over = m.X >= box.X && m.X < box.X + box.Width && m.Y >= box.Y && m.Y < box.Y + box.Height;
-            if (windowActive && over) input.PointerPosition = box.ToVirtual(m.X, m.Y);
+            int mx = m.X, my = m.Y;
+            // MonoGame can keep the pointer where the button went down until it is let go; SDL's own state follows a drag
+            if (m.LeftButton == ButtonState.Pressed && MouseClickWatch.HeldPointer() is var (hx, hy)) (mx, my) = (hx, hy);
+            bool over = mx >= box.X && mx < box.X + box.Width && my >= box.Y && my < box.Y + box.Height;
+            if (windowActive && over) input.PointerPosition = box.ToVirtual(mx, my);
             bool down = windowActive && m.LeftButton == ButtonState.Pressed;
             bool clicked = clicks > 0 && windowActive;
-            var pos = box.ToVirtual(m.X, m.Y);
+            var pos = box.ToVirtual(mx, my);
             if (_mouse.Update(down, pos, clicked) is TouchPhase phase) input.AddTouch(new Touch(0, phase, pos));
             // the wheel in notches since the last frame
             if (_wheelKnown && windowActive) input.ScrollDelta = (m.ScrollWheelValue - _wheel) / 120f;

@@ -40,6 +40,29 @@ internal static class MouseClickWatch
         }
     }
 
+    [DllImport(Sdl, CallingConvention = CallingConvention.Cdecl)]
+    private static extern uint SDL_GetMouseState(out int x, out int y);
+
+    private const uint LeftMask = 1u << (LeftButton - 1);
+
+    /// <summary>
+    /// Where the pointer is in the window while the left button is held, as SDL follows it, or null (no SDL,
+    /// or the button is not down). MonoGame's own state may stay where the press began until the release.
+    /// </summary>
+    public static (int X, int Y)? HeldPointer()
+    {
+        if (!Installed) return null;
+        try
+        {
+            uint buttons = SDL_GetMouseState(out int x, out int y);
+            return (buttons & LeftMask) != 0 ? (x, y) : null;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Left presses since the last call.</summary>
     public static int TakePresses() => Interlocked.Exchange(ref _presses, 0);
 

@@ -8,7 +8,8 @@ namespace Stackwell.Desktop.Input;
 /// joysticks (a game controller with the usual button order) and presses its buttons at the frames the script
 /// gives, so the pad's whole path — SDL, MonoGame's GamePad, the bindings — is driven as a real pad would be.
 /// A script line is "FRAME BUTTON [HELD]": BUTTON (a MonoGame button name: A, B, Y, Start, DPadDown, …) goes
-/// down at the FRAME-th input poll and stays down HELD polls (default 4); '#' starts a comment.
+/// down at the FRAME-th input poll and stays down HELD polls (default 4); '#' starts a comment. Polls are counted
+/// once the game sees the pad, and a change of buttons holds the count until the game has seen it.
 /// </summary>
 public sealed class VirtualPad
 {
@@ -33,7 +34,13 @@ public sealed class VirtualPad
     private int _frame;
     private bool _failed;
 
-    private VirtualPad(IReadOnlyList<Press> presses) => _presses = presses;
+    private VirtualPad(IReadOnlyList<Press> presses)
+    {
+        _presses = presses;
+        foreach (var p in presses) _used[p.Button] = true;
+    }
+
+    private readonly bool[] _used = new bool[ButtonOrder.Length];
 
     /// <summary>Parses a script; a bad line is an error naming it (a test script should fail loudly).</summary>
     public static IReadOnlyList<Press> Parse(string text)
@@ -92,6 +99,9 @@ public sealed class VirtualPad
     {
         if (_failed) return;
         if (_sdl is null && !Attach()) return;
+        // a busy machine may run several polls between two reads of SDL's events: the script waits until the game
+        // has seen the pad, and each change of its buttons, so no press comes and goes unseen
+        if (!Seen()) return;
         var want = DownAt(_presses, _frame++);
         for (int b = 0; b < want.Length; b++)
         {
@@ -99,6 +109,19 @@ public sealed class VirtualPad
             _down[b] = want[b];
             _sdl!.SetButton(_joystick, b, want[b] ? (byte)1 : (byte)0);
         }
+    }
+
+    private static readonly Microsoft.Xna.Framework.Input.Buttons[] AsButtons =
+        Array.ConvertAll(ButtonOrder, n => Enum.Parse<Microsoft.Xna.Framework.Input.Buttons>(n));
+
+    /// <summary>The game's pad reads as connected, with the buttons down that were last set.</summary>
+    private bool Seen()
+    {
+        var state = Microsoft.Xna.Framework.Input.GamePad.GetState(Microsoft.Xna.Framework.PlayerIndex.One);
+        if (!state.IsConnected) return false;
+        for (int b = 0; b < _down.Length; b++)
+            if (_used[b] && state.IsButtonDown(AsButtons[b]) != _down[b]) return false;
+        return true;
     }
 
     // the window has started SDL by the first poll; the pad is seen by the game once SDL's events are next read

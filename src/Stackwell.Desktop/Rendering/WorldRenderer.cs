@@ -291,7 +291,7 @@ public sealed class WorldRenderer : IDisposable
             // edges that fall exactly on pixel centres would land on the other side; drawn mirrored and copied
             // back mirrored, the picture comes out as the window would draw it
             _transform = Matrix.CreateScale(_scaleX, -_scaleY, 1f) * Matrix.CreateTranslation(0f, box.Height, 0f);
-            Repaint(r => new Rectangle(r.X, box.Height - r.Bottom, r.Width, r.Height));
+            Repaint(box, intoLayer: true);
             _device.SetRenderTarget(null);
         }
 
@@ -304,13 +304,16 @@ public sealed class WorldRenderer : IDisposable
         _quads++;
         _batch.Draw(_layer, XnaVector2.Zero, null, XnaColor.White, 0f, XnaVector2.Zero,
             new XnaVector2(1f / _scaleX, 1f / _scaleY), SpriteEffects.FlipVertically, 0f);
-        if (!_cache.Update) Repaint(r => new Rectangle(box.X + r.X, box.Y + r.Y, r.Width, r.Height));
+        if (!_cache.Update) Repaint(box, intoLayer: false);
         if (_sampler is not null) _batch.End();
         _sampler = null;
     }
 
-    /// <summary>Each square from black, then every quad that touches it, in order; <paramref name="scissor"/> places a square on the target.</summary>
-    private void Repaint(Func<Rectangle, Rectangle> scissor)
+    /// <summary>
+    /// Each square from black, then every quad that touches it, in order: into the kept picture (drawn upside
+    /// down, see above) or over the copy in the letterbox. No delegate: this runs every frame.
+    /// </summary>
+    private void Repaint(Letterbox box, bool intoLayer)
     {
         var repaint = _cache.Repaint;
         for (int r = 0; r < repaint.Count; r++)
@@ -319,7 +322,9 @@ public sealed class WorldRenderer : IDisposable
             // the scissor is read when a batch is flushed
             if (_sampler is not null) _batch.End();
             _sampler = null;
-            _device.ScissorRectangle = scissor(rect);
+            _device.ScissorRectangle = intoLayer
+                ? new Rectangle(rect.X, box.Height - rect.Bottom, rect.Width, rect.Height)
+                : new Rectangle(box.X + rect.X, box.Y + rect.Y, rect.Width, rect.Height);
             Use(SamplerState.PointClamp, BlendState.Opaque);
             // a little larger than the square; the scissor cuts it exactly
             _batch.Draw(_atlas.Texture, new XnaVector2(rect.X / _scaleX - 1f, rect.Y / _scaleY - 1f), _atlas.White, XnaColor.Black, 0f, XnaVector2.Zero,
@@ -573,19 +578,19 @@ public sealed class WorldRenderer : IDisposable
         if (slider.LabelShare > 0f && slider.Label.Length > 0)
             DrawText(slider.Label, new ScreenRect(r.X, r.Y, r.Width * slider.LabelShare - 12f, r.Height), MathF.Max(12f, r.Height * 0.6f), TextAlign.Left, slider.Color, true);
         var t = slider.Track;
-        const float valueWidth = 78f;
-        float h = MathF.Min(t.Height, 44f) * 0.45f;
-        var track = new ScreenRect(t.X + h, t.Y + (t.Height - h) / 2f, MathF.Max(1f, t.Width - valueWidth - 2f * h), h);
+        var bar = slider.Bar;
+        float h = slider.KnobSize * 0.45f;
+        var track = new ScreenRect(bar.X, bar.Y + (bar.Height - h) / 2f, bar.Width, h);
         bool on = slider.Switch is not { IsOn: false };
         var button = _atlas.Source(Stackwell.Game.Sprites.UiButton);
         Stretch(button, ToTarget(track), Premultiplied(look.Tint(Rgba.Hex(0x1C2033) * slider.Color)));
         var filled = track with { Width = MathF.Max(h, track.Width * slider.Value) };
         Stretch(button, ToTarget(filled), Premultiplied(look.Tint((on ? Rgba.Hex(0x5CC85C) : Rgba.Hex(0x8A8F98)) * slider.Color)));
-        float knob = MathF.Min(t.Height, 44f);
+        float knob = slider.KnobSize;
         var knobRect = look.Place(ScreenRect.Centered(track.X + track.Width * slider.Value, track.Y + track.Height / 2f, knob, knob), 1f);
         Stretch(button, ToTarget(knobRect), Premultiplied(look.Tint(Rgba.White)));
         string percent = slider.ValueLabel ?? (on ? Percents[(int)MathF.Round(slider.Value * 100f)] : "off");
-        DrawText(percent, new ScreenRect(t.X + t.Width - valueWidth, t.Y, valueWidth, t.Height), MathF.Max(12f, t.Height * 0.6f), TextAlign.Right, slider.Color, true);
+        DrawText(percent, new ScreenRect(t.X + t.Width - slider.ValueRoom, t.Y, slider.ValueRoom, t.Height), MathF.Max(12f, t.Height * 0.6f), TextAlign.Right, slider.Color, true);
     }
 
     /// <summary>A widget rectangle (origin bottom-left, y up) in target pixels (origin top-left).</summary>

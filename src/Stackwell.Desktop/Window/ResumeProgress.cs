@@ -14,11 +14,12 @@ public sealed class ResumeProgress
     /// <summary>How long a rebuild runs before the panel shows: a few frames.</summary>
     public static readonly TimeSpan ShowAfter = TimeSpan.FromMilliseconds(80);
 
-    /// <summary>Time between two frames drawn while the rebuild runs.</summary>
-    public static readonly TimeSpan DrawInterval = TimeSpan.FromMilliseconds(150);
+    /// <summary>Time between two frames drawn while the rebuild runs (each one paints the whole moved game).</summary>
+    public static readonly TimeSpan DrawInterval = TimeSpan.FromMilliseconds(250);
 
-    /// <summary>Time each window frame gives the rebuild, so the window keeps answering.</summary>
-    public static readonly TimeSpan SliceBudget = TimeSpan.FromMilliseconds(50);
+    /// <summary>Time each window frame gives the rebuild: the window still answers ten times a second, and the
+    /// rebuild loses little to the frames between its slices.</summary>
+    public static readonly TimeSpan SliceBudget = TimeSpan.FromMilliseconds(100);
 
     private static readonly ScreenRect Panel = ScreenRect.Centered(Letterbox.VirtualWidth / 2f, Letterbox.VirtualHeight / 2f, 520f, 200f);
     private static readonly ScreenRect Title = ScreenRect.Centered(Letterbox.VirtualWidth / 2f, Letterbox.VirtualHeight / 2f + 40f, 480f, 70f);

@@ -319,6 +319,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         Stackwell.Game.SaveSystem.SaveData();
         if (kind == Stackwell.Game.SessionRequest.Kind.PlayReplay && inMemory is not null)
         {
+            KeepReport();
             _viewer = OpenViewer(inMemory);
             SwitchTo(_viewer.Host);
         }
@@ -329,6 +330,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
                 _log.WriteLine("cannot play " + error);
                 return;
             }
+            KeepReport();
             _viewer = OpenViewer(replay);
             SwitchTo(_viewer.Host);
         }
@@ -341,10 +343,31 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
                 _log.WriteLine(refused ?? "nothing to resume");
                 return;
             }
+            KeepReport();
             var host = Logged(new SessionHost(resume, _settings, kept) { RebuildInSteps = true });
             host.Begin();
             SwitchTo(host);
         }
+    }
+
+    /// <summary>The player's sessions left for another so far (a replay watched, a game resumed): the run's report goes on from them.</summary>
+    private RunReport? _earlier;
+
+    /// <summary>The player's session is about to give way: its figures are taken while the game's statics are still its own.</summary>
+    private void KeepReport()
+    {
+        if (!_host.IsPlayersOwn) return;
+        var report = _host.Report(_timer);
+        _earlier = _earlier is null ? report : _earlier.Then(report);
+    }
+
+    /// <summary>The run's report: the player's sessions, not the replays watched in between (a window opened on a replay reports that).</summary>
+    private RunReport RunReportNow()
+    {
+        var current = _host.Report(_timer, WindowFigures());
+        if (_earlier is null) return current;
+        var run = _host.IsPlayersOwn ? _earlier.Then(current) : _earlier;
+        return run with { Timings = current.Timings };
     }
 
     private void TrackFocus()
@@ -355,14 +378,16 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
             if (_backgrounded)
             {
                 _backgrounded = false;
-                _host.World.NotifyApplicationPause(false);
+                _host.NotifyApplicationPause(false);
             }
             _hadFocus = true;
         }
         else if (_hadFocus && !_backgrounded)
         {
             _backgrounded = true;
-            _host.World.NotifyApplicationPause(true);
+            // a replay being watched stops where it is; the game it shows is not told
+            if (_viewer is not null) _viewer.Paused = true;
+            _host.NotifyApplicationPause(true);
         }
     }
 
@@ -530,7 +555,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         _window.Current.Save(_settings);
         _host.End();
         _host.World.NotifyApplicationQuit();
-        FinalReport = _host.Report(_timer, WindowFigures());
+        FinalReport = RunReportNow();
     }
 
     protected override void UnloadContent()

@@ -77,7 +77,8 @@ public sealed class WindowState
 
     public void Moved(int x, int y)
     {
-        if (!Fullscreen) Windowed = Windowed with { X = x, Y = y };
+        // asked every frame: a new record only when the window did move
+        if (!Fullscreen && (Windowed.X != x || Windowed.Y != y)) Windowed = Windowed with { X = x, Y = y };
     }
 
     /// <summary>Enters or leaves fullscreen; on leaving, the returned geometry is the window to bring back.</summary>

@@ -92,6 +92,7 @@ public static class MenuScene
             () => menu.SettingsWindow(true), click);
         var extras = ReplaysMenu.Add(world, ui, change, click);
         UiKit.Focus(ui, null, play, shopButton, board, extras.Daily, extras.Replays, gear.Owner.GetComponent<ButtonWidget>()!);
+        ReplaysMenu.OfferResume(world, click);
         menu.settingsButton = gear.Owner;
 
         var settings = UiKit.SettingsWindow(world, WindowOrder, click, () => menu.SettingsWindow(false), inMenu: true);

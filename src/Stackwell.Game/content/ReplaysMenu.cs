@@ -24,7 +24,6 @@ public static class ReplaysMenu
             () => daily.Open(), click, 38f);
         var replaysButton = UiKit.Button(ui, "Replays", "Replays", ScreenRect.Centered(w / 2f + 108f, 440f, 204f, 76f), UiKit.ButtonGrey, MenuScene.UiOrder,
             () => replays.Open(), click, 38f);
-        ResumeOffer(world, click);
         return new Buttons(dailyButton, replaysButton);
     }
 
@@ -87,8 +86,13 @@ public static class ReplaysMenu
     /// <summary>A window's panel: opaque, so the menu never shows through.</summary>
     private static void Sheet(SceneObject obj, ScreenRect rect, int order) => UiKit.Panel(obj, rect, order);
 
-    private static void ResumeOffer(World world, ClickSound click)
+    /// <summary>
+    /// The offer to go on with a game left unfinished, when one is kept. Made after the menu's own buttons, so its
+    /// focus is the one the keys and the pad steer while it is open.
+    /// </summary>
+    public static void OfferResume(World world, ClickSound click)
     {
+        ArgumentNullException.ThrowIfNull(world);
         if (Library(world) is not { HasSuspended: true }) return;
         float w = world.Input.ScreenWidth, h = world.Input.ScreenHeight;
         int order = MenuScene.PopupOrder;

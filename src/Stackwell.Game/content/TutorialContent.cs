@@ -67,12 +67,11 @@ public static class TutorialContent
         var prompts = new TextWidget?[joysticks.Length];
         for (int i = 0; i < joysticks.Length; i++)
         {
-            if (joysticks[i]?.GetComponent<ImageWidget>() is not { } image) continue;
+            if (joysticks[i] is null) continue;
             var p = world.CreateObject("Prompt", overlay).AddComponent<TextWidget>();
-            var side = SideOf(image.Rect, w);
-            p.Rect = PromptRect(image.Rect, side);
-            p.Align = side switch { Side.Right => TextAlign.Left, Side.Left => TextAlign.Right, _ => TextAlign.Center };
-            p.FontSize = 24f;
+            p.Rect = PromptRect(Tutorial.Directions[i], w, h);
+            p.Align = TextAlign.Center;
+            p.FontSize = 26f;
             p.Order = OverlayOrder + 1;
             prompts[i] = p;
         }
@@ -97,23 +96,24 @@ public static class TutorialContent
         return -1;
     }
 
-    private enum Side { Right, Left, Above }
+    /// <summary>Where the well is open during the lesson: above the steps and above the highest the character can jump from them.</summary>
+    public const float PromptsLowestRow = 4.5f;
 
-    /// <summary>A button at the side of the screen has its prompt towards the middle; one in the middle has it above.</summary>
-    private static Side SideOf(ScreenRect button, float screenWidth)
+    /// <summary>
+    /// The prompts lie in the open well above the steps, laid out as the buttons are (the left moves on the left,
+    /// the right moves on the right, the jump straight up above them), so they neither hide a block, the
+    /// character or a button, nor sit over the walls where the buttons stand.
+    /// </summary>
+    public static ScreenRect PromptRect(GridPos direction, float screenWidth, float screenHeight)
     {
-        float dx = button.Center.X - screenWidth / 2f;
-        return Math.Abs(dx) < button.Width / 2f ? Side.Above : dx < 0 ? Side.Right : Side.Left;
-    }
-
-    private static ScreenRect PromptRect(ScreenRect button, Side side)
-    {
-        const float width = 200f, height = 90f, gap = 10f;
-        return side switch
-        {
-            Side.Right => new ScreenRect(button.X + button.Width + gap, button.Y, width, button.Height),
-            Side.Left => new ScreenRect(button.X - gap - width, button.Y, width, button.Height),
-            _ => ScreenRect.Centered(button.Center.X, button.Y + button.Height + gap + height / 2f, width, height),
-        };
+        const float height = 74f;
+        float ppu = screenHeight / (2f * GameScene.CameraSize);
+        float ScreenX(float cellX) => screenWidth / 2f + (cellX - GameScene.CameraPosition.X) * ppu;
+        float ScreenY(float row) => screenHeight / 2f + (row - GameScene.CameraPosition.Y) * ppu;
+        // three cells wide: over the three columns nearest each wall, or the middle three
+        float width = 3f * ppu;
+        float x = direction.x < 0 ? ScreenX(1f) : direction.x > 0 ? ScreenX(GameManager.WIDTH - 1f) : ScreenX(GameManager.WIDTH / 2f);
+        float row = direction.y == 0 ? PromptsLowestRow : direction.x != 0 ? PromptsLowestRow + 1.25f : PromptsLowestRow + 2.5f;
+        return ScreenRect.Centered(x, ScreenY(row) + height / 2f, width, height);
     }
 }

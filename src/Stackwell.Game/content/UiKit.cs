@@ -161,9 +161,9 @@ public static class UiKit
         Panel(window, ScreenRect.Centered(cx, h / 2f - 10f, 620f, 960f), order + 1);
         Text(window, "Title", "SETTINGS", ScreenRect.Centered(cx, top + 70f, 500f, 80f), 56f, order + 2);
         var sound = Toggle(window, "SoundToggle", "Sound", new ScreenRect(cx - 270f, top - 35f, 230f, 70f), order + 2);
-        var soundLevel = Slider(window, "SoundSlider", "", new ScreenRect(cx - 20f, top - 25f, 280f, 50f), order + 2);
+        var soundLevel = Slider(window, "SoundSlider", "", new ScreenRect(cx - 20f, top - 25f, 290f, 50f), order + 2);
         var music = Toggle(window, "MusicToggle", "Music", new ScreenRect(cx - 270f, top - 125f, 230f, 70f), order + 2);
-        var musicLevel = Slider(window, "MusicSlider", "", new ScreenRect(cx - 20f, top - 115f, 280f, 50f), order + 2);
+        var musicLevel = Slider(window, "MusicSlider", "", new ScreenRect(cx - 20f, top - 115f, 290f, 50f), order + 2);
         soundLevel.Switch = sound;
         musicLevel.Switch = music;
         var swipe = Toggle(window, "SwipeToggle", "Swipe controls", new ScreenRect(cx - 270f, top - 215f, 520f, 70f), order + 2);

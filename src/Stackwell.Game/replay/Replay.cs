@@ -43,6 +43,10 @@ public sealed class ReplayFrame
     /// <summary>The raw pad button such a wait took this frame.</summary>
     [JsonPropertyName("rb")]
     public string? RawButton { get; set; }
+
+    /// <summary>The window went to the background (true) or came back (false) before this frame, in order.</summary>
+    [JsonPropertyName("bg")]
+    public List<bool>? Background { get; set; }
 }
 
 /// <summary>
@@ -121,10 +125,13 @@ public sealed class Replay
     [JsonIgnore]
     public LevelSettings? Level => Levels.ForScene(Scene);
 
+    // the reader and writer are generated at build time: a resume reads its replay before the first frame,
+    // where working them out by reflection cost more than rebuilding a minute of play
     private static readonly JsonSerializerOptions Json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        TypeInfoResolver = ReplayJson.Default,
     };
 
     public string ToJson() => JsonSerializer.Serialize(this, Json);
@@ -233,9 +240,14 @@ public sealed class Replay
     public string Describe()
     {
         var c = CultureInfo.InvariantCulture;
-        string when = DateTime.TryParse(Date, c, DateTimeStyles.RoundtripKind, out var d) ? d.ToString("yyyy-MM-dd HH:mm", c) : "?";
+        // kept in UTC, shown in the player's own time
+        string when = DateTime.TryParse(Date, c, DateTimeStyles.RoundtripKind, out var d) ? d.ToLocalTime().ToString("yyyy-MM-dd HH:mm", c) : "?";
         string level = Level?.Title ?? $"scene {Scene}";
         var length = TimeSpan.FromSeconds(Math.Floor(Seconds));
         return string.Create(c, $"{when}  {level}{(Daily is null ? "" : " (daily)")}  score {Score}  {(int)length.TotalMinutes}:{length.Seconds:00}");
     }
 }
+
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+[JsonSerializable(typeof(Replay))]
+internal sealed partial class ReplayJson : JsonSerializerContext;

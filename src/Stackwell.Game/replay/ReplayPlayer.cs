@@ -32,6 +32,12 @@ public sealed class ReplayPlayer : IFrameSystem
 
     public bool Done => Frame >= Replay.Frames;
 
+    /// <summary>
+    /// Checkpoints recorded before this frame are not compared: a rebuild only needs to know that it ended
+    /// where the recording did, and a state hash takes as long as several frames.
+    /// </summary>
+    public long CheckFrom { get; init; }
+
     /// <summary>The first frame after which the state differed from the recording's, or null.</summary>
     public long? FirstMismatch { get; private set; }
 
@@ -85,6 +91,11 @@ public sealed class ReplayPlayer : IFrameSystem
         if (_next < list.Count && list[_next].Frame == Frame)
         {
             var rec = list[_next++];
+            // the game was sent to the background between the frames before and this one, as it was then
+            if (rec.Background is { } background)
+            {
+                foreach (bool paused in background) _world.NotifyApplicationPause(paused);
+            }
             if (rec.Pressed is { } p) _pressed.AddRange(p);
             scroll = rec.Scroll ?? 0f;
             if (rec.UsingKeys is { } k) _usingKeys = k;
@@ -136,6 +147,7 @@ public sealed class ReplayPlayer : IFrameSystem
     {
         if (!_checkpointDue) return;
         _checkpointDue = false;
+        if (Frame < CheckFrom) return;
         int i = (int)(Frame / Replay.CheckpointFrames) - 1;
         if (FirstMismatch is null && i < Replay.Checkpoints.Count && Replay.Checkpoints[i] != StateHash.Text(_world))
             FirstMismatch = Frame;

@@ -12,6 +12,7 @@ public sealed class ReplayRecorder : IFrameSystem
     private readonly World _world;
     private readonly List<int> _pendingClicks = new();
     private readonly List<string> _lastHeld = new();
+    private readonly List<bool> _pendingBackground = new();
     private bool _usingKeys;
 
     /// <param name="replay">The start of the game (<see cref="Start"/>), or a replay to go on with (a resumed game).</param>
@@ -75,6 +76,12 @@ public sealed class ReplayRecorder : IFrameSystem
 
     private void OnOutsideClick(int index) => _pendingClicks.Add(index);
 
+    /// <summary>
+    /// The application went to the background or came back between frames (the game paused itself): kept
+    /// with the next frame, so a playback pauses where the game did.
+    /// </summary>
+    public void NoteBackground(bool paused) => _pendingBackground.Add(paused);
+
     public void BeforeUpdate() { }
 
     public void AfterFrame()
@@ -110,6 +117,11 @@ public sealed class ReplayRecorder : IFrameSystem
         {
             Rec().Clicks = new List<int>(_pendingClicks);
             _pendingClicks.Clear();
+        }
+        if (_pendingBackground.Count > 0)
+        {
+            Rec().Background = new List<bool>(_pendingBackground);
+            _pendingBackground.Clear();
         }
         if (rec is not null) Replay.Input.Add(rec);
         Replay.Frames = frame + 1;

@@ -70,7 +70,11 @@ public static class Bots
             _wait = _random.Range(MinGap, MaxGap + 1);
             _continue = new ContinueTaker(world);
             _sources = new IncomingSources(world);
+            _takeContinue = TakeContinue;
         }
+
+        // made once: a method group handed on each frame would be a new delegate every frame
+        private readonly Func<bool> _takeContinue;
 
         /// <summary>Decides once per offer, at random, whether to take it, and when (within the first two seconds).</summary>
         private bool TakeContinue()
@@ -81,7 +85,7 @@ public static class Bots
 
         public void BeforeUpdate()
         {
-            if (_continue.Handle(TakeContinue)) return;
+            if (_continue.Handle(_takeContinue)) return;
             _continueIn = -1;
             _since++;
             var characters = PlayerController.Characters;

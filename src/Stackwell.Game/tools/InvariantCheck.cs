@@ -111,9 +111,11 @@ public sealed class InvariantCheck : IFrameSystem
                 for (int y = Math.Max(0, cy - 2); y <= Math.Min(GameManager.HEIGHT, cy + 2); y++)
                 {
                     var obj = grid[x, y];
-                    if (!obj.Alive() || obj!.GetComponent<Block>() is null) continue;
-                    var b = obj.GetComponent<Rigidbody2D>() is { } body ? body.Position : new System.Numerics.Vector2(obj.Position.X, obj.Position.Y);
+                    if (!obj.Alive()) continue;
+                    // the distance first: it rules out nearly every cell, and only a block counts
+                    var b = obj!.GetComponent<Rigidbody2D>() is { } body ? body.Position : new System.Numerics.Vector2(obj.Position.X, obj.Position.Y);
                     if (MathF.Abs(b.X - at.X) >= Coin.InsideMargin || MathF.Abs(b.Y - at.Y) >= Coin.InsideMargin) continue;
+                    if (obj.GetComponent<Block>() is null) continue;
                     long since = _insideSince.TryGetValue(coin, out long first) ? first : steps;
                     _inside[coin] = since;
                     if (steps > since) Report($"{coin.Owner} at {at} sits inside {obj}");

@@ -109,6 +109,8 @@ public sealed class ControlsScreen : Behaviour
     private SliderWidget RepeatSlider(SceneObject root, string name, string label, float y, string key, int min, int max, int step, int now)
     {
         var slider = UiKit.Slider(root, name, label, new ScreenRect(40f, y, 640f, 48f), ScreenOrder + 1, 0.28f);
+        // "800 ms" is wider than a percentage
+        slider.ValueRoom = 130f;
         slider.Step = step / (float)(max - min);
         slider.Value = (now - min) / (float)(max - min);
         slider.Changed += s =>

@@ -101,7 +101,7 @@ public sealed class ResultsCard : Behaviour
         card.WatchReplay = UiKit.Button(root, "WatchReplay", "Replay", ScreenRect.Centered(w / 2f - 140f, h / 2f - 272f, 260f, 86f), UiKit.ButtonBlue, order + 2,
             card.Watch, click, 40f);
         var menu = UiKit.Button(root, "ToMenu", "Menu", ScreenRect.Centered(w / 2f + 140f, h / 2f - 272f, 260f, 86f), UiKit.ButtonGrey, order + 2,
-            card.Close, click);
+            card.Close, click, 40f);
         card.ReplayHint = UiKit.Text(root, "ReplayHint", "", ScreenRect.Centered(w / 2f, h / 2f - 336f, 560f, 34f), 24f, order + 2);
         card.ReplayHint.Color = Rgba.Hex(0xC9CCE0);
         UiKit.Focus(root, card.Close, card.PlayAgain, card.WatchReplay, menu);

@@ -77,4 +77,25 @@ public sealed class AnimatorController
     public AnimationClip? Idle { get; init; }
 
     public List<Action<Animator>> Drivers { get; init; } = new();
+
+    private int _partCount = -1;
+
+    /// <summary>The parts its clips move, counted once (a controller is not changed once it is in use).</summary>
+    internal int PartCount
+    {
+        get
+        {
+            if (_partCount >= 0) return _partCount;
+            var paths = new HashSet<string>(StringComparer.Ordinal);
+            void Add(AnimationClip? clip)
+            {
+                if (clip is null) return;
+                foreach (var t in clip.Tracks) paths.Add(t.Path);
+            }
+            Add(Idle);
+            foreach (var c in Triggers.Values) Add(c);
+            foreach (var c in Flags.Values) Add(c);
+            return _partCount = paths.Count;
+        }
+    }
 }

@@ -6,13 +6,18 @@ namespace Stackwell.Platform;
 /// </summary>
 public sealed class Animator : Behaviour
 {
+    // sized for its controller's flags when it gets one: a flag first set mid-game (a coin about to expire)
+    // would otherwise grow it in a steady frame
     private readonly Dictionary<string, bool> _flags = new();
-    private readonly Dictionary<string, int> _ints = new();
-    private readonly Dictionary<string, float> _floats = new();
+    // few controllers read numbers: made on the first one set
+    private Dictionary<string, int>? _ints;
+    private Dictionary<string, float>? _floats;
     // sized as the animator is made, so its first trigger and first clip in play take no new memory
     private readonly Dictionary<string, int> _triggerCounts = new(4);
-    private readonly Dictionary<SceneObject, Rest> _rest = new(4);
-    private readonly Dictionary<string, SceneObject?> _parts = new();
+    // sized for the parts its controller's clips move, when it gets one
+    private readonly Dictionary<SceneObject, Rest> _rest = new();
+    // the parts drivers ask for; made on the first ask
+    private Dictionary<string, SceneObject?>? _parts;
     private string? _pendingTrigger;
     private AnimationClip? _clip;
     private float _time;
@@ -22,11 +27,26 @@ public sealed class Animator : Behaviour
     // the parts the current clip moves, looked up once per play (index = track index)
     private SceneObject?[] _trackTargets = new SceneObject?[4];
     private SpriteRenderer?[] _trackRenderers = new SpriteRenderer?[4];
+    // each track's rest pose as the clip began (the rest of its target, shared by the tracks that move it)
+    private Rest[] _trackRest = new Rest[4];
+    private int _trackCount;
     private SpriteRenderer?[] _spriteTargets = new SpriteRenderer?[2];
 
     private readonly record struct Rest(System.Numerics.Vector3 Position, System.Numerics.Vector3 Scale, float Rotation);
 
-    public AnimatorController? Controller { get; set; }
+    public AnimatorController? Controller
+    {
+        get => _controller;
+        set
+        {
+            _controller = value;
+            if (value is null) return;
+            if (value.Flags.Count > 0) _flags.EnsureCapacity(value.Flags.Count);
+            if (value.PartCount > 0) _rest.EnsureCapacity(value.PartCount);
+        }
+    }
+
+    private AnimatorController? _controller;
 
     /// <summary>Plays on unscaled time (menus that animate while the game is stopped).</summary>
     public bool UnscaledTime { get; set; }
@@ -63,13 +83,13 @@ public sealed class Animator : Behaviour
 
     public bool GetBool(string name) => _flags.TryGetValue(name, out var v) && v;
 
-    public void SetInteger(string name, int value) => _ints[name] = value;
+    public void SetInteger(string name, int value) => (_ints ??= new())[name] = value;
 
-    public int GetInteger(string name) => _ints.TryGetValue(name, out var v) ? v : 0;
+    public int GetInteger(string name) => _ints is not null && _ints.TryGetValue(name, out var v) ? v : 0;
 
-    public void SetFloat(string name, float value) => _floats[name] = value;
+    public void SetFloat(string name, float value) => (_floats ??= new())[name] = value;
 
-    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+    public float GetFloat(string name) => _floats is not null && _floats.TryGetValue(name, out var v) ? v : 0f;
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void Tick()
@@ -201,7 +221,9 @@ public sealed class Animator : Behaviour
         {
             _trackTargets = new SceneObject?[n];
             _trackRenderers = new SpriteRenderer?[n];
+            _trackRest = new Rest[n];
         }
+        _trackCount = n;
         for (int i = 0; i < n; i++)
         {
             var target = Resolve(clip.Tracks[i].Path);
@@ -218,8 +240,13 @@ public sealed class Animator : Behaviour
         for (int i = 0, n = clip.Tracks.Count; i < n; i++)
         {
             var target = _trackTargets[i];
-            if (target is not null && !_rest.ContainsKey(target))
-                _rest[target] = new Rest(target.LocalPosition, target.LocalScale, target.LocalRotation);
+            if (target is null) continue;
+            if (!_rest.TryGetValue(target, out var rest))
+            {
+                rest = new Rest(target.LocalPosition, target.LocalScale, target.LocalRotation);
+                _rest[target] = rest;
+            }
+            _trackRest[i] = rest;
         }
     }
 
@@ -241,6 +268,7 @@ public sealed class Animator : Behaviour
     /// <summary>A part of the object by child path, for drivers that move parts every tick: looked up once and kept while it lives.</summary>
     public SceneObject? Part(string path)
     {
+        _parts ??= new();
         if (_parts.TryGetValue(path, out var part) && part.Alive()) return part;
         part = Resolve(path);
         _parts[path] = part;
@@ -252,11 +280,13 @@ public sealed class Animator : Behaviour
     {
         // always the current clip, whose targets were looked up when it started (tracks added since are skipped)
         var tracks = clip.Tracks;
-        for (int i = 0, n = Math.Min(tracks.Count, _trackTargets.Length); i < n; i++)
+        for (int i = 0, n = Math.Min(tracks.Count, _trackCount); i < n; i++)
         {
             var t = tracks[i];
             var target = _trackTargets[i];
-            if (target is null || !target.IsAlive || !_rest.TryGetValue(target, out var rest)) continue;
+            // every target of the clip had its rest taken as the clip began, and it holds until the next play
+            if (target is null || !target.IsAlive) continue;
+            var rest = _trackRest[i];
             float v = t.Curve.Evaluate(time);
             switch (t.Property)
             {

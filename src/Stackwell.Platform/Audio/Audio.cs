@@ -164,8 +164,11 @@ public sealed class AudioMixer
 public sealed class AudioSystem
 {
     private readonly World _world;
-    private readonly List<PlayedSound> _recent = new();
+    // sized for the most it keeps, so a play never grows it
+    private readonly List<PlayedSound> _recent = new(RecentKept);
     private readonly Dictionary<string, int> _counts = new();
+
+    private const int RecentKept = 1024;
 
     internal AudioSystem(World world) => _world = world;
 
@@ -190,7 +193,7 @@ public sealed class AudioSystem
     internal void Record(AudioSource source)
     {
         var played = new PlayedSound(source.Clip!, source.Volume, source.Pitch, source.Group, _world.Time.FrameCount, source.Loop);
-        if (_recent.Count >= 1024) _recent.RemoveRange(0, 256);
+        if (_recent.Count >= RecentKept) _recent.RemoveRange(0, RecentKept / 4);
         _recent.Add(played);
         _counts[played.Clip] = PlaysOf(played.Clip) + 1;
         TotalPlays++;

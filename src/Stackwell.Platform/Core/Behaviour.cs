@@ -7,7 +7,12 @@ namespace Stackwell.Platform;
 public abstract class Behaviour
 {
     private bool _enabled = true;
-    internal readonly List<Coroutine> Coroutines = new();
+    // made with its first sequence: most behaviours never run one, and every object made would carry it
+    internal List<Coroutine>? Coroutines;
+
+    internal void AddCoroutine(Coroutine c) => (Coroutines ??= new()).Add(c);
+
+    internal void RemoveCoroutine(Coroutine c) => Coroutines?.Remove(c);
     internal bool Awoken;
     internal bool Started;
     internal bool StartQueued;
@@ -103,16 +108,20 @@ public abstract class Behaviour
     /// <summary>Sequences and delayed calls alike: the object is going away or going inactive.</summary>
     internal void StopEverything()
     {
-        for (int i = Coroutines.Count - 1; i >= 0; i--) Coroutines[i].Stop();
-        Coroutines.Clear();
+        var running = Coroutines;
+        if (running is null) return;
+        for (int i = running.Count - 1; i >= 0; i--) running[i].Stop();
+        running.Clear();
     }
 
     private void Stop(bool delayedCalls)
     {
-        for (int i = Coroutines.Count - 1; i >= 0; i--)
+        var running = Coroutines;
+        if (running is null) return;
+        for (int i = running.Count - 1; i >= 0; i--)
         {
-            if (i >= Coroutines.Count) continue;
-            var c = Coroutines[i];
+            if (i >= running.Count) continue;
+            var c = running[i];
             if (c.IsDelayedCall == delayedCalls) c.Stop();
         }
     }

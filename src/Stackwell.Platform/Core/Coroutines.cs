@@ -76,7 +76,7 @@ public sealed class Coroutine
             var r = _stack.Pop();
             try { r.Dispose(); } catch (Exception ex) { Owner.World.Caught("sequence dispose", ex); }
         }
-        Owner.Coroutines.Remove(this);
+        Owner.RemoveCoroutine(this);
     }
 
     internal bool IsReady(World world)
@@ -141,7 +141,7 @@ public sealed class Coroutine
         if (IsRunning)
         {
             IsRunning = false;
-            Owner.Coroutines.Remove(this);
+            Owner.RemoveCoroutine(this);
         }
     }
 }
@@ -169,7 +169,7 @@ internal sealed class Scheduler
             c.Stop();
             return c;
         }
-        owner.Coroutines.Add(c);
+        owner.AddCoroutine(c);
         _running.Add(c);
         c.Advance(_world);
         return c;

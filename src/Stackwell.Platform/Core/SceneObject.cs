@@ -51,7 +51,17 @@ public sealed class SceneObject
     /// <summary>Active itself and under active parents; kept up to date on every change, so reading it is free.</summary>
     public bool ActiveInHierarchy => _activeInHierarchy;
 
-    public SceneObject? Parent { get; private set; }
+    public SceneObject? Parent
+    {
+        get => _parent;
+        private set
+        {
+            _parent = value;
+            World.TransformVersion++;
+        }
+    }
+
+    private SceneObject? _parent;
 
     public IReadOnlyList<SceneObject> Children => _children;
 
@@ -62,25 +72,61 @@ public sealed class SceneObject
 
     internal List<SceneObject> ChildList => _children;
 
-    public Vector3 LocalPosition { get; set; }
+    // every change to a place, a turn, a scale or a parent anywhere makes every kept world frame out of date
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            // the same figures to the bit (many objects are put where they already are every frame) change nothing
+            if (Same(_localPosition, value)) return;
+            _localPosition = value;
+            World.TransformVersion++;
+        }
+    }
+
+    private Vector3 _localPosition;
 
     /// <summary>Rotation about z in degrees.</summary>
-    public float LocalRotation { get; set; }
+    public float LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            if (BitConverter.SingleToInt32Bits(_localRotation) == BitConverter.SingleToInt32Bits(value)) return;
+            _localRotation = value;
+            World.TransformVersion++;
+        }
+    }
+
+    private float _localRotation;
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            if (Same(_localScale, value)) return;
+            _localScale = value;
+            World.TransformVersion++;
+        }
     }
 
-    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+    private static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
-    public float Rotation => (Parent?.Rotation ?? 0f) + LocalRotation;
+    // the world frame's scale and turn are composed as these were, parent by parent, so they are the same to the bit
+    public Vector3 LossyScale => _parent is null ? _localScale : WorldFrame().Scale;
+
+    public float Rotation => WorldFrame().Rotation;
 
     /// <summary>World position.</summary>
     public Vector3 Position
     {
-        get => Parent is null ? LocalPosition : Parent.TransformPoint(LocalPosition);
+        // the parent's TransformPoint of the local position, as the frame composes it
+        get => _parent is null ? _localPosition : WorldFrame().Position;
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
@@ -94,12 +140,25 @@ public sealed class SceneObject
     // arithmetic in the same order as asking each ancestor in turn, so the figures match to the bit
     private readonly record struct Frame(Vector3 Position, Vector3 Scale, float Rotation);
 
+    // kept until any transform in the world changes: most objects are asked several times between two moves
+    private Frame _frame;
+    private long _frameVersion = -1;
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private Frame WorldFrame()
     {
-        if (Parent is null) return new Frame(LocalPosition, _localScale, 0f + LocalRotation);
-        var up = Parent.WorldFrame();
-        return new Frame(up.Position + Place(LocalPosition, up), up.Scale * _localScale, up.Rotation + LocalRotation);
+        long version = World.TransformVersion;
+        if (_frameVersion == version) return _frame;
+        Frame frame;
+        if (_parent is null) frame = new Frame(_localPosition, _localScale, 0f + _localRotation);
+        else
+        {
+            var up = _parent.WorldFrame();
+            frame = new Frame(up.Position + Place(_localPosition, up), up.Scale * _localScale, up.Rotation + _localRotation);
+        }
+        _frame = frame;
+        _frameVersion = version;
+        return frame;
     }
 
     private static Vector3 Place(Vector3 local, in Frame frame)

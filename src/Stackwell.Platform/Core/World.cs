@@ -62,6 +62,9 @@ public sealed class World
 
     public Log Log { get; } = new();
 
+    /// <summary>Counts every change of an object's place, turn, scale or parent: a kept world frame is good while it stands.</summary>
+    internal long TransformVersion;
+
     /// <summary>
     /// Off for real runs: a behaviour that throws is logged and counted, and the frame goes on.
     /// On (tests): the exception is still logged, then reaches whoever stepped the world.
@@ -241,6 +244,7 @@ public sealed class World
         BehaviourVersion++;
         b.CreationOrder = _nextOrder++;
         _behaviours.Add(b);
+        for (int i = 0; i < _kinds.Count; i++) _kinds[i].Offer(b);
         var hooks = b.Hooks;
         if ((hooks & FrameHooks.Update) != 0) _updaters.Add(b);
         if ((hooks & FrameHooks.LateUpdate) != 0) _lateUpdaters.Add(b);
@@ -437,6 +441,7 @@ public sealed class World
         _behaviours.RemoveAll(static b => !b.Owner.IsAlive);
         _updaters.RemoveAll(static b => !b.Owner.IsAlive);
         _lateUpdaters.RemoveAll(static b => !b.Owner.IsAlive);
+        for (int i = 0; i < _kinds.Count; i++) _kinds[i].Compact();
         Renderers.Compact();
         Animators.Compact();
         Particles.Compact();
@@ -482,6 +487,40 @@ public sealed class World
 
     /// <summary>Every live behaviour of a kind, in creation order; a foreach over it allocates nothing.</summary>
     public BehaviourMatches<T> FindAll<T>() where T : class => new(_behaviours);
+
+    // the behaviours of each kind a tool asked for, kept as behaviours come and go rather than gathered again
+    private readonly List<IKindList> _kinds = new();
+    private readonly Dictionary<Type, IKindList> _kindsByType = new();
+
+    /// <summary>Every behaviour of a kind added and not yet let go, in creation order (removed ones may linger until the end of the frame).</summary>
+    internal List<T> KindList<T>() where T : class
+    {
+        if (_kindsByType.TryGetValue(typeof(T), out var known)) return ((KindSet<T>)known).Items;
+        var list = new KindSet<T>();
+        foreach (var b in _behaviours) list.Offer(b);
+        _kinds.Add(list);
+        _kindsByType.Add(typeof(T), list);
+        return list.Items;
+    }
+
+    private interface IKindList
+    {
+        void Offer(Behaviour b);
+
+        void Compact();
+    }
+
+    private sealed class KindSet<T> : IKindList where T : class
+    {
+        public readonly List<T> Items = new();
+
+        public void Offer(Behaviour b)
+        {
+            if (b is T t) Items.Add(t);
+        }
+
+        public void Compact() => Items.RemoveAll(static x => !((Behaviour)(object)x).Owner.IsAlive);
+    }
 
     public T? Find<T>() where T : class
     {
@@ -631,8 +670,11 @@ public sealed class KindCache<T> where T : class
         {
             if (_version != _world.BehaviourVersion)
             {
+                // the world keeps the kind's behaviours as they come and go: only the live ones are copied out
                 _items.Clear();
-                foreach (var t in _world.FindAll<T>()) _items.Add(t);
+                var all = _world.KindList<T>();
+                for (int i = 0; i < all.Count; i++)
+                    if (((Behaviour)(object)all[i]).Owner.IsAlive) _items.Add(all[i]);
                 _version = _world.BehaviourVersion;
             }
             return _items;

@@ -161,6 +161,26 @@ public sealed class SliderWidget : Widget
     /// <summary>Share of the width the label takes on the left.</summary>
     public float LabelShare { get; set; }
 
+    /// <summary>Room at the right end of the track for the value ("100%", "300 ms"), in screen pixels.</summary>
+    public float ValueRoom { get; set; } = 100f;
+
+    /// <summary>The knob's size: the track's height, at most 44 pixels.</summary>
+    public float KnobSize => MathF.Min(Track.Height, 44f);
+
+    /// <summary>
+    /// The bar the value spans as it is drawn: the track less the value's room, with half a knob's room at
+    /// either end, so the knob at 100 % stays clear of the value and a finger on the bar sets the value under it.
+    /// </summary>
+    public ScreenRect Bar
+    {
+        get
+        {
+            var t = Track;
+            float half = KnobSize / 2f, gap = 8f;
+            return new ScreenRect(t.X + half, t.Y, MathF.Max(1f, t.Width - ValueRoom - gap - 2f * half), t.Height);
+        }
+    }
+
     /// <summary>Shown at the right end instead of the value in percent, if set.</summary>
     public string? ValueLabel { get; set; }
 
@@ -173,8 +193,8 @@ public sealed class SliderWidget : Widget
     /// <summary>Sets the value from a point of the screen over the track.</summary>
     public void SetFrom(Vector2 point)
     {
-        var t = Track;
-        Value = t.Width <= 0f ? 0f : (point.X - t.X) / t.Width;
+        var b = Bar;
+        Value = (point.X - b.X) / b.Width;
     }
 
     /// <summary>Raised on every change of <see cref="Value"/>, from code, a drag or a key.</summary>

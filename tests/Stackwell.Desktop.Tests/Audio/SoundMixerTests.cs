@@ -293,6 +293,28 @@ public class SoundMixerTests
     }
 
     [Fact]
+    public void A_voice_used_again_plays_its_new_sound_from_the_start_and_forgets_its_old_owner()
+    {
+        // a rising ramp, so a voice that kept its old place, fade or rate sounds different
+        var ramp = new SoundClip(Enumerable.Range(0, Rate / 2).Select(i => 0.2f * i / (Rate / 2)).ToArray());
+        object first = new(), second = new();
+        var reused = new SoundMixer(Library(("ramp", ramp)), _ => { });
+        reused.Play("ramp", 1f, 2f, AudioMixer.SoundVolume, loop: true, owner: first);
+        Pull(reused, 0.3);
+        reused.Stop(first);
+        Pull(reused, 0.3);
+        Assert.Equal(0, reused.VoiceCount);
+
+        reused.Play("ramp", 0.5f, 1f, AudioMixer.SoundVolume, owner: second);
+        reused.Stop(first);
+        var heard = Pull(reused, 0.4);
+        var fresh = new SoundMixer(Library(("ramp", ramp)), _ => { });
+        fresh.Play("ramp", 0.5f, 1f, AudioMixer.SoundVolume, owner: second);
+        Assert.Equal(Pull(fresh, 0.4), heard);
+        Assert.Equal(1, reused.VoiceCount);
+    }
+
+    [Fact]
     public void A_flood_of_voices_is_capped_and_unknown_sounds_are_reported_once()
     {
         var lines = new List<string>();

@@ -185,6 +185,34 @@ public sealed class ReplayTests : IDisposable
         return StateHash.Text(session.World);
     }
 
+    [Fact]
+    public void A_rebuild_that_compares_only_its_last_checkpoint_still_catches_a_game_that_ends_elsewhere()
+    {
+        string rep = PathOf("c.rep");
+        Assert.Equal(0, Run("--headless", "--seed", "5", "--bot", "random", "--seconds", "5", "--record", rep).Code);
+        long last = 5 * 60L;
+        long? Mismatch(Action<Replay> tamper)
+        {
+            var replay = Replay.Load(rep, out _)!;
+            tamper(replay);
+            var session = ReplayPlayer.CreateSession(replay);
+            session.World.Strict = true;
+            ReplayPlayer.StartGame(session, replay);
+            var player = new ReplayPlayer(session.World, replay) { CheckFrom = last };
+            session.World.AddSystem(player);
+            while (!player.Done)
+            {
+                player.BeforeStep();
+                session.Step();
+                player.AfterStep();
+            }
+            return player.FirstMismatch;
+        }
+        Assert.Null(Mismatch(_ => { }));
+        Assert.Null(Mismatch(r => r.Checkpoints[0] = "0000000000000000"));
+        Assert.Equal(last, Mismatch(r => r.Checkpoints[^1] = "0000000000000000"));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(10)]
@@ -248,6 +276,86 @@ public sealed class ReplayTests : IDisposable
         for (int i = 0; i < 6 * 60; i++) host.Step();
         host.End();
         Assert.Equal(Report(PathOf("u.json"))["stateHash"], JsonSerializer.Serialize(StateHash.Text(host.World)));
+    }
+
+    /// <summary>
+    /// Steps a host to <paramref name="until"/> (its own frame count, rebuilt frames included) as a player who
+    /// sends the window to the background at 2 s, comes back at 2.5 s and presses pause to go on at 3 s.
+    /// </summary>
+    private static void PlayWithFocusLoss(SessionHost host, long until)
+    {
+        while (host.Frames < until)
+        {
+            if (host.Frames == 120) host.NotifyApplicationPause(true);
+            if (host.Frames == 150) host.NotifyApplicationPause(false);
+            if (host.Frames == 180) host.World.Input.Press(InputActions.Pause);
+            host.Step();
+        }
+    }
+
+    [Fact]
+    public void A_game_that_went_to_the_background_plays_back_and_resumes_as_it_was_played()
+    {
+        string rep = PathOf("bg.rep"), two = PathOf("two");
+        var options = new HostOptions { Headless = true, Seed = 4, Bot = "auto", SceneChoice = Levels.Factory.Scene };
+        SessionHost whole;
+        using (var store = SettingsStore.InMemory())
+        {
+            whole = new SessionHost(options with { Record = rep }, store);
+            whole.World.Strict = true;
+            whole.Begin();
+            PlayWithFocusLoss(whole, 140);
+            Assert.True(PauseMenu.paused, "the pause menu is open while the window is in the background");
+            PlayWithFocusLoss(whole, 600);
+            Assert.True(PauseMenu.paused == false && whole.World.Time.TimeScale > 0f, "the game went on after the pause");
+            whole.End();
+        }
+        string hash = StateHash.Text(whole.World);
+        var replay = Replay.Load(rep, out var error);
+        Assert.True(replay is not null, error);
+        Assert.Equal(new List<bool> { true }, replay.Input.Single(f => f.Frame == 120).Background);
+        Assert.Equal(hash, PlayToEnd(replay));
+
+        // left unfinished while paused in the background, then resumed: the same game
+        using (var store = SettingsStore.Open(two, _ => { }))
+        {
+            var first = new SessionHost(options with { DataDir = two }, store);
+            first.Begin();
+            PlayWithFocusLoss(first, 140);
+            first.End();
+        }
+        var resume = options with { Resume = true, DataDir = two };
+        using (var store = SettingsStore.Open(two, _ => { }))
+        {
+            var kept = ReplaySource.Load(resume, store, out var refused);
+            Assert.True(kept is not null, refused);
+            var host = new SessionHost(resume, store, kept);
+            host.World.Strict = true;
+            host.Begin();
+            PlayWithFocusLoss(host, 600);
+            Assert.Equal(hash, StateHash.Text(host.World));
+        }
+    }
+
+    [Fact]
+    public void After_a_game_ends_the_menu_offers_no_unfinished_game()
+    {
+        string data = PathOf("data");
+        Assert.Equal(0, Run("--headless", "--seed", "4", "--bot", "auto", "--seconds", "5", "--data-dir", data).Code);
+        Assert.True(new ReplayLibrary(data).HasSuspended);
+        // the kept game is resumed and played to its defeat: the menu after it has nothing left to offer
+        var options = new HostOptions { Headless = true, Resume = true, Bot = "idle", Seed = 4, DataDir = data };
+        using var store = SettingsStore.Open(data, _ => { });
+        var kept = ReplaySource.Load(options, store, out var refused);
+        Assert.True(kept is not null, refused);
+        var host = new SessionHost(options, store, kept);
+        host.World.Strict = true;
+        host.Begin();
+        for (int i = 0; i < 20_000 && host.World.Scenes.Current != Levels.MenuScene; i++) host.Step();
+        Assert.Equal(Levels.MenuScene, host.World.Scenes.Current);
+        host.Step();
+        Assert.False(new ReplayLibrary(data).HasSuspended);
+        Assert.DoesNotContain(host.World.Objects, o => o.Name == "ResumeOffer" && o.ActiveInHierarchy);
     }
 
     private sealed class CountingOutput : IAudioOutput

@@ -19,7 +19,7 @@ public class GamepadWindowTests
     // Start pauses, the pause menu's focus moves down, B resumes long after the character would have been buried
     private const int Resume = 1400;
     private static readonly int[] PlayedAgain = { 0, 1, 2, 1, 2 };
-    private static readonly int[] Watched = { 2 };
+    private static readonly int[] PlayedThenWatched = { 0, 1, 2, 1 };
     private const string Script = """
         60 DPadDown
         90 DPadUp
@@ -74,10 +74,14 @@ public class GamepadWindowTests
             }
             else
             {
-                // Y opened the game just lost in the replay viewer: the run ends in its playback, a few seconds in,
-                // with the viewer's dark bar across the top of the picture (the menu has sky there)
-                Assert.Equal(Watched, scenes);
-                Assert.InRange(r.GetProperty("frames").GetInt64(), 1, 200);
+                // Y opened the game just lost in the replay viewer: the run ends in its playback, with the viewer's
+                // dark bar across the top of the picture (the menu has sky there), and the report is of the game played
+                Assert.Equal(PlayedThenWatched, scenes);
+                Assert.InRange(r.GetProperty("frames").GetInt64(), 2300, 2520);
+                var game = Assert.Single(r.GetProperty("games").EnumerateArray());
+                Assert.True(game.GetProperty("defeat").GetBoolean());
+                Assert.Equal(game.GetProperty("score").GetInt32(), r.GetProperty("score").GetInt32());
+                Assert.True(r.GetProperty("defeatFrame").GetInt64() > Resume, "the defeat is the game's own, not the playback's");
                 int dark = 0, n = 0;
                 for (int y = 0; y < bitmap.Height / 25; y += 3)
                     for (int x = 0; x < bitmap.Width; x += 5, n++)

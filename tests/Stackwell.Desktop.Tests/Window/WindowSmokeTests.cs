@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using SkiaSharp;
+using Stackwell.Desktop.Audio;
 using Stackwell.Desktop.Window;
 using Xunit.Abstractions;
 
@@ -87,16 +88,36 @@ public class WindowSmokeTests
             // the sound library's wave-file driver records exactly what the game sends to the device
             string wav = Path.Combine(dir, "out.wav"), conf = Path.Combine(dir, "alsoft.conf");
             File.WriteAllText(conf, $"[general]\ndrivers=wave\n[wave]\nfile={wav}\n");
-            var (code, output) = RunGame(display!.Name, new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "wave", ["ALSOFT_CONF"] = conf },
-                "--scene", "1", "--seconds", "7", "--data-dir", data);
-            _output.WriteLine(output);
-            Assert.Equal(0, code);
+            // the music is rendered on worker threads and fades in when ready: on a busy machine that takes a while,
+            // so the game runs until it says the music is in, and for a few seconds of it after that
+            string game = Path.Combine(AppContext.BaseDirectory, "Stackwell.dll");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { game, "--scene", "1", "--seconds", "120", "--data-dir", data }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display!.Name;
+            psi.Environment["ALSOFT_DRIVERS"] = "wave";
+            psi.Environment["ALSOFT_CONF"] = conf;
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            string? line;
+            while ((line = p.StandardError.ReadLine()) is not null && !line.StartsWith("music: ", StringComparison.Ordinal)) _output.WriteLine(line);
+            Assert.True(line is not null, "the game ended before its music came in");
+            _output.WriteLine(line);
+            Thread.Sleep(TimeSpan.FromSeconds(SoundMixer.FirstFadeInSeconds + 2.5));
+            using (var kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })) kill.WaitForExit();
+            var rest = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(60_000))
+            {
+                p.Kill(true);
+                Assert.Fail("the game did not end on SIGTERM");
+            }
+            p.WaitForExit();
+            _output.WriteLine(rest.Result + stdout.Result);
+            Assert.Equal(0, p.ExitCode);
 
-            // the music is rendered on worker threads and fades in when ready: on a busy machine that takes a while
             var capture = Audio.WavFile.Read(wav);
             double loudest = capture.LoudestRms(0.5);
             _output.WriteLine($"{capture.Seconds:F1} s, peak {Audio.WavFile.Db(capture.Peak()):F1} dBFS, loudest half second {Audio.WavFile.Db(loudest):F1} dBFS RMS");
-            Assert.True(capture.Seconds > 5, $"only {capture.Seconds:F1} s captured");
+            Assert.True(capture.Seconds > SoundMixer.FirstFadeInSeconds + 2, $"only {capture.Seconds:F1} s captured");
             if (music) Assert.True(loudest > 0.01, "the menu music is audible once it has faded in");
             else Assert.True(capture.Peak() < 1e-4f, "music switched off is silent");
             Assert.True(capture.Peak() < 1f, "nothing reaches full scale");

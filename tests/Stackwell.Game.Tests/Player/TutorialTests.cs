@@ -119,6 +119,52 @@ public class TutorialTests
         Assert.Equal("\u2713 Jump left\nLB", t.Prompt(2, InputDevice.Gamepad, true));
     }
 
+    private static bool Overlap(ScreenRect a, ScreenRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    [Fact]
+    public void The_prompts_hide_no_block_character_or_button_while_the_moves_are_tried()
+    {
+        var (f, t) = Scene();
+        ToPractice(f, t);
+        var camera = f.World.MainCamera!;
+        float w = f.World.Input.ScreenWidth, h = f.World.Input.ScreenHeight;
+        ScreenRect Square(System.Numerics.Vector3 p)
+        {
+            var c = camera.WorldToScreen(p, w, h);
+            float cell = camera.WorldToScreen(p + System.Numerics.Vector3.UnitX, w, h).X - c.X;
+            return ScreenRect.Centered(c.X, c.Y, cell, cell);
+        }
+        var prompts = t.prompts.OfType<TextWidget>().ToList();
+        Assert.Equal(5, prompts.Count);
+        Assert.All(prompts, p => Assert.True(p.Enabled && p.Rect.X >= 0f && p.Rect.X + p.Rect.Width <= w));
+        for (int i = 0; i < prompts.Count; i++)
+            for (int j = i + 1; j < prompts.Count; j++) Assert.False(Overlap(prompts[i].Rect, prompts[j].Rect), $"prompts {i} and {j} overlap");
+        float highest = 0f;
+        var buttons = f.World.FindAll<Joystick>().Select(j => j.GetComponent<ImageWidget>()!.Rect).ToList();
+
+        // the character walks and jumps onto both steps, as high as it gets
+        foreach (var action in new[] { InputActions.WalkLeft, InputActions.WalkLeft, InputActions.JumpLeft, InputActions.Jump, InputActions.WalkRight, InputActions.WalkRight,
+            InputActions.WalkRight, InputActions.WalkRight, InputActions.JumpRight, InputActions.Jump })
+        {
+            f.World.Input.Press(action);
+            for (int frame = 0; frame < 40; frame++)
+            {
+                f.Frames(1);
+                highest = Math.Max(highest, PlayerController.Characters[0].Owner.Position.Y);
+                var things = f.World.FindAll<Block>().Select(b => b.Owner.Position)
+                    .Concat(PlayerController.Characters.Where(c => c.Owner.IsAlive).Select(c => c.Owner.Position)).Select(Square).ToList();
+                foreach (var p in prompts)
+                {
+                    Assert.DoesNotContain(things, r => Overlap(r, p.Rect));
+                    Assert.DoesNotContain(buttons, r => Overlap(r, p.Rect));
+                }
+            }
+            f.World.Input.Release(action);
+        }
+        Assert.True(highest >= 2f, $"the character climbed only to {highest}");
+    }
+
     [Fact]
     public void In_swipe_mode_the_lesson_is_swiped_and_the_buttons_stay_hidden()
     {

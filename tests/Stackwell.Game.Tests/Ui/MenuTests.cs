@@ -203,4 +203,31 @@ public class MenuTests
         Assert.Null(rig.World.Find<LeaderboardScreen>());
         Assert.Equal("Leaderboard", SessionRig.Focused!.Owner.Name);
     }
+
+    [Fact]
+    public void The_offer_to_go_on_with_an_unfinished_game_takes_the_keys_over_the_menu()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "stackwell-offer-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, ReplayLibrary.FolderName));
+            File.WriteAllText(Path.Combine(dir, ReplayLibrary.FolderName, ReplayLibrary.SuspendedName), "{}");
+            using var store = SettingsStore.Open(dir, _ => { });
+            var rig = new SessionRig(Levels.MenuScene, store);
+            Assert.Equal("Resume", SessionRig.Focused!.Owner.Name);
+            rig.Press(InputActions.MenuDown);
+            Assert.Equal("NotNow", SessionRig.Focused!.Owner.Name);
+            rig.Press(InputActions.MenuUp);
+            rig.Press(InputActions.Confirm);
+            Assert.Equal(SessionRequest.Kind.Resume, SessionRequest.Pending);
+            // the menu behind it stayed as it was: Enter did not open the level list
+            Assert.False(rig.Find<LevelSelectionWindow>().Owner.ActiveSelf);
+            Assert.Equal("Play", SessionRig.Focused!.Owner.Name);
+        }
+        finally
+        {
+            SessionRequest.Clear();
+            Directory.Delete(dir, true);
+        }
+    }
 }

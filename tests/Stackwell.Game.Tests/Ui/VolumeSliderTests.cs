@@ -93,10 +93,15 @@ public class VolumeSliderTests
         rig.Find<MenuManager>().SettingsWindow(true);
         rig.Frames(1);
         var slider = rig.Find<AudioMixerController>().soundSlider!;
-        var t = slider.Track;
+        // the bar as drawn: a finger on it sets the value under it, and the knob at its end leaves the value's text clear
+        var t = slider.Bar;
+        Assert.True(t.X + t.Width + slider.KnobSize / 2f < slider.Track.X + slider.Track.Width - slider.ValueRoom, "the full knob overlaps the value");
         rig.World.Input.AddTouch(new Touch(0, TouchPhase.Began, new System.Numerics.Vector2(t.X + t.Width * 0.2f, t.Y + 5f)));
         rig.Frames(1);
         Assert.Equal(0.2f, slider.Value, 3);
+        rig.World.Input.AddTouch(new Touch(0, TouchPhase.Moved, new System.Numerics.Vector2(t.X + t.Width * 0.75f, t.Y + 5f)));
+        rig.Frames(1);
+        Assert.Equal(0.75f, slider.Value, 3);
         // the drag goes on past the track's end
         rig.World.Input.AddTouch(new Touch(0, TouchPhase.Moved, new System.Numerics.Vector2(t.X + t.Width * 2f, t.Y + 300f)));
         rig.Frames(1);
