@@ -41,8 +41,29 @@ public static class ArtPainter
     }
 
     /// <summary>
+    /// The sky and the hills fill the 16-unit-tall view of the menu and of the levels (9 × 16 units across the
+    /// 720 × 1280 screen), so they are painted at that density: the sky lands on the screen at its painted size.
+    /// </summary>
+    public const int BackdropPixelsPerUnit = 80;
+
+    /// <summary>
+    /// Sprites whose rows are mostly one colour each (the skies): the atlas keeps them as a column and the band of
+    /// rows that vary, and the renderer draws them from those, so the picture is the same.
+    /// </summary>
+    public static bool IsPaintedInRows(string name) =>
+        name == Sprites.BgSky.Name || name == Sprites.BgSky.Name + Sprites.ContrastSuffix;
+
+    private static readonly HashSet<string> Backdrop = new(StringComparer.Ordinal)
+    {
+        Sprites.BgSky.Name, Sprites.BgHillsFar.Name, Sprites.BgHillsNear.Name,
+        Sprites.BgSky.Name + Sprites.ContrastSuffix, Sprites.BgHillsFar.Name + Sprites.ContrastSuffix,
+        Sprites.BgHillsNear.Name + Sprites.ContrastSuffix,
+    };
+
+    /// <summary>
     /// Every sprite of the game's catalogue with its size in atlas pixels: world units times
-    /// <paramref name="pixelsPerUnit"/>, screen sprites in pixels as they stand.
+    /// <paramref name="pixelsPerUnit"/> (the backdrop at no more than <see cref="BackdropPixelsPerUnit"/>),
+    /// screen sprites in pixels as they stand.
     /// </summary>
     public static IReadOnlyList<(string Name, int Width, int Height)> CatalogList(int pixelsPerUnit = 96)
     {
@@ -50,7 +71,7 @@ public static class ArtPainter
         var list = new List<(string, int, int)>(Sprites.All.Count);
         foreach (var s in Sprites.All)
         {
-            float scale = Sprites.IsPixelSized(s) ? 1 : pixelsPerUnit;
+            float scale = Sprites.IsPixelSized(s) ? 1 : Backdrop.Contains(s.Name) ? Math.Min(pixelsPerUnit, BackdropPixelsPerUnit) : pixelsPerUnit;
             list.Add((s.Name, Math.Max(1, (int)MathF.Round(s.Width * scale)), Math.Max(1, (int)MathF.Round(s.Height * scale))));
         }
         return list;

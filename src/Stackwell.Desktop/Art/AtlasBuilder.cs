@@ -10,6 +10,12 @@ public static class AtlasBuilder
     /// <summary>Gap around each sprite; filled with the sprite's edge pixels so filtering never samples a neighbour.</summary>
     public const int Padding = 2;
 
+    /// <summary>The name under which a banded sprite's varying rows lie (see <see cref="PaintedAtlas.Banded"/>).</summary>
+    public const string BandSuffix = "@band";
+
+    /// <summary>Rows kept above and below those that vary, so filtering at the band's edges reads plain rows.</summary>
+    private const int BandMargin = 2;
+
     public static PaintedAtlas Build(IReadOnlyList<(string Name, int Width, int Height)> sprites)
     {
         ArgumentNullException.ThrowIfNull(sprites);
@@ -22,6 +28,68 @@ public static class AtlasBuilder
             if (w + 2 * Padding > MaxWidth) throw new ArgumentException($"Sprite '{name}' is wider than the atlas.", nameof(sprites));
         }
 
+        // A sky is a colour a row with a sun in a few of them: it is kept as a column and the band of the sun.
+        var whole = new Dictionary<string, SKBitmap>(StringComparer.Ordinal);
+        var banded = new Dictionary<string, int>(StringComparer.Ordinal);
+        var entries = new List<(string Name, int Width, int Height)>(sprites.Count + 2);
+        try
+        {
+            foreach (var (name, w, h) in sprites)
+            {
+                if (!ArtPainter.IsPaintedInRows(name) || w < 2) { entries.Add((name, w, h)); continue; }
+                var sprite = PaintAlone(name, w, h);
+                var (top, bottom) = VaryingRows(sprite);
+                if ((long)(bottom - top) * 2 > h)
+                {
+                    sprite.Dispose();
+                    entries.Add((name, w, h));
+                    continue;
+                }
+                whole[name] = sprite;
+                banded[name] = bottom > top ? top : h;
+                entries.Add((name, 1, h));
+                if (bottom > top) entries.Add((name + BandSuffix, w, bottom - top));
+            }
+            return Build(entries, whole, banded);
+        }
+        finally
+        {
+            foreach (var b in whole.Values) b.Dispose();
+        }
+    }
+
+    private static SKBitmap PaintAlone(string name, int w, int h)
+    {
+        var sprite = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(sprite);
+        ArtPainter.Paint(name, canvas, w, h);
+        canvas.Flush();
+        return sprite;
+    }
+
+    /// <summary>The rows [top, bottom) in which some pixel differs from the row's first, with a margin; top == bottom when none does.</summary>
+    internal static (int Top, int Bottom) VaryingRows(SKBitmap sprite)
+    {
+        var px = sprite.GetPixelSpan();
+        int stride = sprite.RowBytes, row = sprite.Width * 4, top = -1, bottom = -1;
+        for (int y = 0; y < sprite.Height; y++)
+        {
+            var line = px.Slice(y * stride, row);
+            var first = line[..4];
+            for (int x = 4; x < row; x += 4)
+            {
+                if (line.Slice(x, 4).SequenceEqual(first)) continue;
+                if (top < 0) top = y;
+                bottom = y + 1;
+                break;
+            }
+        }
+        if (top < 0) return (0, 0);
+        return (Math.Max(0, top - BandMargin), Math.Min(sprite.Height, bottom + BandMargin));
+    }
+
+    private static PaintedAtlas Build(List<(string Name, int Width, int Height)> sprites, Dictionary<string, SKBitmap> whole, Dictionary<string, int> banded)
+    {
         // Tallest first keeps shelves tight; the name breaks ties so the layout is stable.
         var order = sprites.OrderByDescending(s => s.Height).ThenByDescending(s => s.Width)
             .ThenBy(s => s.Name, StringComparer.Ordinal).ToList();
@@ -36,7 +104,7 @@ public static class AtlasBuilder
         for (int i = 0; i < order.Count; i++)
         {
             var (name, w, h) = order[i];
-            if (!ArtPainter.CanPaint(name)) missing.Add(name);
+            if (!ArtPainter.CanPaint(name) && !IsBand(name, whole)) missing.Add(name);
             var at = slots[i];
             rects[name] = new SKRectI(at.X, at.Y, at.X + w, at.Y + h);
         }
@@ -44,19 +112,30 @@ public static class AtlasBuilder
         Parallel.For(0, order.Count, i =>
         {
             var (name, w, h) = order[i];
-            using var sprite = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-            using (var canvas = new SKCanvas(sprite))
-            {
-                ArtPainter.Paint(name, canvas, w, h);
-                canvas.Flush();
-            }
             var at = slots[i];
+            if (whole.TryGetValue(name, out var full))
+            {
+                // the column: each row's first pixel
+                CopyExtruded(full.GetPixelSpan(), full.RowBytes, 1, h, bitmap.GetPixelSpan(), dstStride, at.X, at.Y);
+                return;
+            }
+            if (IsBand(name, whole))
+            {
+                var of = whole[name[..^BandSuffix.Length]];
+                int top = banded[name[..^BandSuffix.Length]];
+                CopyExtruded(of.GetPixelSpan()[(top * of.RowBytes)..], of.RowBytes, w, h, bitmap.GetPixelSpan(), dstStride, at.X, at.Y);
+                return;
+            }
+            using var sprite = PaintAlone(name, w, h);
             CopyExtruded(sprite.GetPixelSpan(), sprite.RowBytes, w, h, bitmap.GetPixelSpan(), dstStride, at.X, at.Y);
         });
         bitmap.NotifyPixelsChanged();
         missing.Sort(StringComparer.Ordinal);
-        return new PaintedAtlas(bitmap, rects, missing);
+        return new PaintedAtlas(bitmap, rects, missing, banded);
     }
+
+    private static bool IsBand(string name, Dictionary<string, SKBitmap> whole) =>
+        name.EndsWith(BandSuffix, StringComparison.Ordinal) && whole.ContainsKey(name[..^BandSuffix.Length]);
 
     /// <summary>
     /// Skyline packing (shelves whose floor can step, so short sprites fill the space beside tall ones), tried at

@@ -15,8 +15,10 @@ public sealed class PaintedAtlas : IDisposable
     private readonly long _rowsStart;
     private int _nextRow;
 
-    internal PaintedAtlas(SKBitmap bitmap, IReadOnlyDictionary<string, SKRectI> rects, IReadOnlyList<string> missing)
+    internal PaintedAtlas(SKBitmap bitmap, IReadOnlyDictionary<string, SKRectI> rects, IReadOnlyList<string> missing,
+        IReadOnlyDictionary<string, int>? banded = null)
     {
+        Banded = banded ?? new Dictionary<string, int>();
         _bitmap = bitmap;
         Width = bitmap.Width;
         Height = bitmap.Height;
@@ -25,8 +27,10 @@ public sealed class PaintedAtlas : IDisposable
     }
 
     /// <summary>An atlas whose tightly packed rows, top to bottom, follow in <paramref name="rows"/> from its position on (it is owned from now on).</summary>
-    internal PaintedAtlas(int width, int height, Stream rows, IReadOnlyDictionary<string, SKRectI> rects, IReadOnlyList<string> missing)
+    internal PaintedAtlas(int width, int height, Stream rows, IReadOnlyDictionary<string, SKRectI> rects, IReadOnlyList<string> missing,
+        IReadOnlyDictionary<string, int>? banded = null)
     {
+        Banded = banded ?? new Dictionary<string, int>();
         Width = width;
         Height = height;
         _rows = rows;
@@ -40,6 +44,13 @@ public sealed class PaintedAtlas : IDisposable
 
     /// <summary>Each sprite's own pixels, without the padding around it.</summary>
     public IReadOnlyDictionary<string, SKRectI> Rects { get; }
+
+    /// <summary>
+    /// Sprites kept as a column and a band (see <see cref="AtlasBuilder.BandSuffix"/>), each with the first row of its
+    /// band: under the name, a one-pixel column of every row's colour; under the name and the suffix, the rows from
+    /// that one on that vary along the row, whole (no band when nothing varies: the value is then the sprite's height).
+    /// </summary>
+    public IReadOnlyDictionary<string, int> Banded { get; }
 
     /// <summary>Names that no painter knows; they hold a magenta/black placeholder.</summary>
     public IReadOnlyList<string> Missing { get; }

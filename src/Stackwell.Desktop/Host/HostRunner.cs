@@ -59,7 +59,8 @@ public static class HostRunner
             }
         }
 
-        Prejit.Start();
+        // the window leaves out the parts of the physics library that a game never meets
+        Prejit.Start(wholeGame: options.Headless);
         try
         {
             RunReport? report;

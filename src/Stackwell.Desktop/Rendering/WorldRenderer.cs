@@ -27,7 +27,8 @@ public sealed class WorldRenderer : IDisposable
     private readonly SpriteBatch _batch;
     private readonly SpriteAtlas _atlas;
     private readonly FontSystem _fonts;
-    private readonly FontSystem _regularFonts;
+    // the regular face is read the first time a text asks for it: most scenes show only bold ones
+    private FontSystem? _regularFonts;
     private readonly List<DrawItem> _items = new();
     private readonly List<DrawItem> _widgets = new();
     private readonly RasterizerState _clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
@@ -75,8 +76,8 @@ public sealed class WorldRenderer : IDisposable
         public bool IsParticles { get; }
     }
 
-    /// <param name="fonts">The bold and regular font sets, made on a worker (see <see cref="LoadFonts"/>); made here when null.</param>
-    public WorldRenderer(GraphicsDevice device, Action<string> log, Task<PaintedAtlas>? painting = null, Task<(FontSystem Bold, FontSystem Regular)>? fonts = null)
+    /// <param name="fonts">The bold font set, made on a worker (see <see cref="LoadFonts"/>); made here when null.</param>
+    public WorldRenderer(GraphicsDevice device, Action<string> log, Task<PaintedAtlas>? painting = null, Task<FontSystem>? fonts = null)
     {
         _device = device;
         _batch = new SpriteBatch(device);
@@ -89,21 +90,29 @@ public sealed class WorldRenderer : IDisposable
             _batch.Dispose();
             throw new Host.StartupException("the sprite atlas could not be painted", ex);
         }
-        (_fonts, _regularFonts) = fonts?.GetAwaiter().GetResult() ?? LoadFonts();
+        _fonts = fonts?.GetAwaiter().GetResult() ?? LoadFonts();
         _glyphs = new GlyphSink(this);
         // a reset device may drop what render targets held
         device.DeviceReset += (_, _) => _cache.Invalidate();
     }
 
-    /// <summary>The game's two font sets; needs no graphics device (glyphs are drawn into textures on first use).</summary>
-    public static (FontSystem Bold, FontSystem Regular) LoadFonts()
+    /// <summary>The game's bold font set, its usual one; needs no graphics device (glyphs are drawn into textures on first use).</summary>
+    public static FontSystem LoadFonts() => LoadFontSystem(BoldFont);
+
+    private static FontSystem LoadFontSystem(string resource)
     {
-        var bold = new FontSystem();
-        bold.AddFont(LoadFont(BoldFont));
-        var regular = new FontSystem();
-        regular.AddFont(LoadFont(RegularFont));
-        return (bold, regular);
+        var fonts = new FontSystem(FontSettings());
+        fonts.AddFont(LoadFont(resource));
+        return fonts;
     }
+
+    /// <summary>
+    /// Glyph pages of 512 × 512: a scene's texts fit on one or two of them, and the library's default page
+    /// (1024 × 1024, 4 MB a font) would sit three-quarters empty in memory. A full page is followed by another.
+    /// </summary>
+    internal const int GlyphPageSize = 512;
+
+    private static FontSystemSettings FontSettings() => new() { TextureWidth = GlyphPageSize, TextureHeight = GlyphPageSize };
 
     /// <summary>Takes the glyph quads of a text into the frame's list.</summary>
     private sealed class GlyphSink(WorldRenderer renderer) : IFontStashRenderer
@@ -119,9 +128,10 @@ public sealed class WorldRenderer : IDisposable
     {
         using var stream = typeof(WorldRenderer).Assembly.GetManifestResourceStream(resource)
             ?? throw new InvalidOperationException($"font resource {resource} is missing");
-        using var copy = new MemoryStream();
-        stream.CopyTo(copy);
-        return copy.ToArray();
+        // read straight into an array of its size: the font library keeps a copy of its own
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
     }
 
     /// <summary>Quads and texts submitted in the last frame drawn.</summary>
@@ -468,16 +478,32 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>A sprite whose pivot lands on <paramref name="at"/>, turned counter-clockwise by degrees.</summary>
     private void DrawQuad(Sprite sprite, XnaVector2 at, float widthPx, float heightPx, float degrees, bool flipX, bool flipY, XnaColor color)
     {
-        var src = _atlas.Source(sprite);
-        float ox = sprite.PivotX * src.Width, oy = (1f - sprite.PivotY) * src.Height;
-        // MonoGame flips the texture inside the quad, not about the origin; mirror the origin to match
-        if (flipX) ox = src.Width - ox;
-        if (flipY) oy = src.Height - oy;
+        var src = _atlas.Source(sprite, out var texture, out int bandTop, out var band);
         var fx = (flipX ? SpriteEffects.FlipHorizontally : SpriteEffects.None) | (flipY ? SpriteEffects.FlipVertically : SpriteEffects.None);
-        var scale = new XnaVector2(widthPx / src.Width, heightPx / src.Height);
+        float rotation = -degrees * MathF.PI / 180f;
         NextSprite();
-        Emit(_atlas.Texture, at, src, color, -degrees * MathF.PI / 180f, new XnaVector2(ox, oy), scale, fx,
-            SamplingFor(src, scale.X, scale.Y, degrees), BlendState.AlphaBlend);
+        if (bandTop < 0)
+        {
+            Piece(texture, src, 0, src.Height);
+            return;
+        }
+        // a sky: its plain rows from the column, stretched across, and the rows that vary from the band, in three
+        // pieces that meet edge to edge, so each pixel is drawn once as the whole picture would draw it
+        int height = src.Height, bandBottom = bandTop < height ? bandTop + band.Height : height;
+        if (bandTop > 0) Piece(texture, new Rectangle(src.X, src.Y, 1, bandTop), 0, height);
+        if (bandTop < height) Piece(texture, band, bandTop, height);
+        if (bandBottom < height) Piece(texture, new Rectangle(src.X, src.Y + bandBottom, 1, height - bandBottom), bandBottom, height);
+
+        // the rows [firstRow, firstRow + part.Height) of a picture <paramref name="height"/> rows tall, across its width
+        void Piece(Texture2D tex, Rectangle part, int firstRow, int height)
+        {
+            float ox = sprite.PivotX * part.Width, oy = (1f - sprite.PivotY) * height - firstRow;
+            // MonoGame flips the texture inside the quad, not about the origin; mirror the origin to match
+            if (flipX) ox = part.Width - ox;
+            if (flipY) oy = part.Height - oy;
+            var scale = new XnaVector2(widthPx / part.Width, heightPx / height);
+            Emit(tex, at, part, color, rotation, new XnaVector2(ox, oy), scale, fx, SamplingFor(part, scale.X, scale.Y, degrees), BlendState.AlphaBlend);
+        }
     }
 
     private void DrawRect(Rectangle src, XnaVector2 center, float w, float h, float degrees, XnaColor color)
@@ -577,16 +603,21 @@ public sealed class WorldRenderer : IDisposable
         float fill = Math.Clamp(image.FillAmount, 0f, 1f);
         if (fill <= 0f || image.Color.A <= 0f) return;
         var rect = ToTarget(look.Place(image.Rect, ownerScale));
-        var src = image.Sprite is { } s ? _atlas.Source(s) : _atlas.White;
+        var texture = _atlas.Texture;
+        var src = image.Sprite is { } s ? _atlas.Source(s, out texture) : _atlas.White;
         var part = new Rectangle(src.X, src.Y, Math.Max(1, (int)MathF.Round(src.Width * fill)), src.Height);
-        Stretch(part, rect with { Width = rect.Width * fill }, Premultiplied(look.Tint(image.Color)));
+        Stretch(part, rect with { Width = rect.Width * fill }, Premultiplied(look.Tint(image.Color)), texture);
     }
 
     private void DrawButton(ButtonWidget button, WidgetLook look, float ownerScale)
     {
         var placed = look.Place(button.Rect, ownerScale);
         var tint = button.Interactable ? look.Tint(button.Color) : Dim(button.Color);
-        if (tint.A > 0f) Stretch(button.Sprite is { } s ? _atlas.Source(s) : _atlas.White, ToTarget(placed), Premultiplied(tint));
+        if (tint.A > 0f)
+        {
+            var texture = _atlas.Texture;
+            Stretch(button.Sprite is { } s ? _atlas.Source(s, out texture) : _atlas.White, ToTarget(placed), Premultiplied(tint), texture);
+        }
         if (button.Label.Length > 0)
         {
             var label = button.Interactable ? Rgba.White : new Rgba(0.8f, 0.8f, 0.8f, 0.7f);
@@ -618,7 +649,7 @@ public sealed class WorldRenderer : IDisposable
     {
         if (string.IsNullOrEmpty(text) || color.A <= 0f) return;
         int size = Math.Clamp((int)MathF.Round(fontSize), 6, 400);
-        var font = (bold ? _fonts : _regularFonts).GetFont(size);
+        var font = (bold ? _fonts : _regularFonts ??= LoadFontSystem(RegularFont)).GetFont(size);
         var effect = outline ? FontSystemEffect.Stroked : FontSystemEffect.None;
         int amount = outline ? OutlineWidth(size) : 0;
         var measured = font.MeasureString(text, effect: effect, effectAmount: amount);
@@ -650,11 +681,12 @@ public sealed class WorldRenderer : IDisposable
 
     private static int OutlineWidth(int size) => Math.Clamp(size / 16, 1, 4);
 
-    private void Stretch(Rectangle src, RectangleF dst, XnaColor color)
+    /// <param name="texture">The texture <paramref name="src"/> lies in: the usual atlas when null.</param>
+    private void Stretch(Rectangle src, RectangleF dst, XnaColor color, Texture2D? texture = null)
     {
         var scale = new XnaVector2(dst.Width / src.Width, dst.Height / src.Height);
         NextSprite();
-        Emit(_atlas.Texture, new XnaVector2(dst.X, dst.Y), src, color, 0f, XnaVector2.Zero, scale, SpriteEffects.None,
+        Emit(texture ?? _atlas.Texture, new XnaVector2(dst.X, dst.Y), src, color, 0f, XnaVector2.Zero, scale, SpriteEffects.None,
             SamplingFor(src, scale.X, scale.Y, 0f), BlendState.AlphaBlend);
     }
 
@@ -669,7 +701,7 @@ public sealed class WorldRenderer : IDisposable
     public void Dispose()
     {
         _fonts.Dispose();
-        _regularFonts.Dispose();
+        _regularFonts?.Dispose();
         _atlas.Dispose();
         _batch.Dispose();
         _clipped.Dispose();

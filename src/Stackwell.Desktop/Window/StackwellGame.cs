@@ -65,6 +65,9 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
             GraphicsProfile = GraphicsProfile.HiDef,
             SynchronizeWithVerticalRetrace = true,
             HardwareModeSwitch = false,
+            // everything is drawn in order with depth testing off: a depth buffer would be a second window-sized
+            // picture held for nothing
+            PreferredDepthStencilFormat = DepthFormat.None,
         };
         var stored = start.Settings;
         _settings = stored.Settings;

@@ -41,7 +41,12 @@ internal sealed class WindowStart
         var stored = Task.Run(() => ReadStored(options, held));
         var session = stored.ContinueWith(t => Prepare(options, held, t.Result), CancellationToken.None,
             TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        return new WindowStart(held, Task.Run(SpriteAtlas.Paint), stored, session) { _dataDir = dataDir, _dataDirExisted = existed };
+        var painting = Task.Run(SpriteAtlas.Paint);
+        // once the usual look is painted, a first start of this build paints the high-contrast sprites into the
+        // start-up cache too, so switching that look on later reads them (a later start finds them kept)
+        painting.ContinueWith(_ => SpriteAtlas.KeepContrast(StartCache.Default()), CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        return new WindowStart(held, painting, stored, session) { _dataDir = dataDir, _dataDirExisted = existed };
     }
 
     /// <summary>Makes the window's graphics device quietly (see <see cref="DisplayCheck.CreateQuietly"/>); the workers' lines wait meanwhile.</summary>
@@ -91,8 +96,8 @@ internal sealed class WindowStart
 
     public Task<PaintedAtlas> Painting { get; }
 
-    /// <summary>The renderer's font sets, read on a worker.</summary>
-    public Task<(FontStashSharp.FontSystem Bold, FontStashSharp.FontSystem Regular)> Fonts { get; } = Task.Run(WorldRenderer.LoadFonts);
+    /// <summary>The renderer's bold font set, read on a worker.</summary>
+    public Task<FontStashSharp.FontSystem> Fonts { get; } = Task.Run(WorldRenderer.LoadFonts);
 
     /// <summary>The settings, the window as it was left and the replay to start from (waits for them; a refused replay throws here).</summary>
     public Stored Settings => _stored.GetAwaiter().GetResult();

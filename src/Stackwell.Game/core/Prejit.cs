@@ -19,10 +19,15 @@ public static class Prejit
     private static int _compiled;
 
     /// <summary>Starts the worker once per process; later calls do nothing.</summary>
-    public static void Start()
+    /// <param name="wholeGame">
+    /// false leaves out the physics library's types that the busiest frames do not meet (its serializers, tools
+    /// and joints, which a game never uses): the window does that, as compiling them loads the XML libraries and
+    /// keeps their code and type data in memory.
+    /// </param>
+    public static void Start(bool wholeGame = true)
     {
-        if (Interlocked.CompareExchange(ref _worker, new Thread(Run) { IsBackground = true, Name = "prejit", Priority = ThreadPriority.BelowNormal }, null) is null)
-            _worker!.Start();
+        var worker = new Thread(wholeGame ? RunWhole : RunBusyFirst) { IsBackground = true, Name = "prejit", Priority = ThreadPriority.BelowNormal };
+        if (Interlocked.CompareExchange(ref _worker, worker, null) is null) worker.Start();
     }
 
     /// <summary>Waits for the worker (tests and tools); true when it has finished.</summary>
@@ -44,19 +49,34 @@ public static class Prejit
         typeof(nkast.Aether.Physics2D.Collision.Shapes.CircleShape),
     };
 
-    private static void Run()
+    private static void RunBusyFirst()
     {
         var done = new HashSet<Type>();
+        CompileBusyFirst(done);
+        foreach (var assembly in new[] { typeof(Prejit).Assembly, typeof(World).Assembly }) CompileAll(assembly, done);
+    }
+
+    private static void CompileBusyFirst(HashSet<Type> done)
+    {
         foreach (var type in BusyFirst) CompileWithNested(type, done);
+    }
+
+    private static void RunWhole()
+    {
+        var done = new HashSet<Type>();
+        CompileBusyFirst(done);
         // then the rest of the game, the engine and the physics
         foreach (var assembly in new[] { typeof(Prejit).Assembly, typeof(World).Assembly, typeof(nkast.Aether.Physics2D.Dynamics.World).Assembly })
-        {
-            Type[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
-            foreach (var type in types)
-                if (done.Add(type)) Compile(type);
-        }
+            CompileAll(assembly, done);
+    }
+
+    private static void CompileAll(Assembly assembly, HashSet<Type> done)
+    {
+        Type[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
+        foreach (var type in types)
+            if (done.Add(type)) Compile(type);
     }
 
     /// <summary>A type with its nested ones: its sequences and lambdas are compiled classes of their own.</summary>

@@ -106,7 +106,9 @@ public class ArtPainterTests
 
     [Theory]
     [InlineData("block_plain_0", 96, 96, 96)]
-    [InlineData("bg_sky", 96, 864, 1536)]
+    [InlineData("bg_sky", 96, 720, 1280)]      // the backdrop at the density it is drawn at
+    [InlineData("bg_hills_far_hc", 96, 720, 320)]
+    [InlineData("bg_sky", 32, 288, 512)]
     [InlineData("crane_cable", 96, 10, 96)]
     [InlineData("block_plain_0", 32, 32, 32)]
     [InlineData("ui_btn_left", 32, 140, 140)] // pixel-sized UI ignores the world scale

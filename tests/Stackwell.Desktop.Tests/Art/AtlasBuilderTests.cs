@@ -27,9 +27,15 @@ public class AtlasBuilderTests
         var atlas = Default.Value;
         var list = ArtPainter.CatalogList();
         Assert.Empty(atlas.Missing);
-        Assert.Equal(list.Count, atlas.Rects.Count);
+        int bands = atlas.Banded.Count(b => atlas.Rects.ContainsKey(b.Key + AtlasBuilder.BandSuffix));
+        Assert.Equal(list.Count + bands, atlas.Rects.Count);
         foreach (var (name, w, h) in list)
-            Assert.Equal((w, h), (atlas.Rects[name].Width, atlas.Rects[name].Height));
+        {
+            // a sprite kept as a column and a band: the column has every row, the band the whole width
+            if (atlas.Banded.ContainsKey(name)) Assert.Equal((1, h), (atlas.Rects[name].Width, atlas.Rects[name].Height));
+            else Assert.Equal((w, h), (atlas.Rects[name].Width, atlas.Rects[name].Height));
+            if (atlas.Rects.TryGetValue(name + AtlasBuilder.BandSuffix, out var band)) Assert.Equal(w, band.Width);
+        }
         Assert.InRange(atlas.Width, 1, AtlasBuilder.MaxWidth);
         Assert.Equal(0, atlas.Width & (atlas.Width - 1));
         Assert.Equal(0, atlas.Height % 16);
@@ -181,5 +187,36 @@ public class AtlasBuilderTests
         using var data = view.Encode(SKEncodedImageFormat.Png, 100);
         using var file = File.Create(path);
         data.SaveTo(file);
+    }
+
+    [Fact]
+    public void A_sky_kept_as_a_column_and_a_band_puts_back_together_into_the_sky_painted_whole()
+    {
+        var atlas = Default.Value;
+        var (name, w, h) = ArtPainter.CatalogList().Single(s => s.Name == Stackwell.Game.Sprites.BgSky.Name);
+        int top = atlas.Banded[name];
+        var column = atlas.Rects[name];
+        var band = atlas.Rects[name + AtlasBuilder.BandSuffix];
+        // the sun's rows alone, a small share of the picture
+        Assert.InRange(band.Height, 1, h / 3);
+        var pixels = atlas.GetRgbaBytes();
+        uint At(int x, int y) => BitConverter.ToUInt32(pixels, (y * atlas.Width + x) * 4);
+
+        using var whole = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(whole)) ArtPainter.Paint(name, canvas, w, h);
+        var expected = whole.GetPixelSpan();
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                bool inBand = y >= top && y < top + band.Height;
+                uint got = inBand ? At(band.Left + x, band.Top + y - top) : At(column.Left, column.Top + y);
+                uint want = BitConverter.ToUInt32(expected.Slice((y * whole.RowBytes) + x * 4, 4));
+                if (got != want) Assert.Fail($"({x}, {y}) is {got:X8}, painted whole {want:X8}");
+            }
+
+        // the high-contrast sky has no sun: every row is one colour, and it is a column alone
+        using var contrast = AtlasBuilder.Build([(name + Stackwell.Game.Sprites.ContrastSuffix, w, h)]);
+        Assert.Equal(h, contrast.Banded[name + Stackwell.Game.Sprites.ContrastSuffix]);
+        Assert.Single(contrast.Rects);
     }
 }

@@ -128,6 +128,47 @@ public class WindowSmokeTests
         }
     }
 
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_high_contrast_look_is_drawn_from_its_own_texture_from_the_first_frame(bool cached)
+    {
+        using var display = XDisplay.Acquire();
+        Skip.If(display is null, "no X display: DISPLAY is unset and Xvfb is not on PATH");
+        string dir = Path.Combine(Path.GetTempPath(), "stackwell-contrast-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string data = Path.Combine(dir, "data"), shot = Path.Combine(dir, "s.png");
+            using (var stored = Stackwell.Platform.SettingsStore.Open(data)) stored.SetInt(Stackwell.Game.Accessibility.HighContrastKey, 1);
+            // a cache of its own: empty, the sprites are painted when first drawn; else read from what the first start kept
+            var env = new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(dir, "cache") };
+            if (cached) RunGame(display!.Name, env, "--scene", "2", "--frames", "1", "--data-dir", data);
+            // past the splash, in the level
+            var (code, output) = RunGame(display!.Name, env, "--scene", "2", "--seconds", "3", "--screenshot", shot, "--data-dir", data);
+            _output.WriteLine(output);
+            Assert.True(code == 0, $"exit {code}: {output}");
+            Assert.DoesNotContain("high-contrast sprites could not be painted", output, StringComparison.Ordinal);
+
+            // the night of the high-contrast look above the well, not the usual blue sky
+            using var bitmap = SKBitmap.Decode(shot);
+            int dark = 0, blue = 0, all = 0;
+            for (int y = bitmap.Height * 6 / 100; y < bitmap.Height * 14 / 100; y += 3)
+                for (int x = 0; x < bitmap.Width; x += 3)
+                {
+                    var c = bitmap.GetPixel(x, y);
+                    all++;
+                    if (c.Red + c.Green + c.Blue < 90) dark++;
+                    if (c.Blue > 180 && c.Red < 160) blue++;
+                }
+            Assert.True(dark > all / 2 && blue < all / 20, $"{dark} dark and {blue} blue pixels of {all}");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [SkippableFact]
     public void Ending_the_game_before_a_frame_limit_still_saves_the_screenshot_the_summary_and_the_window()
     {
