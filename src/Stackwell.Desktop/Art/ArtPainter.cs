@@ -14,11 +14,22 @@ public static class ArtPainter
 {
     internal delegate void Painter(SKCanvas canvas, float w, float h);
 
-    private static readonly Dictionary<string, Painter> Painters = BuildPainters();
+    /// <summary>
+    /// The painters, set up on first use: the sprite list (<see cref="CatalogList"/>) needs none of them, so a start
+    /// whose atlas is kept never loads the drawing library.
+    /// </summary>
+    private static class Registry
+    {
+        public static readonly Dictionary<string, Painter> Painters = BuildPainters();
+
+        public static readonly IReadOnlyCollection<string> KnownNames =
+            new ReadOnlyCollection<string>(Painters.Keys.OrderBy(n => n, StringComparer.Ordinal).ToArray());
+    }
+
+    private static Dictionary<string, Painter> Painters => Registry.Painters;
 
     /// <summary>The names the painters know, for checking them against the game's sprite list.</summary>
-    public static IReadOnlyCollection<string> KnownNames { get; } =
-        new ReadOnlyCollection<string>(Painters.Keys.OrderBy(n => n, StringComparer.Ordinal).ToArray());
+    public static IReadOnlyCollection<string> KnownNames => Registry.KnownNames;
 
     public static bool CanPaint(string name) => Painters.ContainsKey(name);
 

@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Rectangle = Microsoft.Xna.Framework.Rectangle;
 
 namespace Stackwell.Desktop.Art;
 
@@ -98,7 +99,7 @@ public static class AtlasBuilder
         var info = new SKImageInfo(atlasW, atlasH, SKColorType.Rgba8888, SKAlphaType.Premul);
         var bitmap = new SKBitmap(info);
         bitmap.Erase(SKColors.Transparent);
-        var rects = new Dictionary<string, SKRectI>(StringComparer.Ordinal);
+        var rects = new Dictionary<string, Rectangle>(StringComparer.Ordinal);
         var missing = new List<string>();
         int dstStride = bitmap.RowBytes;
         for (int i = 0; i < order.Count; i++)
@@ -106,7 +107,7 @@ public static class AtlasBuilder
             var (name, w, h) = order[i];
             if (!ArtPainter.CanPaint(name) && !IsBand(name, whole)) missing.Add(name);
             var at = slots[i];
-            rects[name] = new SKRectI(at.X, at.Y, at.X + w, at.Y + h);
+            rects[name] = new Rectangle(at.X, at.Y, w, h);
         }
         // the sprites are painted side by side: each has its own canvas and a slot (with its padding) no other touches
         Parallel.For(0, order.Count, i =>

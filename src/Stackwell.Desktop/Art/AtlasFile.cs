@@ -1,5 +1,5 @@
 using System.Text;
-using SkiaSharp;
+using Microsoft.Xna.Framework;
 using Stackwell.Desktop.Host;
 
 namespace Stackwell.Desktop.Art;
@@ -24,9 +24,9 @@ internal static class AtlasFile
     public static byte[] Key(IReadOnlyList<(string Name, int Width, int Height)> sprites, string kind = Kind)
     {
         ArgumentNullException.ThrowIfNull(sprites);
-        var inputs = new StringBuilder();
+        var inputs = new StringBuilder(StartCache.DrawingLibrary).Append('\n');
         foreach (var (name, w, h) in sprites) inputs.Append(name).Append(' ').Append(w).Append(' ').Append(h).Append('\n');
-        return StartCache.Key(kind, [typeof(AtlasFile).Assembly, typeof(Stackwell.Game.Sprites).Assembly, typeof(SKBitmap).Assembly], inputs.ToString());
+        return StartCache.Key(kind, [typeof(AtlasFile).Assembly, typeof(Stackwell.Game.Sprites).Assembly], inputs.ToString());
     }
 
     /// <summary>
@@ -45,12 +45,12 @@ internal static class AtlasFile
             if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide) return Refuse(file);
             int count = reader.ReadInt32();
             if (count < 0 || count > MaxNames) return Refuse(file);
-            var rects = new Dictionary<string, SKRectI>(count, StringComparer.Ordinal);
+            var rects = new Dictionary<string, Rectangle>(count, StringComparer.Ordinal);
             for (int i = 0; i < count; i++)
             {
                 string name = ReadName(reader);
                 int l = reader.ReadInt32(), t = reader.ReadInt32(), r = reader.ReadInt32(), b = reader.ReadInt32();
-                if (l < 0 || t < 0 || r <= l || b <= t || r > w || b > h || !rects.TryAdd(name, new SKRectI(l, t, r, b))) return Refuse(file);
+                if (l < 0 || t < 0 || r <= l || b <= t || r > w || b > h || !rects.TryAdd(name, new Rectangle(l, t, r - l, b - t))) return Refuse(file);
             }
             int missingCount = reader.ReadInt32();
             if (missingCount < 0 || missingCount > count) return Refuse(file);

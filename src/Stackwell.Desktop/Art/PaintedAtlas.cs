@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Microsoft.Xna.Framework;
 using SkiaSharp;
 
 namespace Stackwell.Desktop.Art;
@@ -11,15 +13,19 @@ namespace Stackwell.Desktop.Art;
 public sealed class PaintedAtlas : IDisposable
 {
     private SKBitmap? _bitmap;
+    // said apart from the bitmap so the row copy of a kept atlas, once compiled again hot, need not look at the
+    // drawing library's types (that loads it)
+    private bool _hasBitmap;
     private readonly Stream? _rows;
     private readonly long _rowsStart;
     private int _nextRow;
 
-    internal PaintedAtlas(SKBitmap bitmap, IReadOnlyDictionary<string, SKRectI> rects, IReadOnlyList<string> missing,
+    internal PaintedAtlas(SKBitmap bitmap, IReadOnlyDictionary<string, Rectangle> rects, IReadOnlyList<string> missing,
         IReadOnlyDictionary<string, int>? banded = null)
     {
         Banded = banded ?? new Dictionary<string, int>();
         _bitmap = bitmap;
+        _hasBitmap = true;
         Width = bitmap.Width;
         Height = bitmap.Height;
         Rects = rects;
@@ -27,7 +33,7 @@ public sealed class PaintedAtlas : IDisposable
     }
 
     /// <summary>An atlas whose tightly packed rows, top to bottom, follow in <paramref name="rows"/> from its position on (it is owned from now on).</summary>
-    internal PaintedAtlas(int width, int height, Stream rows, IReadOnlyDictionary<string, SKRectI> rects, IReadOnlyList<string> missing,
+    internal PaintedAtlas(int width, int height, Stream rows, IReadOnlyDictionary<string, Rectangle> rects, IReadOnlyList<string> missing,
         IReadOnlyDictionary<string, int>? banded = null)
     {
         Banded = banded ?? new Dictionary<string, int>();
@@ -40,10 +46,21 @@ public sealed class PaintedAtlas : IDisposable
     }
 
     /// <summary>The pixels as a bitmap (an atlas read from the cache reads them all for it).</summary>
-    public SKBitmap Bitmap => _bitmap ??= ReadBitmap();
+    public SKBitmap Bitmap
+    {
+        get
+        {
+            if (_bitmap is null)
+            {
+                _bitmap = ReadBitmap();
+                _hasBitmap = true;
+            }
+            return _bitmap;
+        }
+    }
 
-    /// <summary>Each sprite's own pixels, without the padding around it.</summary>
-    public IReadOnlyDictionary<string, SKRectI> Rects { get; }
+    /// <summary>Each sprite's own pixels, without the padding around it (XNA's rectangle, so reading a kept atlas needs no drawing library).</summary>
+    public IReadOnlyDictionary<string, Rectangle> Rects { get; }
 
     /// <summary>
     /// Sprites kept as a column and a band (see <see cref="AtlasBuilder.BandSuffix"/>), each with the first row of its
@@ -64,16 +81,24 @@ public sealed class PaintedAtlas : IDisposable
     {
         int row = Width * 4;
         if (y < 0 || rows < 0 || y + rows > Height || into.Length < rows * row) throw new ArgumentOutOfRangeException(nameof(rows));
-        if (_bitmap is not null || _rows is null)
+        if (_hasBitmap || _rows is null)
         {
-            var src = Bitmap.GetPixelSpan();
-            int stride = Bitmap.RowBytes;
-            for (int r = 0; r < rows; r++) src.Slice((y + r) * stride, row).CopyTo(into.Slice(r * row, row));
+            CopyBitmapRows(y, rows, into);
             return;
         }
         if (y != _nextRow) _rows.Position = _rowsStart + (long)y * row;
         _rows.ReadExactly(into[..(rows * row)]);
         _nextRow = y + rows;
+    }
+
+    // apart, and never inlined, for the same reason
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void CopyBitmapRows(int y, int rows, Span<byte> into)
+    {
+        int row = Width * 4;
+        var src = Bitmap.GetPixelSpan();
+        int stride = Bitmap.RowBytes;
+        for (int r = 0; r < rows; r++) src.Slice((y + r) * stride, row).CopyTo(into.Slice(r * row, row));
     }
 
     private SKBitmap ReadBitmap()
@@ -112,7 +137,10 @@ public sealed class PaintedAtlas : IDisposable
 
     public void Dispose()
     {
-        _bitmap?.Dispose();
+        if (_hasBitmap) DisposeBitmap();
         _rows?.Dispose();
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void DisposeBitmap() => _bitmap?.Dispose();
 }

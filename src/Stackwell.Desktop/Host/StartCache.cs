@@ -48,6 +48,23 @@ internal sealed class StartCache
     /// <summary>A cache in a folder of the caller's choosing (tests).</summary>
     internal static StartCache In(string directory) => new(directory);
 
+    /// <summary>
+    /// The drawing library for keys, told without loading it (a start whose art is all kept then maps none of its
+    /// code): its name and version as the game was built against it, and the size and time of its file.
+    /// </summary>
+    public static string DrawingLibrary => _drawingLibrary ??= LibraryOnDisk("SkiaSharp");
+
+    private static string? _drawingLibrary;
+
+    internal static string LibraryOnDisk(string name)
+    {
+        var built = typeof(StartCache).Assembly.GetReferencedAssemblies().FirstOrDefault(a => a.Name == name);
+        var text = new StringBuilder(built?.FullName ?? name);
+        var file = new FileInfo(Path.Combine(AppContext.BaseDirectory, name + ".dll"));
+        if (file.Exists) text.Append(' ').Append(file.Length).Append(' ').Append(file.LastWriteTimeUtc.Ticks);
+        return text.ToString();
+    }
+
     /// <summary>The key of an entry: its kind, the build and libraries that make it, and its own inputs.</summary>
     public static byte[] Key(string kind, IEnumerable<Assembly> makers, string inputs)
     {

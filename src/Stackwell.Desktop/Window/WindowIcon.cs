@@ -81,7 +81,7 @@ internal static class WindowIcon
     internal static byte[] Pixels(Host.StartCache? cache)
     {
         const int bytes = Size * Size * 4;
-        var key = cache is null ? null : Host.StartCache.Key(CacheKind, [typeof(WindowIcon).Assembly, typeof(SKBitmap).Assembly], $"icon {Size}");
+        var key = cache is null ? null : Host.StartCache.Key(CacheKind, [typeof(WindowIcon).Assembly], $"{Host.StartCache.DrawingLibrary}\nicon {Size}");
         if (cache is not null)
         {
             using var file = cache.Open(CacheKind, key!, out long length);

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Stackwell.Platform;
 
 namespace Stackwell.Game;
@@ -19,7 +20,6 @@ public static class SaveSystem
     /// <summary>Far above any record this game writes (a little over a hundred characters); anything longer is not ours.</summary>
     public const int MaxEntryLength = 64 * 1024;
 
-    private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -81,7 +81,7 @@ public static class SaveSystem
 
     /// <summary>The saved form of a record: Base64 of the UTF-8 bytes of its compact JSON.</summary>
     public static string Encode(PlayerData record) =>
-        Convert.ToBase64String(JsonSerializer.SerializeToUtf8Bytes(record, Json));
+        Convert.ToBase64String(JsonSerializer.SerializeToUtf8Bytes(record, PlayerDataJson.Default.PlayerData));
 
     /// <summary>
     /// Reads a saved entry. False (with the reason) for anything this game would not have written: not Base64,
@@ -161,3 +161,9 @@ public static class SaveSystem
         return true;
     }
 }
+
+// the writer is generated at build time (the record is read back by hand above): the first start writes a record
+// before the first frame, where working the writer out by reflection loaded and ran the serializer's code generator
+[JsonSourceGenerationOptions(IncludeFields = true, GenerationMode = JsonSourceGenerationMode.Serialization)]
+[JsonSerializable(typeof(PlayerData))]
+internal sealed partial class PlayerDataJson : JsonSerializerContext;

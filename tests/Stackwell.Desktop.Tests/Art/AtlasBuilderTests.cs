@@ -43,7 +43,7 @@ public class AtlasBuilderTests
         Assert.True(used * 10 >= (long)atlas.Width * atlas.Height * 6, $"atlas {atlas.Width}x{atlas.Height} is mostly empty");
         Assert.Equal(SKColorType.Rgba8888, atlas.Bitmap.ColorType);
         Assert.Equal(SKAlphaType.Premul, atlas.Bitmap.AlphaType);
-        AssertDisjointAndInside(atlas.Rects.Values.Select(Padded).ToList(), atlas.Width, atlas.Height);
+        AssertDisjointAndInside(atlas.Rects.Values.Select(r => Padded(r.Sk())).ToList(), atlas.Width, atlas.Height);
     }
 
     [Theory]
@@ -150,7 +150,7 @@ public class AtlasBuilderTests
                 var r = small[i].Value;
                 float k = Math.Min(4f, (cell - 8f) / Math.Max(r.Width, r.Height));
                 float x = i % cols * cell + (cell - r.Width * k) / 2, y = i / cols * cell + (cell - r.Height * k) / 2;
-                c.DrawBitmap(atlas.Bitmap, r, new SKRect(x, y, x + r.Width * k, y + r.Height * k));
+                c.DrawBitmap(atlas.Bitmap, r.Sk(), new SKRect(x, y, x + r.Width * k, y + r.Height * k));
             }
         });
 
@@ -165,7 +165,7 @@ public class AtlasBuilderTests
                 if (x + nx * r.Width * k > 1400) { x = 8; y = 320; }
                 for (int i = 0; i < nx; i++)
                     for (int j = 0; j < ny; j++)
-                        c.DrawBitmap(atlas.Bitmap, r, SKRect.Create(x + i * r.Width * k, y + j * r.Height * k, r.Width * k, r.Height * k));
+                        c.DrawBitmap(atlas.Bitmap, r.Sk(), SKRect.Create(x + i * r.Width * k, y + j * r.Height * k, r.Width * k, r.Height * k));
                 x += nx * r.Width * k + 16;
             }
         });

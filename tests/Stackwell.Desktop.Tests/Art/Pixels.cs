@@ -1,3 +1,4 @@
+using Microsoft.Xna.Framework;
 using SkiaSharp;
 using Stackwell.Desktop.Art;
 
@@ -19,6 +20,11 @@ internal static class Pixels
         using (var canvas = new SKCanvas(bmp)) ArtPainter.Paint(name, canvas, w, h);
         return Of(bmp, new SKRectI(0, 0, w, h));
     }
+
+    /// <summary>An atlas place as the drawing library's rectangle.</summary>
+    public static SKRectI Sk(this Rectangle r) => new(r.Left, r.Top, r.Right, r.Bottom);
+
+    public static SKColor[] Of(SKBitmap bmp, Rectangle r) => Of(bmp, r.Sk());
 
     /// <summary>Raw RGBA of a region, so premultiplied values are compared as stored.</summary>
     public static SKColor[] Of(SKBitmap bmp, SKRectI r)
