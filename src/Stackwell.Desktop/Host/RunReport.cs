@@ -49,6 +49,9 @@ public sealed record RunReport
         WriteIndented = true,
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+        // generated at build time: working the reader and writer out by reflection at exit loaded the
+        // serializer's code generator into the window's process
+        TypeInfoResolver = RunReportJson.Default,
     };
 
     public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
@@ -146,3 +149,8 @@ public sealed record WindowTimings
     /// <summary>Sprites an average frame took from the still layer's texture instead (not counted above).</summary>
     public double LayeredPerFrame { get; init; }
 }
+
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = true,
+    DefaultIgnoreCondition = JsonIgnoreCondition.Never, NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals)]
+[JsonSerializable(typeof(RunReport))]
+internal sealed partial class RunReportJson : JsonSerializerContext;
