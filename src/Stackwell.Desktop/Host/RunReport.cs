@@ -59,6 +59,28 @@ public sealed record RunReport
     /// <summary>A reader never sees half a report (folders are created).</summary>
     public void WriteAtomically(string path) => AtomicFile.Write(path, ToJson() + "\n");
 
+    /// <summary>This report with its games and the figures that are totals over them.</summary>
+    public RunReport WithGames(IReadOnlyList<GameResult> games)
+    {
+        ArgumentNullException.ThrowIfNull(games);
+        var lost = games.FirstOrDefault(g => g.Defeat);
+        return this with
+        {
+            Score = games.Sum(g => g.Score),
+            CoinsCollected = games.Sum(g => g.CoinsCollected),
+            BlocksDelivered = games.Sum(g => g.BlocksDelivered),
+            DeliveredByKind = games.SelectMany(g => g.DeliveredByKind).GroupBy(k => k.Key).ToDictionary(k => k.Key, k => k.Sum(e => e.Value)),
+            Explosions = games.Sum(g => g.Explosions),
+            Decoys = games.Sum(g => g.Decoys),
+            LinesCleared = games.Sum(g => g.LinesCleared),
+            CharactersLost = games.Sum(g => g.CharactersLost),
+            Defeat = lost is not null,
+            DefeatFrame = lost?.DefeatFrame,
+            ScoreRuleFailures = games.Count(g => !g.ScoreRuleHolds),
+            Games = games,
+        };
+    }
+
     /// <summary>
     /// One run made of this session and a <paramref name="later"/> one that took over from it (the window's
     /// sessions after a replay was watched or a game resumed): frames and games follow on, counts add up,
@@ -72,32 +94,19 @@ public sealed record RunReport
         var scenes = Scenes.ToList();
         // the later session opens where the earlier one stood (the menu): that scene is not entered twice
         scenes.AddRange(later.Scenes.SkipWhile((s, i) => i == 0 && scenes.Count > 0 && scenes[^1] == s));
-        var lost = games.FirstOrDefault(g => g.Defeat);
-        return later with
+        return (later with
         {
             Frames = Frames + later.Frames,
             Seconds = Math.Round(Seconds + later.Seconds, 4),
             Seed = Seed,
             Scenes = scenes,
-            Score = games.Sum(g => g.Score),
-            CoinsCollected = games.Sum(g => g.CoinsCollected),
-            BlocksDelivered = games.Sum(g => g.BlocksDelivered),
-            DeliveredByKind = games.SelectMany(g => g.DeliveredByKind).GroupBy(k => k.Key).ToDictionary(k => k.Key, k => k.Sum(e => e.Value)),
-            Explosions = games.Sum(g => g.Explosions),
-            Decoys = games.Sum(g => g.Decoys),
-            LinesCleared = games.Sum(g => g.LinesCleared),
-            CharactersLost = games.Sum(g => g.CharactersLost),
-            Defeat = lost is not null,
-            DefeatFrame = lost?.DefeatFrame,
             InvariantViolations = InvariantViolations + later.InvariantViolations,
             Exceptions = Exceptions + later.Exceptions,
             DeathMenus = DeathMenus + later.DeathMenus,
             Continues = Continues + later.Continues,
             Saves = Saves + later.Saves,
             GameFrames = GameFrames + later.GameFrames,
-            ScoreRuleFailures = games.Count(g => !g.ScoreRuleHolds),
-            Games = games,
-        };
+        }).WithGames(games);
     }
 }
 

@@ -393,7 +393,6 @@ public sealed class SessionHost
     public RunReport Report(FrameTimer timer, WindowTimings? window = null)
     {
         var games = Games.All();
-        var lost = games.FirstOrDefault(g => g.Defeat);
         return new RunReport
         {
             Frames = Frames,
@@ -401,19 +400,9 @@ public sealed class SessionHost
             Seed = _seed,
             Scene = World.Scenes.Current,
             Scenes = Session.ScenesVisited.ToArray(),
-            Score = games.Sum(g => g.Score),
             BestScore = PlayerData.glHighScore,
             Coins = PlayerData.glCoins,
-            CoinsCollected = games.Sum(g => g.CoinsCollected),
-            BlocksDelivered = games.Sum(g => g.BlocksDelivered),
-            DeliveredByKind = games.SelectMany(g => g.DeliveredByKind).GroupBy(k => k.Key).ToDictionary(k => k.Key, k => k.Sum(e => e.Value)),
-            Explosions = games.Sum(g => g.Explosions),
-            Decoys = games.Sum(g => g.Decoys),
-            LinesCleared = games.Sum(g => g.LinesCleared),
-            CharactersLost = games.Sum(g => g.CharactersLost),
             GameSpeed = Session.GameSpeed,
-            Defeat = lost is not null,
-            DefeatFrame = lost?.DefeatFrame,
             InvariantViolations = _check.Violations,
             Exceptions = World.Log.ExceptionCount,
             DeathMenus = DeathMenu.Opened,
@@ -422,8 +411,6 @@ public sealed class SessionHost
             StateHash = StateHash.Text(World),
             Timings = timer.Summary(window),
             GameFrames = games.Sum(g => g.Frames),
-            ScoreRuleFailures = games.Count(g => !g.ScoreRuleHolds),
-            Games = games,
-        };
+        }.WithGames(games);
     }
 }
