@@ -60,6 +60,9 @@ internal sealed class AutoBot : IFrameSystem
     /// <summary>Inside a lit fuse's square: worse than walled in, as the blast is sure and soon.</summary>
     private const int BlastScore = 3 * Walled;
 
+    private static readonly int Exp = int.TryParse(Environment.GetEnvironmentVariable("STACKWELL_BOT_EXP"), out var e) ? e : 0;
+    private static bool X(int bit) => (Exp & bit) != 0;
+
     private readonly World _world;
     private readonly GameRandom _random;
     private readonly bool[] _incoming = new bool[Columns];
@@ -97,6 +100,7 @@ internal sealed class AutoBot : IFrameSystem
         _frame++;
         WatchFuses();
         // at the death menu it watches the break whenever one is offered
+        _trace?.Watch();
         if (_continue.Handle(_always)) return;
         if (_world.Scenes.Current == Levels.TutorialScene && PlayTutorial()) return;
         var action = Step();
@@ -160,7 +164,7 @@ internal sealed class AutoBot : IFrameSystem
         }
         // in a hole with nothing coming down on it yet: out while a climb is sure, before one more
         // block beside it walls it in
-        if (fall is null && InHole(p) && Exit(player, p, null) is { Action: { } up } hole && hole.Score > Score(p.x, p.y)) return up;
+        if (fall is null && InHole(p) && Exit(player, p, null) is { Action: { } up } hole && (X(1) ? hole.Score > Walled / 2 : hole.Score > Score(p.x, p.y))) return up;
         if (_incoming[p.x] || fall is not null) return Dodge(player, p, fall);
         return PushOutOfPit(player, p) ?? PushIntoGap(player, p) ?? Towards(p);
     }
@@ -173,7 +177,9 @@ internal sealed class AutoBot : IFrameSystem
     private string? Dodge(Player player, GridPos p, int? fall)
     {
         int walks = WalkExits(p);
-        var (exit, score) = Exit(player, p, fall);
+        var (exit, score, exitBase) = Exit(player, p, fall);
+        // a way out into a pit is judged by the pit itself, not by what would follow it
+        int low = exitBase;
         // a block on its way down shows what it is; one still on the belt or the hook shows it there
         // a block that can be broken is no help with one that cannot right behind it
         bool breakable = fall is int f ? AllBreakable(player, p.x, f) : !_incomingUnbreakable[p.x];
@@ -182,12 +188,12 @@ internal sealed class AutoBot : IFrameSystem
         // in a hole a way out is better: the block lands and fills it, where a broken one leaves the
         // hole to sink into a pit as the stacks beside it grow; and so is one out of the bottom row,
         // where the character itself keeps every line from clearing
-        bool keep = exit is null || score <= Walled / 2 || Score(p.x, p.y) >= score && !InHole(p) && p.y > 0;
+        bool keep = exit is null || low <= Walled / 2 || Score(p.x, p.y) >= score && !InHole(p) && p.y > 0;
         if (keep && breakable) return smash ? InputActions.Jump : null;
         if (keep && fall is null && exit is null) return null;
         // a way out no better than walled in (a pit, or a lit fuse's square) waits for the last moment:
         // the fuse may burn down before the block arrives
-        if (exit is not null && score <= Walled / 2 && (fall is null || fall > p.y + LastMomentRows)) return null;
+        if (exit is not null && low <= Walled / 2 && (fall is null || fall > p.y + LastMomentRows)) return null;
         // leaving with two sure walks out: at the last safe moment, so nothing else is aimed at the way out meanwhile
         if (walks >= 2 && fall is int row && row > p.y + LastMomentRows) return null;
         return exit;
@@ -212,10 +218,10 @@ internal sealed class AutoBot : IFrameSystem
     }
 
     /// <summary>The best way out of the column: a walk, a climb (while there is time) or a push, into a column nothing is coming to.</summary>
-    private (string? Action, int Score) Exit(Player player, GridPos p, int? fall)
+    private (string? Action, int Score, int Base) Exit(Player player, GridPos p, int? fall)
     {
         string? best = null;
-        int bestScore = int.MinValue;
+        int bestScore = int.MinValue, bestBase = int.MinValue;
         bool climbTime = fall is null || fall > p.y + (Breakable(player, p.x, fall.Value) ? ClimbRowsBreakable : ClimbRows);
         int first = _random.Range(0, 2) == 0 ? -1 : 1;
         for (int i = 0; i < 2; i++)
@@ -247,10 +253,11 @@ internal sealed class AutoBot : IFrameSystem
             if (score > bestScore)
             {
                 bestScore = score;
+                bestBase = BaseScore(n, row) - (_incoming[n] ? CarriedThere : 0);
                 best = action;
             }
         }
-        return (best, bestScore);
+        return (best, bestScore, bestBase);
     }
 
     /// <summary>
@@ -371,7 +378,36 @@ internal sealed class AutoBot : IFrameSystem
     /// How good standing on top of column c (at row r) is: height and room are good, no way out is
     /// very bad, a single climb out bad and a single walk out a little bad.
     /// </summary>
-    private int Score(int c, int r)
+    private static readonly int FW = int.TryParse(Environment.GetEnvironmentVariable("STACKWELL_BOT_W"), out var w) ? w : 50;
+
+    /// <summary>
+    /// How good standing on top of column c (at row r) is, with half the weight of where it would
+    /// have to go when a block it cannot break is aimed at it there.
+    /// </summary>
+    private int Score(int c, int r) => BaseScore(c, r) + FW * After(c, r) / 100;
+
+    /// <summary>
+    /// The best spot left after a block it cannot break lands where it stands on column c (row r):
+    /// a walk or a climb to a neighbour, judged with that block in place.
+    /// </summary>
+    private int After(int c, int r)
+    {
+        int save = _h[c];
+        _h[c] = r + 1;
+        int best = int.MinValue;
+        for (int d = -1; d <= 1; d += 2)
+        {
+            int n = c + d;
+            if (!InWell(n)) continue;
+            int hn = _h[n];
+            if (hn > r + 1) continue;
+            best = Math.Max(best, BaseScore(n, hn));
+        }
+        _h[c] = save;
+        return best == int.MinValue ? 2 * Walled : best;
+    }
+
+    private int BaseScore(int c, int r)
     {
         // a level or lower neighbour is a way out one more block cannot close; a climb is half of one
         int ways = 0;

@@ -19,6 +19,28 @@ internal sealed class BotTrace
     private bool _wasInPlay;
     private static readonly bool Log = Environment.GetEnvironmentVariable("STACKWELL_BOT_TRACE") == "2";
 
+    /// <summary>STACKWELL_BOT_TRACE=cause: one line per lost character or full well, for counting what ends games.</summary>
+    private static readonly bool Causes = Environment.GetEnvironmentVariable("STACKWELL_BOT_TRACE") == "cause";
+
+    private bool _lastNearFuse;
+    private string _lastAbove = "";
+    private string _lastHeights = "";
+
+    private int _defeats;
+
+    /// <summary>Called every frame: a defeat with the character still in play means the well was full.</summary>
+    public void Watch()
+    {
+        if (GameStats.Defeats == _defeats) return;
+        bool full = GameStats.Defeats > _defeats && PlayerController.Characters.Count > 0;
+        _defeats = GameStats.Defeats;
+        if (full && Causes)
+        {
+            BotGrid.Heights(_heights);
+            Console.Error.WriteLine($"LOSS full scene {_world.Scenes.Current} lost {GameStats.CharactersLost} frame {_frame} lines {GameStats.LinesCleared} h {string.Join("", _heights)}");
+        }
+    }
+
     private void LogLine()
     {
         BotGrid.Heights(_heights);
@@ -36,7 +58,11 @@ internal sealed class BotTrace
     public void Frame(string? action, bool[] incoming)
     {
         bool inPlay = PlayerController.Characters.Count > 0;
-        if (_wasInPlay && !inPlay) Dump();
+        if (_wasInPlay && !inPlay)
+        {
+            if (Causes) Console.Error.WriteLine($"LOSS {(_lastNearFuse ? "blast" : "crushed")} scene {_world.Scenes.Current} lost {GameStats.CharactersLost} frame {_frame} lines {GameStats.LinesCleared} at ({_lastAt.x},{_lastAt.y}) walled {_frame - 1 - _free} above {_lastAbove} h {_lastHeights}");
+            else Dump();
+        }
         _wasInPlay = inPlay;
         if (!inPlay) return;
         bool trapped = Trapped();
@@ -44,8 +70,17 @@ internal sealed class BotTrace
         if (!trapped) _free = _frame;
         else if (_free == _frame - 1) _how = at == _lastAt ? $"walled where it stood at ({at.x},{at.y}), h {string.Join("", _heights)}" : $"walled on moving from ({_lastAt.x},{_lastAt.y}) to ({at.x},{at.y}), h {string.Join("", _heights)}";
         _lastAt = at;
+        if (Causes)
+        {
+            _lastNearFuse = BotGrid.NearLitFuse(at.x, at.y);
+            _lastAbove = "";
+            for (int y = at.y + 1; y <= GameManager.HEIGHT; y++)
+                if (GameManager.Cell(at.x, y) is { } o) { _lastAbove = Code(at.x, y).ToString(); break; }
+            BotGrid.Heights(_heights);
+            _lastHeights = string.Join("", _heights);
+        }
         if (Log && _frame % 30 == 0) LogLine();
-        _grids[_frame % Frames] = Picture(incoming);
+        if (!Causes) _grids[_frame % Frames] = Picture(incoming);
         _actions[_frame % Frames] = action;
         _frame++;
     }

@@ -126,11 +126,11 @@ public class AutoBotTests
         // the explosive block lands beside the character, which stands inside its blast
         var (f, c) = Well(
             "...C...",
-            "...B...");
+            "..BBB..");
         var camera = f.World.CreateObject("Main Camera");
         camera.AddComponent<Camera>();
         CameraShake.AddTo(camera);
-        var boom = f.PlaceBlock(2, 4, DeviceTemplates.Boom).GetComponent<BoomBlock>()!;
+        var boom = f.PlaceBlock(2, 5, DeviceTemplates.Boom).GetComponent<BoomBlock>()!;
         f.Until(() => boom.FuseLit, 120);
         Assert.True(BotGrid.NearLitFuse(c.GetPos().x, c.GetPos().y));
         f.Until(() => boom.Exploded, 600);
