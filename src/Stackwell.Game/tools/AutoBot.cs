@@ -13,7 +13,8 @@ namespace Stackwell.Game;
 /// A stack beside it two or more higher than the next loses its top block into that gap. A spot is
 /// judged by its ways out (a walk down into a pit is none) and by how many columns it can get to from
 /// there, as a narrow valley is walled in by one block, and a walk down beside a wall is none either,
-/// since the block it steps aside from closes the other side. A lit fuse's square counts as worse than
+/// since the block it steps aside from closes the other side; and, at half weight, by the best spot it
+/// would be left with if a block it cannot break came down on it there. A lit fuse's square counts as worse than
 /// walled in: it never walks into one, and out of one it takes the best spot it can reach; walled in it
 /// jumps out over the top block beside it when that can be pushed over. In the bottom row, where it
 /// keeps every line from clearing, it steps aside rather than break what comes down. It reads what a player sees (the grid, the items on the belt and the hooks) and draws only
@@ -48,6 +49,9 @@ internal sealed class AutoBot : IFrameSystem
 
     private const int RegionCap = 7;
 
+    /// <summary>Percent of the value of the spot it would be left with that counts towards a spot's own.</summary>
+    private const int AfterWeight = 50;
+
     /// <summary>Frames from a fuse lighting to its blast.</summary>
     private const int FuseFrames = (int)(DeviceTemplates.FuseSeconds * 60f);
 
@@ -59,9 +63,6 @@ internal sealed class AutoBot : IFrameSystem
 
     /// <summary>Inside a lit fuse's square: worse than walled in, as the blast is sure and soon.</summary>
     private const int BlastScore = 3 * Walled;
-
-    private static readonly int Exp = int.TryParse(Environment.GetEnvironmentVariable("STACKWELL_BOT_EXP"), out var e) ? e : 0;
-    private static bool X(int bit) => (Exp & bit) != 0;
 
     private readonly World _world;
     private readonly GameRandom _random;
@@ -164,7 +165,7 @@ internal sealed class AutoBot : IFrameSystem
         }
         // in a hole with nothing coming down on it yet: out while a climb is sure, before one more
         // block beside it walls it in
-        if (fall is null && InHole(p) && Exit(player, p, null) is { Action: { } up } hole && (X(1) ? hole.Score > Walled / 2 : hole.Score > Score(p.x, p.y))) return up;
+        if (fall is null && InHole(p) && Exit(player, p, null) is { Action: { } up } hole && hole.Score > Score(p.x, p.y)) return up;
         if (_incoming[p.x] || fall is not null) return Dodge(player, p, fall);
         return PushOutOfPit(player, p) ?? PushIntoGap(player, p) ?? Towards(p);
     }
@@ -375,20 +376,15 @@ internal sealed class AutoBot : IFrameSystem
     }
 
     /// <summary>
-    /// How good standing on top of column c (at row r) is: height and room are good, no way out is
-    /// very bad, a single climb out bad and a single walk out a little bad.
-    /// </summary>
-    private static readonly int FW = int.TryParse(Environment.GetEnvironmentVariable("STACKWELL_BOT_W"), out var w) ? w : 50;
-
-    /// <summary>
     /// How good standing on top of column c (at row r) is, with half the weight of where it would
     /// have to go when a block it cannot break is aimed at it there.
     /// </summary>
-    private int Score(int c, int r) => BaseScore(c, r) + FW * After(c, r) / 100;
+    private int Score(int c, int r) => BaseScore(c, r) + AfterWeight * After(c, r) / 100;
 
     /// <summary>
     /// The best spot left after a block it cannot break lands where it stands on column c (row r):
-    /// a walk or a climb to a neighbour, judged with that block in place.
+    /// a walk or a climb to a neighbour, judged with that block in place. A spot that a single such
+    /// block leaves with only a pit, or nowhere at all, to go to is a trap before it closes.
     /// </summary>
     private int After(int c, int r)
     {
@@ -407,6 +403,10 @@ internal sealed class AutoBot : IFrameSystem
         return best == int.MinValue ? 2 * Walled : best;
     }
 
+    /// <summary>
+    /// How good standing on top of column c (at row r) is as things stand: height and room are good,
+    /// no way out is very bad, a single climb out bad and a single walk out a little bad.
+    /// </summary>
     private int BaseScore(int c, int r)
     {
         // a level or lower neighbour is a way out one more block cannot close; a climb is half of one

@@ -23,6 +23,8 @@ internal sealed class BotTrace
     private static readonly bool Causes = Environment.GetEnvironmentVariable("STACKWELL_BOT_TRACE") == "cause";
 
     private bool _lastNearFuse;
+    private readonly int[] _prevHeights = new int[BotGrid.Columns];
+    private readonly int[] _threatSince = { -1, -1, -1, -1, -1, -1, -1 };
     private string _lastAbove = "";
     private string _lastHeights = "";
 
@@ -65,7 +67,27 @@ internal sealed class BotTrace
         }
         _wasInPlay = inPlay;
         if (!inPlay) return;
+        if (Causes)
+        {
+            for (int x = 0; x < BotGrid.Columns; x++)
+            {
+                bool t = incoming[x] || BotGrid.FallingAbove(x, _heights[x] - 1);
+                if (t && _threatSince[x] < 0) _threatSince[x] = _frame;
+                if (!t) _threatSince[x] = -1;
+            }
+            Array.Copy(_heights, _prevHeights, _heights.Length);
+        }
         bool trapped = Trapped();
+        if (Causes && trapped && _free == _frame - 1)
+        {
+            var q = PlayerController.Characters[0].GetPos();
+            var sb = new StringBuilder($"WALLED scene {_world.Scenes.Current} at ({q.x},{q.y}) was {string.Join("", _prevHeights)} now {string.Join("", _heights)} threat");
+            for (int x = 0; x < BotGrid.Columns; x++) sb.Append(' ').Append(_threatSince[x] < 0 ? "-" : (_frame - _threatSince[x]).ToString());
+            sb.Append(" recent");
+            for (int back = Math.Min(_frame, 90); back >= 1; back--)
+                if (_actions[(_frame - back) % Frames] is { } a) sb.Append($" -{back}:{a}");
+            Console.Error.WriteLine(sb.ToString());
+        }
         var at = PlayerController.Characters[0].GetPos();
         if (!trapped) _free = _frame;
         else if (_free == _frame - 1) _how = at == _lastAt ? $"walled where it stood at ({at.x},{at.y}), h {string.Join("", _heights)}" : $"walled on moving from ({_lastAt.x},{_lastAt.y}) to ({at.x},{at.y}), h {string.Join("", _heights)}";
