@@ -159,5 +159,19 @@ public class AutoBotTests
         f.Frames(30);
         Assert.True(c.InPlay);
     }
-}
 
+    [Fact]
+    public void It_leaves_a_spot_where_a_block_it_cannot_break_would_leave_it_only_a_ledge_against_a_wall()
+    {
+        // on the corner stack, a heavy block aimed at it would drop it onto the stack beside, against a
+        // wall three high; from that stack the same block would let it climb back onto the corner
+        var (f, c) = Well(
+            "......C",
+            "B.....B",
+            "BB.B.BB");
+        f.Frames(60);
+        Assert.True(c.InPlay);
+        Assert.True(c.moveEnable);
+        Assert.Equal((5, 1), (c.GetPos().x, c.GetPos().y));
+    }
+}
