@@ -82,6 +82,9 @@ internal sealed class AutoBot : IFrameSystem
     private readonly Bots.ContinueTaker _continue;
     private readonly Func<bool> _always = static () => true;
     private int _min;
+
+    /// <summary>Cranes have been seen bringing blocks: the level is delivered by cranes, not by a belt.</summary>
+    private bool _cranes;
     private float _head;
     private int _tutorialGap;
     private readonly BotTrace? _trace;
@@ -395,7 +398,9 @@ internal sealed class AutoBot : IFrameSystem
         {
             int n = c + d;
             if (!InWell(n)) continue;
-            int hn = _h[n];
+            // under cranes a block on its way to the neighbour is counted as landed there, as the
+            // spot itself counts it; on a belt, whose items show long before they drop, it is not
+            int hn = _h[n] + (_cranes && ColumnThreatened(n) ? 1 : 0);
             if (hn > r + 1) continue;
             best = Math.Max(best, BaseScore(n, hn));
         }
@@ -483,6 +488,7 @@ internal sealed class AutoBot : IFrameSystem
         for (int i = 0; i < items.Count; i++)
             if (items[i].IsReal && items[i].Owner.ActiveInHierarchy) Mark(items[i].TravelPosition.X, items[i].Carrying);
         var cranes = _sources.Cranes.Items;
+        if (cranes.Count > 0) _cranes = true;
         for (int i = 0; i < cranes.Count; i++)
             if (!cranes[i].HasDropped) Mark(cranes[i].Target.X, cranes[i].Carrying);
     }
