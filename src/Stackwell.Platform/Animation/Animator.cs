@@ -96,6 +96,9 @@ public sealed class Animator : Behaviour
     {
         var controller = Controller;
         if (controller is null) return;
+        // most animators (the blocks') play nothing until something is triggered: nothing to drive, pick or play
+        if (_clip is null && _pendingTrigger is null && controller.Drivers.Count == 0
+            && _loopFor == controller && _loopVersion == _flagsVersion && _loop is null) return;
         float dt = (UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * Speed;
         foreach (var d in controller.Drivers) d(this);
 
