@@ -441,7 +441,9 @@ public sealed class World
         for (int i = 0; i < _objects.Count; i++)
         {
             var o = _objects[i];
-            if (o.IsAlive) _objects[kept++] = o;
+            if (!o.IsAlive) continue;
+            if (kept != i) _objects[kept] = o;
+            kept++;
         }
         if (kept < _objects.Count) _objects.RemoveRange(kept, _objects.Count - kept);
         KeepLive(_behaviours);
@@ -462,7 +464,10 @@ public sealed class World
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
-            if (b.Owner.IsAlive) list[kept++] = b;
+            if (!b.Owner.IsAlive) continue;
+            // an entry already in its place is not written again (a checked store into a shared list)
+            if (kept != i) list[kept] = b;
+            kept++;
         }
         if (kept < list.Count) list.RemoveRange(kept, list.Count - kept);
     }
