@@ -436,12 +436,17 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         if (_renderer is null) return;
         // one pass: the virtual screen is drawn straight into the window's letterbox
         var box = CurrentLetterbox();
-        _renderer.Draw(_host.World, box, SavingNotice);
-        if (_viewer is not null) _renderer.DrawOverlay(_viewer.Bar(), box);
         if (_resuming is { Visible: true } resuming && _host.Rebuilding)
         {
+            // the game is still being rebuilt: its progress alone, on a plain screen
+            GraphicsDevice.Clear(Color.Black);
             _renderer.DrawOverlay(resuming.Items(_host.RebuildProgress), box);
             resuming.Drawn();
+        }
+        else
+        {
+            _renderer.Draw(_host.World, box, SavingNotice);
+            if (_viewer is not null) _renderer.DrawOverlay(_viewer.Bar(), box);
         }
         _spritesDrawn += _renderer.SpritesLastFrame;
         _layeredDrawn += _renderer.LayeredLastFrame;
