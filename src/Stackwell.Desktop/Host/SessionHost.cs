@@ -150,6 +150,9 @@ public sealed class SessionHost
     private void BeginResume(Replay replay)
     {
         _dailyTag = replay.Daily;
+        // the rebuild's clock covers loading the scene too
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        Warmup.NotNeeded();
         ReplayPlayer.StartGame(Session, replay);
         AddBot();
         // the rebuilt part was checked as it was played; the check watches the game from here on, and the
@@ -160,7 +163,7 @@ public sealed class SessionHost
         if (_game is not null) World.RemoveSystem(_game);
         _game?.Detach();
         _game = null;
-        _rebuild = (player, replay, System.Diagnostics.Stopwatch.StartNew());
+        _rebuild = (player, replay, clock);
         if (!RebuildInSteps) Rebuild(null);
     }
 

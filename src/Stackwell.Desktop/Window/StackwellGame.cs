@@ -204,12 +204,11 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
             _resuming ??= new ResumeProgress();
             // slices back to back, not one per 1/60 s tick (a slow tick would be caught up before any drawing)
             IsFixedTimeStep = false;
-            if (_host.Rebuild(ResumeProgress.SliceBudget))
-            {
-                IsFixedTimeStep = true;
-                // the game goes on from now, with no time owed to the rebuild
-                ResetElapsedTime();
-            }
+            if (_host.Rebuild(ResumeProgress.SliceBudget)) IsFixedTimeStep = true;
+            // no time is owed to a slice, nor to the scene load before the first one: a tick that found time owed
+            // would run the whole rebuild in its catch-up updates, and never draw the panel; once it is done, the
+            // game goes on from now
+            ResetElapsedTime();
             // the time goes to the rebuild: the panel is redrawn a few times a second
             if (!_resuming.DrawDue) SuppressDraw();
             _sound?.Update();
@@ -437,12 +436,17 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         if (_renderer is null) return;
         // one pass: the virtual screen is drawn straight into the window's letterbox
         var box = CurrentLetterbox();
-        _renderer.Draw(_host.World, box, SavingNotice);
-        if (_viewer is not null) _renderer.DrawOverlay(_viewer.Bar(), box);
         if (_resuming is { Visible: true } resuming && _host.Rebuilding)
         {
+            // the game is still being rebuilt: its progress alone, on a plain screen
+            GraphicsDevice.Clear(Color.Black);
             _renderer.DrawOverlay(resuming.Items(_host.RebuildProgress), box);
             resuming.Drawn();
+        }
+        else
+        {
+            _renderer.Draw(_host.World, box, SavingNotice);
+            if (_viewer is not null) _renderer.DrawOverlay(_viewer.Bar(), box);
         }
         _spritesDrawn += _renderer.SpritesLastFrame;
         _layeredDrawn += _renderer.LayeredLastFrame;

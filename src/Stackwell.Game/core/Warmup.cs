@@ -13,6 +13,12 @@ public static class Warmup
 {
     private static bool _done;
 
+    /// <summary>
+    /// A game being rebuilt from its replay meets its busiest paths as it replays them, long before the player takes
+    /// over, so the process needs no warm-up world of its own.
+    /// </summary>
+    public static void NotNeeded() => _done = true;
+
     /// <summary>Frames stepped: the clear's 0.45 s wait, its animation to the end, the coins' first bounces.</summary>
     private const int Frames = 64;
 

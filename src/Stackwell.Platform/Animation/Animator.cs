@@ -96,6 +96,9 @@ public sealed class Animator : Behaviour
     {
         var controller = Controller;
         if (controller is null) return;
+        // most animators (the blocks') play nothing until something is triggered: nothing to drive, pick or play
+        if (_clip is null && _pendingTrigger is null && controller.Drivers.Count == 0
+            && _loopFor == controller && _loopVersion == _flagsVersion && _loop is null) return;
         float dt = (UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * Speed;
         foreach (var d in controller.Drivers) d(this);
 
@@ -268,12 +271,32 @@ public sealed class Animator : Behaviour
     /// <summary>A part of the object by child path, for drivers that move parts every tick: looked up once and kept while it lives.</summary>
     public SceneObject? Part(string path)
     {
+        // drivers ask with the same few strings every tick: those are matched by reference before the names are hashed
+        // (a part kept here that still lives is the one the table holds: a part is looked up again only once it is gone)
+        var paths = _recentPaths ??= new string?[RecentParts];
+        var parts = _recentParts ??= new SceneObject?[RecentParts];
+        for (int i = 0; i < RecentParts; i++)
+        {
+            if (ReferenceEquals(paths[i], path) && parts[i] is { IsAlive: true } recent) return recent;
+        }
         _parts ??= new();
-        if (_parts.TryGetValue(path, out var part) && part.Alive()) return part;
-        part = Resolve(path);
-        _parts[path] = part;
+        if (!_parts.TryGetValue(path, out var part) || !part.Alive())
+        {
+            part = Resolve(path);
+            _parts[path] = part;
+        }
+        int slot = _nextRecent;
+        _nextRecent = (slot + 1) % RecentParts;
+        paths[slot] = path;
+        parts[slot] = part;
         return part;
     }
+
+    private const int RecentParts = 4;
+    // made on the first ask, as the table is: most animators have no driver
+    private string?[]? _recentPaths;
+    private SceneObject?[]? _recentParts;
+    private int _nextRecent;
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Apply(AnimationClip clip, float time)

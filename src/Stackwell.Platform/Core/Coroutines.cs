@@ -28,11 +28,15 @@ public sealed class Wait
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<float, Wait> ScaledWaits = new();
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<float, Wait> UnscaledWaits = new();
 
+    // the dictionary's own count takes every one of its locks: once the set is full (random lengths do that soon)
+    // each unshared wait would pay for it, so the lengths kept are counted here
+    private static int _sharedLengths;
+
     private static Wait Shared(System.Collections.Concurrent.ConcurrentDictionary<float, Wait> cache, Kind kind, float seconds)
     {
         if (cache.TryGetValue(seconds, out var wait)) return wait;
         wait = new Wait(kind) { Duration = seconds };
-        if (cache.Count < MostSharedLengths) cache.TryAdd(seconds, wait);
+        if (Volatile.Read(ref _sharedLengths) < 2 * MostSharedLengths && cache.TryAdd(seconds, wait)) Interlocked.Increment(ref _sharedLengths);
         return wait;
     }
 

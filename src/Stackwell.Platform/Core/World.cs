@@ -437,16 +437,39 @@ public sealed class World
     private void ForgetRemoved()
     {
         BehaviourVersion++;
-        _objects.RemoveAll(static o => !o.IsAlive);
-        _behaviours.RemoveAll(static b => !b.Owner.IsAlive);
-        _updaters.RemoveAll(static b => !b.Owner.IsAlive);
-        _lateUpdaters.RemoveAll(static b => !b.Owner.IsAlive);
+        int kept = 0;
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (!o.IsAlive) continue;
+            if (kept != i) _objects[kept] = o;
+            kept++;
+        }
+        if (kept < _objects.Count) _objects.RemoveRange(kept, _objects.Count - kept);
+        KeepLive(_behaviours);
+        KeepLive(_updaters);
+        KeepLive(_lateUpdaters);
         for (int i = 0; i < _kinds.Count; i++) _kinds[i].Compact();
         Renderers.Compact();
         Animators.Compact();
         Particles.Compact();
         Widgets.Compact();
         if (MainCamera is not null && !MainCamera.Owner.IsAlive) MainCamera = null;
+    }
+
+    /// <summary>Drops the behaviours of removed objects, keeping the order: a plain walk, as this runs in every frame that removes something.</summary>
+    internal static void KeepLive<T>(List<T> list) where T : Behaviour
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!b.Owner.IsAlive) continue;
+            // an entry already in its place is not written again (a checked store into a shared list)
+            if (kept != i) list[kept] = b;
+            kept++;
+        }
+        if (kept < list.Count) list.RemoveRange(kept, list.Count - kept);
     }
 
     private void DestroyTree(SceneObject o)
@@ -598,7 +621,7 @@ public sealed class Registry<T> where T : Behaviour
 
     internal void Add(T item) => _items.Add(item);
 
-    internal void Compact() => _items.RemoveAll(static x => !x.Owner.IsAlive);
+    internal void Compact() => World.KeepLive(_items);
 
     public List<T>.Enumerator GetEnumerator() => _items.GetEnumerator();
 }

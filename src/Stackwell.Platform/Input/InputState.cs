@@ -138,16 +138,28 @@ public sealed class InputState
         _pressed.Clear();
         _touches.Clear();
         _held.Clear();
-        foreach (var a in pressed) _pressed.Add(a);
-        foreach (var a in held) _held.Add(a);
+        AddAll(_pressed, pressed);
+        AddAll(_held, held);
         _touches.AddRange(touches);
     }
 
     public IReadOnlyCollection<string> HeldActions => _held;
 
-    public bool WasPressed(string action) => _pressed.Contains(action);
+    // most frames press nothing: an empty set is answered without hashing the name
+    public bool WasPressed(string action) => _pressed.Count != 0 && _pressed.Contains(action);
 
-    public bool IsHeld(string action) => _held.Contains(action);
+    public bool IsHeld(string action) => _held.Count != 0 && _held.Contains(action);
+
+    // a replay feeds lists every frame: walked by index, with no enumerator made
+    private static void AddAll(HashSet<string> into, IEnumerable<string> names)
+    {
+        if (names is List<string> list)
+        {
+            for (int i = 0; i < list.Count; i++) into.Add(list[i]);
+            return;
+        }
+        foreach (var a in names) into.Add(a);
+    }
 
     public IReadOnlyCollection<string> PressedActions => _pressed;
 

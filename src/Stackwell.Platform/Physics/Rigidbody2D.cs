@@ -154,35 +154,36 @@ public sealed class Rigidbody2D : Behaviour
     internal void BeforeStep(float dt)
     {
         var body = _body;
-        if (body is null || !body.Enabled) return;
+        // a dynamic body is moved by the simulation alone: its object's place is not read
+        if (body is null || !body.Enabled || _type == RigidbodyType2D.Dynamic) return;
         var target = Owner.Position;
         var at = new AVector2(target.X, target.Y);
-        switch (_type)
+        if (_type == RigidbodyType2D.Kinematic)
         {
-            case RigidbodyType2D.Kinematic:
-                var d = at - body.Position;
-                if (!_placed || d.LengthSquared() > PhysicsWorld.TeleportDistance * PhysicsWorld.TeleportDistance)
-                {
-                    body.SetTransform(at, 0f);
-                    body.LinearVelocity = AVector2.Zero;
-                    _placed = true;
-                    World.Physics.MarkChanged();
-                }
-                else
-                {
-                    // swept to where the object's sequence put it, so it pushes what it meets
-                    body.LinearVelocity = d / dt;
-                }
-                break;
-            case RigidbodyType2D.Static:
-                if (body.Position != at)
-                {
-                    body.SetTransform(at, 0f);
-                    World.Physics.MarkChanged();
-                }
-                break;
+            var d = at - body.Position;
+            if (!_placed || d.LengthSquared() > PhysicsWorld.TeleportDistance * PhysicsWorld.TeleportDistance)
+            {
+                body.SetTransform(at, 0f);
+                body.LinearVelocity = AVector2.Zero;
+                _placed = true;
+                World.Physics.MarkChanged();
+            }
+            else if (!IsPositiveZero(d) || !IsPositiveZero(body.LinearVelocity))
+            {
+                // swept to where the object's sequence put it, so it pushes what it meets; a body that stays
+                // where it is and stands still already has the velocity this would give it, to the bit
+                body.LinearVelocity = d / dt;
+            }
+        }
+        else if (body.Position != at)
+        {
+            body.SetTransform(at, 0f);
+            World.Physics.MarkChanged();
         }
     }
+
+    // +0 in both figures (not -0, which a division would keep): the velocity the engine holds after a stop
+    private static bool IsPositiveZero(AVector2 v) => BitConverter.SingleToInt32Bits(v.X) == 0 && BitConverter.SingleToInt32Bits(v.Y) == 0;
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void AfterStep()
@@ -196,7 +197,7 @@ public sealed class Rigidbody2D : Behaviour
                 if (!_fixedRotation) Owner.LocalRotation = body.Rotation * (180f / MathF.PI);
                 break;
             case RigidbodyType2D.Kinematic:
-                body.LinearVelocity = AVector2.Zero;
+                if (!IsPositiveZero(body.LinearVelocity)) body.LinearVelocity = AVector2.Zero;
                 break;
         }
     }

@@ -246,6 +246,21 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_game_resumed_in_a_process_of_its_own_goes_on_as_one_run_in_another()
+    {
+        // each run a process of its own, as a player's are: the resuming one starts with its rebuild, not a warm-up
+        string one = PathOf("one"), two = PathOf("two");
+        Assert.Equal(0, FreshProcess("--headless", "--scene", "4", "--seed", "3", "--bot", "auto", "--seconds", "40", "--data-dir", one, "--report", PathOf("u.json")));
+        Assert.Equal(0, FreshProcess("--headless", "--scene", "4", "--seed", "3", "--bot", "auto", "--seconds", "25", "--data-dir", two));
+        Assert.Equal(0, FreshProcess("--headless", "--resume", "--bot", "auto", "--seconds", "15", "--data-dir", two, "--report", PathOf("r.json")));
+        var u = Report(PathOf("u.json"));
+        var r = Report(PathOf("r.json"));
+        Assert.Equal(u["stateHash"], r["stateHash"]);
+        Assert.Equal(u["score"], r["score"]);
+        Assert.Equal("0", r["exceptions"]);
+    }
+
+    [Fact]
     public void A_game_rebuilt_a_slice_at_a_time_goes_on_as_the_one_run_and_its_rebuild_is_not_heard()
     {
         string one = PathOf("one"), two = PathOf("two");
