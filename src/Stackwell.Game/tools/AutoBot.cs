@@ -9,7 +9,8 @@ namespace Stackwell.Game;
 /// whose fifth row is taken and fill the low ones, which makes the lines; every few deliveries aim at
 /// the character's column, so where it stands decides where those go. A breakable block coming down
 /// on a spot better than every way out is met head first; otherwise it steps aside, with two sure
-/// walks out at the last safe moment, and takes a way into a pit only from a block it cannot break.
+/// walks out at the last safe moment, and takes a way into a pit only from a block it cannot break;
+/// on a belt, while that block still shows there, it first walks to a better spot it can reach.
 /// A stack beside it two or more higher than the next loses its top block into that gap. A spot is
 /// judged by its ways out (a walk down into a pit is none) and by how many columns it can get to from
 /// there, as a narrow valley is walled in by one block, and a walk down beside a wall is none either,
@@ -40,6 +41,9 @@ internal sealed class AutoBot : IFrameSystem
     private const int OneClimb = 80;
     private const int OneWay = 20;
     private const int CarriedThere = 30;
+
+    /// <summary>How much better than a way out into a pit a spot further off must be to walk there while the block is still on the belt.</summary>
+    private const int BetterThanPit = 100;
 
     /// <summary>
     /// Score per column it can get to from a spot, up to a cap: a narrow valley is walled in by a
@@ -184,6 +188,9 @@ internal sealed class AutoBot : IFrameSystem
         var (exit, score, exitBase) = Exit(player, p, fall);
         // a way out into a pit is judged by the pit itself, not by what would follow it
         int low = exitBase;
+        // on a belt, where the block shows long before it drops, a way out only into a pit is left
+        // for a better spot it can reach while there is time, before the stacks beside close it in
+        if (!_cranes && fall is null && low <= Walled / 2 && Best(p) is { Action: { } away } far && far.Score > low + BetterThanPit) return away;
         // a block on its way down shows what it is; one still on the belt or the hook shows it there
         // a block that can be broken is no help with one that cannot right behind it
         bool breakable = fall is int f ? AllBreakable(player, p.x, f) : !_incomingUnbreakable[p.x];
@@ -306,7 +313,10 @@ internal sealed class AutoBot : IFrameSystem
     }
 
     /// <summary>One step towards the best column it can reach, or nothing where it stands is best.</summary>
-    private string? Towards(GridPos p)
+    private string? Towards(GridPos p) => Best(p).Action;
+
+    /// <summary>The first step towards the best column it can reach, with that column's score less its way there; no step where it stands is best.</summary>
+    private (string? Action, int Score) Best(GridPos p)
     {
         Reach(p, avoidBlasts: true);
         int best = p.x, bestScore = Score(p.x, p.y);
@@ -321,7 +331,7 @@ internal sealed class AutoBot : IFrameSystem
                 best = c;
             }
         }
-        return best == p.x ? null : StepTowards(p, best);
+        return best == p.x ? (null, bestScore) : (StepTowards(p, best), bestScore);
     }
 
     /// <summary>

@@ -174,4 +174,30 @@ public class AutoBotTests
         Assert.True(c.moveEnable);
         Assert.Equal((5, 1), (c.GetPos().x, c.GetPos().y));
     }
+
+    /// <summary>A block shown on the belt, parked over a column as if about to drop there; it never drops.</summary>
+    private static void OnBelt(GameFixture f, int column, Template<Block> block)
+    {
+        var belt = f.World.CreateObject("Belt").AddComponent<ConveyorSpawner>();
+        var item = f.World.CreateObject("Item").AddComponent<BlockOnConveyor>();
+        item.Owner.Position = new System.Numerics.Vector3(column, 14f, 0f);
+        item.Init(belt, new System.Numerics.Vector2(column, 14f), block, null, isReal: true);
+    }
+
+    [Fact]
+    public void On_a_belt_a_way_out_only_into_a_pit_is_left_for_a_better_spot_before_the_block_drops()
+    {
+        // a heavy block shown over its corner stack, another over the stack beyond the pit: stepping
+        // down into the pit would leave it walled in, the level stacks further on would not
+        var (f, c) = Well(
+            "......C",
+            "BBBBB.B");
+        OnBelt(f, 6, CharacterFixture.Heavy);
+        OnBelt(f, 4, CharacterFixture.Heavy);
+        f.Frames(180);
+        Assert.True(c.InPlay);
+        Assert.True(c.moveEnable);
+        Assert.InRange(c.GetPos().x, 0, 3);
+        Assert.Equal(1, c.GetPos().y);
+    }
 }
