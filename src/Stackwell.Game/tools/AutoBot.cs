@@ -18,8 +18,10 @@ namespace Stackwell.Game;
 /// would be left with if a block it cannot break came down on it there. A lit fuse's square counts as worse than
 /// walled in: it never walks into one, and out of one it takes the best spot it can reach; walled in it
 /// jumps out over the top block beside it when that can be pushed over. In the bottom row, where it
-/// keeps every line from clearing, it steps aside rather than break what comes down. It reads what a player sees (the grid, the items on the belt and the hooks) and draws only
-/// from its own random source, so a seed plays the same game every time.
+/// keeps every line from clearing, it steps aside rather than break what comes down. It reads the grid, the
+/// items on the belt and the hooks, and of a belt item a little more than a player sees: whether it is a real
+/// block or a decoy, and the column it will stop over, which a player learns only when that column's light
+/// comes on. It draws only from its own random source, so a seed plays the same game every time.
 /// </summary>
 internal sealed class AutoBot : IFrameSystem
 {
