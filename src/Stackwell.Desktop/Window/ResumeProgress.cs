@@ -38,7 +38,14 @@ public sealed class ResumeProgress
     /// <summary>Whether the coming window frame is drawn: the panel is due, and the last drawn frame is long enough ago.</summary>
     public bool DrawDue => Visible && (_lastDrawn is not { } last || _since.Elapsed - last >= DrawInterval);
 
-    public void Drawn() => _lastDrawn = _since.Elapsed;
+    public void Drawn()
+    {
+        _lastDrawn = _since.Elapsed;
+        TimesDrawn++;
+    }
+
+    /// <summary>How many window frames showed the panel.</summary>
+    public int TimesDrawn { get; private set; }
 
     /// <summary>The panel for <paramref name="progress"/> (0 to 1), or nothing while the rebuild is still short.</summary>
     public IReadOnlyList<OverlayItem> Items(double progress)

@@ -215,6 +215,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
             base.Update(gameTime);
             return;
         }
+        if (_resuming is { TimesDrawn: > 0 } shown) _host.World.Log.Info($"the rebuild's progress was drawn {shown.TimesDrawn} time{(shown.TimesDrawn == 1 ? "" : "s")}");
         _resuming = null;
         _ticks++;
         if (_viewer is { } viewer)

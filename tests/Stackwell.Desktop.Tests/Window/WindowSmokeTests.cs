@@ -212,6 +212,38 @@ public class WindowSmokeTests
     }
 
     [SkippableFact]
+    public void A_resumed_game_shows_its_rebuild_progress_in_the_window_and_then_plays_on()
+    {
+        using var display = XDisplay.Acquire();
+        Skip.If(display is null, "no X display: DISPLAY is unset and Xvfb is not on PATH");
+        string dir = Path.Combine(Path.GetTempPath(), "stackwell-resume-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string data = Path.Combine(dir, "data");
+            // a game cut by its time limit is kept: over three minutes of it take the window some tenths of a second to rebuild
+            var (cut, cutLog) = RunGame(display!.Name, "--headless", "--scene", "4", "--seed", "1", "--bot", "auto", "--seconds", "200", "--data-dir", data);
+            Assert.True(cut == 0, $"exit {cut}: {cutLog}");
+            Assert.True(File.Exists(Path.Combine(data, "replays", "suspended.rep")), $"no kept game: {cutLog}");
+
+            // the player's way: the menu's "Unfinished game" card, its focused Resume taken with the pad's A
+            using (var settings = Stackwell.Platform.SettingsStore.Open(data)) settings.SetInt(Stackwell.Game.Tutorial.KEY, 1);
+            string script = Path.Combine(dir, "pad.txt");
+            File.WriteAllText(script, "150 A\n");
+            var (code, log) = RunGame(display.Name, new Dictionary<string, string> { [Stackwell.Desktop.Input.VirtualPad.ScriptVariable] = script }, "--seconds", "8", "--data-dir", data);
+            _output.WriteLine(log);
+            Assert.True(code == 0, $"exit {code}: {log}");
+            Assert.Contains("resumed at frame 12000", log, StringComparison.Ordinal);
+            // the scene load before the rebuild once left the window owing time, and the whole rebuild ran in one
+            // update with nothing drawn until it was over
+            Assert.Matches(@"the rebuild's progress was drawn [1-9]\d* times?", log);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [SkippableFact]
     public void Without_OpenGL_the_window_run_fails_with_one_line_naming_it()
     {
         using var display = XDisplay.Acquire();
