@@ -8,11 +8,19 @@ using Xunit.Abstractions;
 namespace Stackwell.Desktop.Tests.Window;
 
 /// <summary>Runs the built game in a real window (under Xvfb when there is no display) and checks its screenshot.</summary>
-public class WindowSmokeTests
+public sealed class WindowSmokeTests : IDisposable
 {
     private readonly ITestOutputHelper _output;
 
+    // each test has a folder of its own (xunit makes an instance per test), gone with it
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "stackwell-window-" + Guid.NewGuid().ToString("N"));
+
     public WindowSmokeTests(ITestOutputHelper output) => _output = output;
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, true);
+    }
 
     [SkippableFact]
     public void A_game_scene_runs_in_a_window_and_saves_a_screenshot_of_the_window()
@@ -20,33 +28,26 @@ public class WindowSmokeTests
         using var display = XDisplay.Acquire();
         Skip.If(display is null, "no X display: DISPLAY is unset and Xvfb is not on PATH");
 
-        string dir = Path.Combine(Path.GetTempPath(), "stackwell-window-" + Guid.NewGuid().ToString("N"));
+        string dir = _dir;
         Directory.CreateDirectory(dir);
-        try
-        {
-            string shot = Path.Combine(dir, "s.png");
-            var (code, stderr) = RunGame(display!.Name, "--scene", "2", "--seconds", "3", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"));
-            _output.WriteLine(stderr);
-            Assert.True(code == 0, $"exit {code}: {stderr}");
+        string shot = Path.Combine(dir, "s.png");
+        var (code, stderr) = RunGame(display!.Name, "--scene", "2", "--seconds", "3", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"));
+        _output.WriteLine(stderr);
+        Assert.True(code == 0, $"exit {code}: {stderr}");
 
-            var size = Regex.Match(stderr, @"window (\d+)x(\d+)");
-            Assert.True(size.Success, "the game names its window size");
-            var expected = (int.Parse(size.Groups[1].Value), int.Parse(size.Groups[2].Value));
-            if (display.Started) Assert.Equal(Letterbox.DefaultWindowSize(XDisplay.Width, XDisplay.Height), expected);
+        var size = Regex.Match(stderr, @"window (\d+)x(\d+)");
+        Assert.True(size.Success, "the game names its window size");
+        var expected = (int.Parse(size.Groups[1].Value), int.Parse(size.Groups[2].Value));
+        if (display.Started) Assert.Equal(Letterbox.DefaultWindowSize(XDisplay.Width, XDisplay.Height), expected);
 
-            using var bitmap = SKBitmap.Decode(shot);
-            Assert.NotNull(bitmap);
-            Assert.Equal(expected, (bitmap.Width, bitmap.Height));
-            var colours = new HashSet<uint>();
-            for (int y = 0; y < bitmap.Height; y += 7)
-                for (int x = 0; x < bitmap.Width; x += 7)
-                    colours.Add((uint)bitmap.GetPixel(x, y));
-            Assert.True(colours.Count > 100, $"only {colours.Count} colours: the picture is nearly flat");
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        using var bitmap = SKBitmap.Decode(shot);
+        Assert.NotNull(bitmap);
+        Assert.Equal(expected, (bitmap.Width, bitmap.Height));
+        var colours = new HashSet<uint>();
+        for (int y = 0; y < bitmap.Height; y += 7)
+            for (int x = 0; x < bitmap.Width; x += 7)
+                colours.Add((uint)bitmap.GetPixel(x, y));
+        Assert.True(colours.Count > 100, $"only {colours.Count} colours: the picture is nearly flat");
     }
 
     [SkippableFact]
@@ -54,22 +55,15 @@ public class WindowSmokeTests
     {
         using var display = XDisplay.Acquire();
         Skip.If(display is null, "no X display: DISPLAY is unset and Xvfb is not on PATH");
-        string dir = Path.Combine(Path.GetTempPath(), "stackwell-nosound-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            // a driver list naming no real driver: the library finds no device on any machine
-            var (code, output) = RunGame(display!.Name, new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "no-such-driver" },
-                "--frames", "20", "--data-dir", dir);
-            _output.WriteLine(output);
-            Assert.Equal(0, code);
-            var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            Assert.Single(lines, l => l == "no sound device: playing silently");
-            Assert.DoesNotContain(lines, l => Regex.IsMatch(l, "ALSA|ALSOFT|AL lib|OpenAL|jack|pulse", RegexOptions.IgnoreCase));
-        }
-        finally
-        {
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        }
+        string dir = _dir;
+        // a driver list naming no real driver: the library finds no device on any machine
+        var (code, output) = RunGame(display!.Name, new Dictionary<string, string> { ["ALSOFT_DRIVERS"] = "no-such-driver" },
+            "--frames", "20", "--data-dir", dir);
+        _output.WriteLine(output);
+        Assert.Equal(0, code);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Single(lines, l => l == "no sound device: playing silently");
+        Assert.DoesNotContain(lines, l => Regex.IsMatch(l, "ALSA|ALSOFT|AL lib|OpenAL|jack|pulse", RegexOptions.IgnoreCase));
     }
 
     [SkippableTheory]
@@ -79,53 +73,46 @@ public class WindowSmokeTests
     {
         using var display = XDisplay.Acquire();
         Skip.If(display is null, "no X display: DISPLAY is unset and Xvfb is not on PATH");
-        string dir = Path.Combine(Path.GetTempPath(), "stackwell-wave-" + Guid.NewGuid().ToString("N"));
+        string dir = _dir;
         Directory.CreateDirectory(dir);
-        try
+        string data = Path.Combine(dir, "data");
+        Stackwell.Platform.SettingsStore.Open(data).SetInt("MusicVolume", music ? 1 : 0);
+        // the sound library's wave-file driver records exactly what the game sends to the device
+        string wav = Path.Combine(dir, "out.wav"), conf = Path.Combine(dir, "alsoft.conf");
+        File.WriteAllText(conf, $"[general]\ndrivers=wave\n[wave]\nfile={wav}\n");
+        // the music is rendered on worker threads and fades in when ready: on a busy machine that takes a while,
+        // so the game runs until it says the music is in, and for a few seconds of it after that
+        string game = Path.Combine(AppContext.BaseDirectory, "Stackwell.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { game, "--scene", "1", "--seconds", "120", "--data-dir", data }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display!.Name;
+        psi.Environment["ALSOFT_DRIVERS"] = "wave";
+        psi.Environment["ALSOFT_CONF"] = conf;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        string? line;
+        while ((line = p.StandardError.ReadLine()) is not null && !line.StartsWith("music: ", StringComparison.Ordinal)) _output.WriteLine(line);
+        Assert.True(line is not null, "the game ended before its music came in");
+        _output.WriteLine(line);
+        Thread.Sleep(TimeSpan.FromSeconds(SoundMixer.FirstFadeInSeconds + 2.5));
+        using (var kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })) kill.WaitForExit();
+        var rest = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
         {
-            string data = Path.Combine(dir, "data");
-            Stackwell.Platform.SettingsStore.Open(data).SetInt("MusicVolume", music ? 1 : 0);
-            // the sound library's wave-file driver records exactly what the game sends to the device
-            string wav = Path.Combine(dir, "out.wav"), conf = Path.Combine(dir, "alsoft.conf");
-            File.WriteAllText(conf, $"[general]\ndrivers=wave\n[wave]\nfile={wav}\n");
-            // the music is rendered on worker threads and fades in when ready: on a busy machine that takes a while,
-            // so the game runs until it says the music is in, and for a few seconds of it after that
-            string game = Path.Combine(AppContext.BaseDirectory, "Stackwell.dll");
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { game, "--scene", "1", "--seconds", "120", "--data-dir", data }) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display!.Name;
-            psi.Environment["ALSOFT_DRIVERS"] = "wave";
-            psi.Environment["ALSOFT_CONF"] = conf;
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            string? line;
-            while ((line = p.StandardError.ReadLine()) is not null && !line.StartsWith("music: ", StringComparison.Ordinal)) _output.WriteLine(line);
-            Assert.True(line is not null, "the game ended before its music came in");
-            _output.WriteLine(line);
-            Thread.Sleep(TimeSpan.FromSeconds(SoundMixer.FirstFadeInSeconds + 2.5));
-            using (var kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })) kill.WaitForExit();
-            var rest = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(60_000))
-            {
-                p.Kill(true);
-                Assert.Fail("the game did not end on SIGTERM");
-            }
-            p.WaitForExit();
-            _output.WriteLine(rest.Result + stdout.Result);
-            Assert.Equal(0, p.ExitCode);
+            p.Kill(true);
+            Assert.Fail("the game did not end on SIGTERM");
+        }
+        p.WaitForExit();
+        _output.WriteLine(rest.Result + stdout.Result);
+        Assert.Equal(0, p.ExitCode);
 
-            var capture = Audio.WavFile.Read(wav);
-            double loudest = capture.LoudestRms(0.5);
-            _output.WriteLine($"{capture.Seconds:F1} s, peak {Audio.WavFile.Db(capture.Peak()):F1} dBFS, loudest half second {Audio.WavFile.Db(loudest):F1} dBFS RMS");
-            Assert.True(capture.Seconds > SoundMixer.FirstFadeInSeconds + 2, $"only {capture.Seconds:F1} s captured");
-            if (music) Assert.True(loudest > 0.01, "the menu music is audible once it has faded in");
-            else Assert.True(capture.Peak() < 1e-4f, "music switched off is silent");
-            Assert.True(capture.Peak() < 1f, "nothing reaches full scale");
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        var capture = Audio.WavFile.Read(wav);
+        double loudest = capture.LoudestRms(0.5);
+        _output.WriteLine($"{capture.Seconds:F1} s, peak {Audio.WavFile.Db(capture.Peak()):F1} dBFS, loudest half second {Audio.WavFile.Db(loudest):F1} dBFS RMS");
+        Assert.True(capture.Seconds > SoundMixer.FirstFadeInSeconds + 2, $"only {capture.Seconds:F1} s captured");
+        if (music) Assert.True(loudest > 0.01, "the menu music is audible once it has faded in");
+        else Assert.True(capture.Peak() < 1e-4f, "music switched off is silent");
+        Assert.True(capture.Peak() < 1f, "nothing reaches full scale");
     }
 
     [SkippableTheory]
@@ -135,38 +122,31 @@ public class WindowSmokeTests
     {
         using var display = XDisplay.Acquire();
         Skip.If(display is null, "no X display: DISPLAY is unset and Xvfb is not on PATH");
-        string dir = Path.Combine(Path.GetTempPath(), "stackwell-contrast-" + Guid.NewGuid().ToString("N"));
+        string dir = _dir;
         Directory.CreateDirectory(dir);
-        try
-        {
-            string data = Path.Combine(dir, "data"), shot = Path.Combine(dir, "s.png");
-            using (var stored = Stackwell.Platform.SettingsStore.Open(data)) stored.SetInt(Stackwell.Game.Accessibility.HighContrastKey, 1);
-            // a cache of its own: empty, the sprites are painted when first drawn; else read from what the first start kept
-            var env = new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(dir, "cache") };
-            if (cached) RunGame(display!.Name, env, "--scene", "2", "--frames", "1", "--data-dir", data);
-            // past the splash, in the level
-            var (code, output) = RunGame(display!.Name, env, "--scene", "2", "--seconds", "3", "--screenshot", shot, "--data-dir", data);
-            _output.WriteLine(output);
-            Assert.True(code == 0, $"exit {code}: {output}");
-            Assert.DoesNotContain("high-contrast sprites could not be painted", output, StringComparison.Ordinal);
+        string data = Path.Combine(dir, "data"), shot = Path.Combine(dir, "s.png");
+        using (var stored = Stackwell.Platform.SettingsStore.Open(data)) stored.SetInt(Stackwell.Game.Accessibility.HighContrastKey, 1);
+        // a cache of its own: empty, the sprites are painted when first drawn; else read from what the first start kept
+        var env = new Dictionary<string, string> { ["XDG_CACHE_HOME"] = Path.Combine(dir, "cache") };
+        if (cached) RunGame(display!.Name, env, "--scene", "2", "--frames", "1", "--data-dir", data);
+        // past the splash, in the level
+        var (code, output) = RunGame(display!.Name, env, "--scene", "2", "--seconds", "3", "--screenshot", shot, "--data-dir", data);
+        _output.WriteLine(output);
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.DoesNotContain("high-contrast sprites could not be painted", output, StringComparison.Ordinal);
 
-            // the night of the high-contrast look above the well, not the usual blue sky
-            using var bitmap = SKBitmap.Decode(shot);
-            int dark = 0, blue = 0, all = 0;
-            for (int y = bitmap.Height * 6 / 100; y < bitmap.Height * 14 / 100; y += 3)
-                for (int x = 0; x < bitmap.Width; x += 3)
-                {
-                    var c = bitmap.GetPixel(x, y);
-                    all++;
-                    if (c.Red + c.Green + c.Blue < 90) dark++;
-                    if (c.Blue > 180 && c.Red < 160) blue++;
-                }
-            Assert.True(dark > all / 2 && blue < all / 20, $"{dark} dark and {blue} blue pixels of {all}");
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        // the night of the high-contrast look above the well, not the usual blue sky
+        using var bitmap = SKBitmap.Decode(shot);
+        int dark = 0, blue = 0, all = 0;
+        for (int y = bitmap.Height * 6 / 100; y < bitmap.Height * 14 / 100; y += 3)
+            for (int x = 0; x < bitmap.Width; x += 3)
+            {
+                var c = bitmap.GetPixel(x, y);
+                all++;
+                if (c.Red + c.Green + c.Blue < 90) dark++;
+                if (c.Blue > 180 && c.Red < 160) blue++;
+            }
+        Assert.True(dark > all / 2 && blue < all / 20, $"{dark} dark and {blue} blue pixels of {all}");
     }
 
     [SkippableFact]
@@ -174,41 +154,34 @@ public class WindowSmokeTests
     {
         using var display = XDisplay.Acquire();
         Skip.If(display is null, "no X display: DISPLAY is unset and Xvfb is not on PATH");
-        string dir = Path.Combine(Path.GetTempPath(), "stackwell-close-" + Guid.NewGuid().ToString("N"));
-        try
+        string dir = _dir;
+        string shot = Path.Combine(dir, "closed.png");
+        string game = Path.Combine(AppContext.BaseDirectory, "Stackwell.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { game, "--bot", "auto", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display!.Name;
+        psi.Environment["ALSOFT_DRIVERS"] = "null";
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        string? line;
+        // wait until the window is up, then end the game as a terminal's Ctrl+C or a kill would
+        while ((line = p.StandardError.ReadLine()) is not null && !line.StartsWith("window ", StringComparison.Ordinal)) _output.WriteLine(line);
+        Assert.NotNull(line);
+        Thread.Sleep(1500);
+        using (var kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })) kill.WaitForExit();
+        var rest = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
         {
-            string shot = Path.Combine(dir, "closed.png");
-            string game = Path.Combine(AppContext.BaseDirectory, "Stackwell.dll");
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { game, "--bot", "auto", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display!.Name;
-            psi.Environment["ALSOFT_DRIVERS"] = "null";
-            using var p = Process.Start(psi)!;
-            var output = p.StandardOutput.ReadToEndAsync();
-            string? line;
-            // wait until the window is up, then end the game as a terminal's Ctrl+C or a kill would
-            while ((line = p.StandardError.ReadLine()) is not null && !line.StartsWith("window ", StringComparison.Ordinal)) _output.WriteLine(line);
-            Assert.NotNull(line);
-            Thread.Sleep(1500);
-            using (var kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })) kill.WaitForExit();
-            var rest = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(60_000))
-            {
-                p.Kill(true);
-                Assert.Fail("the game did not end on SIGTERM");
-            }
-            p.WaitForExit();
-            _output.WriteLine(rest.Result);
-            Assert.Equal(0, p.ExitCode);
-            Assert.True(File.Exists(shot), "no screenshot of the last frame");
-            Assert.StartsWith("level 2 Factory: ", output.Result.Trim(), StringComparison.Ordinal);
-            var stored = Stackwell.Platform.SettingsStore.Open(Path.Combine(dir, "data"));
-            Assert.True(stored.HasKey(WindowGeometry.WidthKey) && stored.HasKey(WindowGeometry.FullscreenKey));
+            p.Kill(true);
+            Assert.Fail("the game did not end on SIGTERM");
         }
-        finally
-        {
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        }
+        p.WaitForExit();
+        _output.WriteLine(rest.Result);
+        Assert.Equal(0, p.ExitCode);
+        Assert.True(File.Exists(shot), "no screenshot of the last frame");
+        Assert.StartsWith("level 2 Factory: ", output.Result.Trim(), StringComparison.Ordinal);
+        var stored = Stackwell.Platform.SettingsStore.Open(Path.Combine(dir, "data"));
+        Assert.True(stored.HasKey(WindowGeometry.WidthKey) && stored.HasKey(WindowGeometry.FullscreenKey));
     }
 
     [SkippableFact]
@@ -216,31 +189,24 @@ public class WindowSmokeTests
     {
         using var display = XDisplay.Acquire();
         Skip.If(display is null, "no X display: DISPLAY is unset and Xvfb is not on PATH");
-        string dir = Path.Combine(Path.GetTempPath(), "stackwell-resume-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            string data = Path.Combine(dir, "data");
-            // a game cut by its time limit is kept: over three minutes of it take the window some tenths of a second to rebuild
-            var (cut, cutLog) = RunGame(display!.Name, "--headless", "--scene", "4", "--seed", "1", "--bot", "auto", "--seconds", "200", "--data-dir", data);
-            Assert.True(cut == 0, $"exit {cut}: {cutLog}");
-            Assert.True(File.Exists(Path.Combine(data, "replays", "suspended.rep")), $"no kept game: {cutLog}");
+        string dir = _dir;
+        string data = Path.Combine(dir, "data");
+        // a game cut by its time limit is kept: over three minutes of it take the window some tenths of a second to rebuild
+        var (cut, cutLog) = RunGame(display!.Name, "--headless", "--scene", "4", "--seed", "1", "--bot", "auto", "--seconds", "200", "--data-dir", data);
+        Assert.True(cut == 0, $"exit {cut}: {cutLog}");
+        Assert.True(File.Exists(Path.Combine(data, "replays", "suspended.rep")), $"no kept game: {cutLog}");
 
-            // the player's way: the menu's "Unfinished game" card, its focused Resume taken with the pad's A
-            using (var settings = Stackwell.Platform.SettingsStore.Open(data)) settings.SetInt(Stackwell.Game.Tutorial.KEY, 1);
-            string script = Path.Combine(dir, "pad.txt");
-            File.WriteAllText(script, "150 A\n");
-            var (code, log) = RunGame(display.Name, new Dictionary<string, string> { [Stackwell.Desktop.Input.VirtualPad.ScriptVariable] = script }, "--seconds", "8", "--data-dir", data);
-            _output.WriteLine(log);
-            Assert.True(code == 0, $"exit {code}: {log}");
-            Assert.Contains("resumed at frame 12000", log, StringComparison.Ordinal);
-            // the scene load before the rebuild once left the window owing time, and the whole rebuild ran in one
-            // update with nothing drawn until it was over
-            Assert.Matches(@"the rebuild's progress was drawn [1-9]\d* times?", log);
-        }
-        finally
-        {
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        }
+        // the player's way: the menu's "Unfinished game" card, its focused Resume taken with the pad's A
+        using (var settings = Stackwell.Platform.SettingsStore.Open(data)) settings.SetInt(Stackwell.Game.Tutorial.KEY, 1);
+        string script = Path.Combine(dir, "pad.txt");
+        File.WriteAllText(script, "150 A\n");
+        var (code, log) = RunGame(display.Name, new Dictionary<string, string> { [Stackwell.Desktop.Input.VirtualPad.ScriptVariable] = script }, "--seconds", "8", "--data-dir", data);
+        _output.WriteLine(log);
+        Assert.True(code == 0, $"exit {code}: {log}");
+        Assert.Contains("resumed at frame 12000", log, StringComparison.Ordinal);
+        // the scene load before the rebuild once left the window owing time, and the whole rebuild ran in one
+        // update with nothing drawn until it was over
+        Assert.Matches(@"the rebuild's progress was drawn [1-9]\d* times?", log);
     }
 
     [SkippableFact]
@@ -248,7 +214,7 @@ public class WindowSmokeTests
     {
         using var display = XDisplay.Acquire();
         Skip.If(display is null, "no X display: DISPLAY is unset and Xvfb is not on PATH");
-        string dir = Path.Combine(Path.GetTempPath(), "stackwell-nogl-" + Guid.NewGuid().ToString("N"));
+        string dir = _dir;
         // Mesa with its drivers out of reach offers no GL context at all
         var (code, stderr) = RunGame(display!.Name, new Dictionary<string, string>
         {
@@ -268,35 +234,28 @@ public class WindowSmokeTests
         using var display = XDisplay.Acquire();
         Skip.If(display is null, "no X display: DISPLAY is unset and Xvfb is not on PATH");
 
-        string dir = Path.Combine(Path.GetTempPath(), "stackwell-nohome-" + Guid.NewGuid().ToString("N"));
+        string dir = _dir;
         string cwd = Path.Combine(dir, "started-here");
         Directory.CreateDirectory(cwd);
-        try
-        {
-            string shot = Path.Combine(dir, "s.png");
-            var env = new Dictionary<string, string?> { ["DISPLAY"] = display!.Name, ["ALSOFT_DRIVERS"] = "null", ["HOME"] = null, ["XDG_DATA_HOME"] = null };
-            var (code, _, stderr) = Host.StartupTests.RunGameIn(cwd, env, "--scene", "2", "--seconds", "1", "--screenshot", shot);
-            _output.WriteLine(stderr);
-            Assert.True(code == 0, $"exit {code}: {stderr}");
-            Assert.Single(Regex.Matches(stderr, "no home folder \\(HOME is not set\\)"));
-            Assert.Empty(Directory.EnumerateFileSystemEntries(cwd));
+        string shot = Path.Combine(dir, "s.png");
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display!.Name, ["ALSOFT_DRIVERS"] = "null", ["HOME"] = null, ["XDG_DATA_HOME"] = null };
+        var (code, _, stderr) = Host.StartupTests.RunGameIn(cwd, env, "--scene", "2", "--seconds", "1", "--screenshot", shot);
+        _output.WriteLine(stderr);
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        Assert.Single(Regex.Matches(stderr, "no home folder \\(HOME is not set\\)"));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(cwd));
 
-            // the foot of the window carries the dark strip with the notice's light letters
-            using var bitmap = SKBitmap.Decode(shot);
-            int strip = Math.Max(4, bitmap.Height * 30 / 1280), light = 0, dark = 0;
-            for (int y = bitmap.Height - strip + 1; y < bitmap.Height - 1; y++)
-                for (int x = 0; x < bitmap.Width; x++)
-                {
-                    var c = bitmap.GetPixel(x, y);
-                    if (c.Red > 200 && c.Green > 170 && c.Blue < 190) light++;
-                    else if (c.Red + c.Green + c.Blue < 200) dark++;
-                }
-            Assert.True(light > 20 && dark > bitmap.Width * strip / 2, $"no notice at the foot of the window ({light} light, {dark} dark pixels)");
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        // the foot of the window carries the dark strip with the notice's light letters
+        using var bitmap = SKBitmap.Decode(shot);
+        int strip = Math.Max(4, bitmap.Height * 30 / 1280), light = 0, dark = 0;
+        for (int y = bitmap.Height - strip + 1; y < bitmap.Height - 1; y++)
+            for (int x = 0; x < bitmap.Width; x++)
+            {
+                var c = bitmap.GetPixel(x, y);
+                if (c.Red > 200 && c.Green > 170 && c.Blue < 190) light++;
+                else if (c.Red + c.Green + c.Blue < 200) dark++;
+            }
+        Assert.True(light > 20 && dark > bitmap.Width * strip / 2, $"no notice at the foot of the window ({light} light, {dark} dark pixels)");
     }
 
     private static (int Code, string Stderr) RunGame(string display, params string[] args) =>
