@@ -125,8 +125,8 @@ public sealed class Replay
     [JsonIgnore]
     public LevelSettings? Level => Levels.ForScene(Scene);
 
-    // the reader and writer are generated at build time: a resume reads its replay before the first frame,
-    // where working them out by reflection cost more than rebuilding a minute of play
+    // the writer is generated at build time (working it out by reflection cost more than rebuilding a minute of
+    // play); files are read by ReplayReader
     private static readonly JsonSerializerOptions Json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -143,17 +143,16 @@ public sealed class Replay
     public static Replay? Parse(string text, out string error)
     {
         ArgumentNullException.ThrowIfNull(text);
-        Replay? r;
+        Replay r;
         try
         {
-            using var doc = JsonDocument.Parse(text);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var f) || f.ValueKind != JsonValueKind.String || f.GetString() != FormatName)
+            r = ReplayReader.Read(text, out var header, out string? fault);
+            if (!header.IsObject || header.Format != FormatName)
             {
                 error = "not a Stackwell replay";
                 return null;
             }
-            if (!root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int version) || version < 1)
+            if (header.Version is not int version || version < 1)
             {
                 error = "damaged replay: no version";
                 return null;
@@ -163,16 +162,15 @@ public sealed class Replay
                 error = $"the replay is from a newer version of the game (format {version}; this one reads up to {CurrentVersion})";
                 return null;
             }
-            r = root.Deserialize<Replay>(Json);
+            if (fault is not null)
+            {
+                error = "damaged replay: " + fault;
+                return null;
+            }
         }
         catch (JsonException ex)
         {
             error = "damaged replay: " + ex.Message;
-            return null;
-        }
-        if (r is null)
-        {
-            error = "damaged replay: empty";
             return null;
         }
         error = r.Check() ?? "";
