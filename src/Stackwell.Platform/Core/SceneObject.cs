@@ -57,7 +57,7 @@ public sealed class SceneObject
         private set
         {
             _parent = value;
-            World.TransformVersion++;
+            _changed = ++World.TransformStamp;
         }
     }
 
@@ -72,7 +72,8 @@ public sealed class SceneObject
 
     internal List<SceneObject> ChildList => _children;
 
-    // every change to a place, a turn, a scale or a parent anywhere makes every kept world frame out of date
+    // every change to a place, a turn, a scale or a parent takes a new stamp of the world's, greater than any before:
+    // a kept world frame is out of date when the object or an ancestor has a newer stamp than the frame
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -81,7 +82,7 @@ public sealed class SceneObject
             // the same figures to the bit (many objects are put where they already are every frame) change nothing
             if (Same(_localPosition, value)) return;
             _localPosition = value;
-            World.TransformVersion++;
+            _changed = ++World.TransformStamp;
         }
     }
 
@@ -95,7 +96,7 @@ public sealed class SceneObject
         {
             if (BitConverter.SingleToInt32Bits(_localRotation) == BitConverter.SingleToInt32Bits(value)) return;
             _localRotation = value;
-            World.TransformVersion++;
+            _changed = ++World.TransformStamp;
         }
     }
 
@@ -108,7 +109,7 @@ public sealed class SceneObject
         {
             if (Same(_localScale, value)) return;
             _localScale = value;
-            World.TransformVersion++;
+            _changed = ++World.TransformStamp;
         }
     }
 
@@ -140,24 +141,30 @@ public sealed class SceneObject
     // arithmetic in the same order as asking each ancestor in turn, so the figures match to the bit
     private readonly record struct Frame(Vector3 Position, Vector3 Scale, float Rotation);
 
-    // kept until any transform in the world changes: most objects are asked several times between two moves
+    // kept until the object or one of its ancestors moves, turns, scales or changes parent
     private Frame _frame;
-    private long _frameVersion = -1;
+    private long _frameKey = -1;
 
+    /// <summary>The stamp of the object's last change of place, turn, scale or parent.</summary>
+    private long _changed;
+
+    private Frame WorldFrame() => WorldFrame(out _);
+
+    /// <param name="key">the newest stamp of the object and its ancestors: the frame holds while it stays the same</param>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private Frame WorldFrame()
+    private Frame WorldFrame(out long key)
     {
-        long version = World.TransformVersion;
-        if (_frameVersion == version) return _frame;
-        Frame frame;
-        if (_parent is null) frame = new Frame(_localPosition, _localScale, 0f + _localRotation);
-        else
+        if (_parent is null)
         {
-            var up = _parent.WorldFrame();
-            frame = new Frame(up.Position + Place(_localPosition, up), up.Scale * _localScale, up.Rotation + _localRotation);
+            key = _changed;
+            return new Frame(_localPosition, _localScale, 0f + _localRotation);
         }
+        var up = _parent.WorldFrame(out long upKey);
+        key = Math.Max(upKey, _changed);
+        if (key == _frameKey) return _frame;
+        var frame = new Frame(up.Position + Place(_localPosition, up), up.Scale * _localScale, up.Rotation + _localRotation);
         _frame = frame;
-        _frameVersion = version;
+        _frameKey = key;
         return frame;
     }
 
@@ -234,8 +241,14 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var b in _behaviours)
+        var list = _behaviours;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            // most lookups name the behaviour's own class, which a type comparison settles without the general cast
+            if (b.GetType() == typeof(T)) return System.Runtime.CompilerServices.Unsafe.As<T>(b);
             if (b is T t) return t;
+        }
         return null;
     }
 
