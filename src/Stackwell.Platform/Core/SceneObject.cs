@@ -57,7 +57,7 @@ public sealed class SceneObject
         private set
         {
             _parent = value;
-            _changed = ++World.TransformStamp;
+            World.TransformVersion++;
         }
     }
 
@@ -72,8 +72,7 @@ public sealed class SceneObject
 
     internal List<SceneObject> ChildList => _children;
 
-    // every change to a place, a turn, a scale or a parent takes a new stamp of the world's, greater than any before:
-    // a kept world frame is out of date when the object or an ancestor has a newer stamp than the frame
+    // every change to a place, a turn, a scale or a parent anywhere makes every kept world frame out of date
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -82,7 +81,7 @@ public sealed class SceneObject
             // the same figures to the bit (many objects are put where they already are every frame) change nothing
             if (Same(_localPosition, value)) return;
             _localPosition = value;
-            _changed = ++World.TransformStamp;
+            World.TransformVersion++;
         }
     }
 
@@ -96,7 +95,7 @@ public sealed class SceneObject
         {
             if (BitConverter.SingleToInt32Bits(_localRotation) == BitConverter.SingleToInt32Bits(value)) return;
             _localRotation = value;
-            _changed = ++World.TransformStamp;
+            World.TransformVersion++;
         }
     }
 
@@ -109,7 +108,7 @@ public sealed class SceneObject
         {
             if (Same(_localScale, value)) return;
             _localScale = value;
-            _changed = ++World.TransformStamp;
+            World.TransformVersion++;
         }
     }
 
@@ -141,30 +140,24 @@ public sealed class SceneObject
     // arithmetic in the same order as asking each ancestor in turn, so the figures match to the bit
     private readonly record struct Frame(Vector3 Position, Vector3 Scale, float Rotation);
 
-    // kept until the object or one of its ancestors moves, turns, scales or changes parent
+    // kept until any transform in the world changes: most objects are asked several times between two moves
     private Frame _frame;
-    private long _frameKey = -1;
+    private long _frameVersion = -1;
 
-    /// <summary>The stamp of the object's last change of place, turn, scale or parent.</summary>
-    private long _changed;
-
-    private Frame WorldFrame() => WorldFrame(out _);
-
-    /// <param name="key">the newest stamp of the object and its ancestors: the frame holds while it stays the same</param>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private Frame WorldFrame(out long key)
+    private Frame WorldFrame()
     {
-        if (_parent is null)
+        long version = World.TransformVersion;
+        if (_frameVersion == version) return _frame;
+        Frame frame;
+        if (_parent is null) frame = new Frame(_localPosition, _localScale, 0f + _localRotation);
+        else
         {
-            key = _changed;
-            return new Frame(_localPosition, _localScale, 0f + _localRotation);
+            var up = _parent.WorldFrame();
+            frame = new Frame(up.Position + Place(_localPosition, up), up.Scale * _localScale, up.Rotation + _localRotation);
         }
-        var up = _parent.WorldFrame(out long upKey);
-        key = Math.Max(upKey, _changed);
-        if (key == _frameKey) return _frame;
-        var frame = new Frame(up.Position + Place(_localPosition, up), up.Scale * _localScale, up.Rotation + _localRotation);
         _frame = frame;
-        _frameKey = key;
+        _frameVersion = version;
         return frame;
     }
 
@@ -241,14 +234,8 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class
     {
-        var list = _behaviours;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var b = list[i];
-            // most lookups name the behaviour's own class, which a type comparison settles without the general cast
-            if (b.GetType() == typeof(T)) return System.Runtime.CompilerServices.Unsafe.As<T>(b);
+        foreach (var b in _behaviours)
             if (b is T t) return t;
-        }
         return null;
     }
 

@@ -62,8 +62,8 @@ public sealed class World
 
     public Log Log { get; } = new();
 
-    /// <summary>Counts every change of an object's place, turn, scale or parent; each change takes the next figure as its stamp.</summary>
-    internal long TransformStamp;
+    /// <summary>Counts every change of an object's place, turn, scale or parent: a kept world frame is good while it stands.</summary>
+    internal long TransformVersion;
 
     /// <summary>
     /// Off for real runs: a behaviour that throws is logged and counted, and the frame goes on.
