@@ -59,9 +59,8 @@ public static class HostRunner
             }
         }
 
-        // the window leaves out the parts of the physics library that a game never meets; a headless resume's rebuild
-        // meets the busy code first, so there the worker starts once the game is rebuilt (SessionHost)
-        if (!(options.Resume && options.Headless)) Prejit.Start(wholeGame: options.Headless);
+        // the window leaves out the parts of the physics library that a game never meets
+        Prejit.Start(wholeGame: options.Headless);
         try
         {
             RunReport? report;

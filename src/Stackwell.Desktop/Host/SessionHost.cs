@@ -210,8 +210,6 @@ public sealed class SessionHost
 
     private void FinishResume(ReplayPlayer player, Replay replay, System.Diagnostics.Stopwatch clock)
     {
-        // what the rebuild did not meet is compiled from here (a process that starts with a resume left it until now)
-        Prejit.Start(wholeGame: _options.Headless);
         player.Release();
         World.RemoveSystem(player);
         World.AddSystem(_check);
