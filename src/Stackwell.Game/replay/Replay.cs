@@ -215,6 +215,8 @@ public sealed class Replay
         if (Frames < 0 || Frames > 1_000_000_000) return "damaged replay: bad frame count";
         if (Input is null || Checkpoints is null || Ints is null || Strings is null) return "damaged replay: missing parts";
         if (!ServiceSettings.AdsModes.ContainsKey(Ads ?? "")) return $"damaged replay: unknown ads mode '{Ads}'";
+        // a number beyond the float range reads as infinite, which no replay holds and none could be written back with
+        if (!double.IsFinite(Time) || !double.IsFinite(UnscaledTime) || !float.IsFinite(TimeScale)) return "damaged replay: a clock figure out of range";
         long last = -1;
         foreach (var frame in Input)
         {
@@ -224,11 +226,12 @@ public sealed class Replay
             {
                 foreach (var t in touches)
                 {
-                    if (t is null || t.Length != 4 || !Enum.IsDefined((TouchPhase)(int)t[1]) || !float.IsFinite(t[2]) || !float.IsFinite(t[3]))
+                    if (t is null || t.Length != 4 || !float.IsFinite(t[0]) || !Enum.IsDefined((TouchPhase)(int)t[1]) || !float.IsFinite(t[2]) || !float.IsFinite(t[3]))
                         return $"damaged replay: bad touch at frame {frame.Frame}";
                 }
             }
             if (frame.Clicks?.Exists(c => c < 0) == true) return $"damaged replay: bad click at frame {frame.Frame}";
+            if (frame.Scroll is float scroll && !float.IsFinite(scroll)) return $"damaged replay: bad scroll at frame {frame.Frame}";
         }
         if (Progress is null || (Progress.Length > 0 && !SaveSystem.Decode(Progress, out _, out _))) return "damaged replay: unreadable progress";
         return null;
