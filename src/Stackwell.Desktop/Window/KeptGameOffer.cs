@@ -36,6 +36,20 @@ internal sealed class KeptGameOffer
     private static ReplayLibrary? Library(SettingsStore settings) =>
         settings.FilePath is { } f && Path.GetDirectoryName(f) is { Length: > 0 } dir ? new ReplayLibrary(dir) : null;
 
+    private Task<(Replay? Kept, string Why, string Folder)>? _read;
+
+    /// <summary>
+    /// Starts reading the kept game in <paramref name="dataDir"/> on a worker at once, beside the settings and the
+    /// atlas: the reading is a fair part of the wait before the rebuild can start.
+    /// </summary>
+    public void ReadAhead(string dataDir)
+    {
+        ArgumentNullException.ThrowIfNull(dataDir);
+        var library = new ReplayLibrary(Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataDir)));
+        if (!library.HasSuspended) return;
+        _read = Task.Run(() => (library.LoadSuspended(out var why), why, library.Folder));
+    }
+
     /// <summary>How much of the kept game is rebuilt, 0 to 1.</summary>
     public double Progress => Volatile.Read(ref _progress);
 
@@ -56,7 +70,8 @@ internal sealed class KeptGameOffer
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(made);
         if (Library(settings) is not { HasSuspended: true } library) return null;
-        var kept = library.LoadSuspended(out var why);
+        // read ahead when it is the same folder's; it always is, but for a data folder that could not be told early
+        var (kept, why) = _read is { } read && read.Result.Folder == library.Folder ? (read.Result.Kept, read.Result.Why) : (library.LoadSuspended(out var w), w);
         if (kept is null)
         {
             log("cannot resume: " + why);

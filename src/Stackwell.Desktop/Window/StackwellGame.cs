@@ -54,6 +54,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     private System.Diagnostics.Stopwatch? _sinceResumeChosen;
     // whether the menus of this run still offer the kept game: not once the player has answered the offer
     private bool _offerKeptGame = true;
+    private bool _cardShown;
 
     public StackwellGame(HostOptions options, TextWriter log) : this(options, log, WindowStart.Begin(options, log))
     {
@@ -137,7 +138,6 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         _offerKeptGame = false;
         if (closing) return;
         _card = new ResumeCard(_host.World);
-        _host.World.Log.Info($"the unfinished game is offered {SinceProcessStart():0} ms after the start");
     }
 
     /// <summary>Whether this start rebuilds a kept game on the worker, so the window does not wait for the session to open.</summary>
@@ -568,6 +568,11 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         // the frame is complete once presented
         _drawnFrames++;
         if (_drawnFrames == 1) _firstFrameMs = SinceProcessStart();
+        if (_card is not null && !_cardShown)
+        {
+            _cardShown = true;
+            _host.World.Log.Info($"the unfinished game is offered {SinceProcessStart():0} ms after the start");
+        }
         // the sound follows a session: a kept game still being rebuilt on the worker waits for it
         if (_host is not null) OpenSoundOnce();
         if (_drawnFrames == 60)

@@ -41,6 +41,7 @@ internal sealed class WindowStart
         var stored = Task.Run(() => ReadStored(options, held));
         // a start that shows the menu first rebuilds a kept unfinished game, to offer it over the game itself
         var offer = KeptGameOffer.Applies(options) ? new KeptGameOffer() : null;
+        if (dataDir is not null) offer?.ReadAhead(dataDir);
         var session = stored.ContinueWith(t => Prepare(options, held, t.Result, offer), CancellationToken.None,
             TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         var painting = Task.Run(SpriteAtlas.Paint);
