@@ -77,6 +77,8 @@ internal sealed class WindowStart
     /// </summary>
     private void Abandon()
     {
+        // a kept game being rebuilt stops at its next slice; its held settings go with the store, unwritten
+        _offer?.Cancel();
         try
         {
             _session.Wait();
