@@ -107,6 +107,35 @@ public sealed class KeptGameOfferTests : IDisposable
         Assert.Equal(settings, File.ReadAllBytes(SettingsFile));
     }
 
+    [Fact]
+    public void After_Not_now_no_menu_of_the_run_offers_the_kept_game_again()
+    {
+        KeepGame(5);
+        var menu = new HostOptions { SceneChoice = Levels.MenuScene, DataDir = _dir };
+        using var store = SettingsStore.Open(_dir, _log.Add);
+        static SceneObject? Offer(SessionHost host) =>
+            host.World.Objects.FirstOrDefault(o => o.Name == "ResumeOffer" && o.ActiveInHierarchy);
+
+        var first = new SessionHost(menu, store);
+        first.World.Strict = true;
+        first.Begin();
+        first.Step();
+        var card = Offer(first);
+        Assert.NotNull(card);
+        card.Children.Select(c => c.GetComponent<ButtonWidget>()).Single(b => b?.Label == "Not now")!.PerformClick();
+        Assert.Null(Offer(first));
+
+        // the window makes its next menus with the answer the last one gave; a start that found the kept game
+        // unreadable makes its menu the same way
+        bool answer = ReplaysMenu.OfferKeptGame;
+        Assert.False(answer);
+        var next = new SessionHost(menu, store) { OfferKeptGame = answer };
+        next.Begin();
+        next.Step();
+        Assert.Null(Offer(next));
+        Assert.True(File.Exists(Kept));
+    }
+
     [Theory]
     [InlineData("", true)]
     [InlineData("--scene 1", true)]
