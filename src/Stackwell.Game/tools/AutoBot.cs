@@ -111,7 +111,8 @@ internal sealed class AutoBot : IFrameSystem
         WatchFuses();
         // at the death menu it watches the break whenever one is offered
         _trace?.Watch();
-        if (_continue.Handle(_always)) return;
+        // the menu fading out after a continue already lets the new character move: it plays from then on
+        if (_continue.Handle(_always) && !_continue.Closing) return;
         if (_world.Scenes.Current == Levels.TutorialScene && PlayTutorial()) return;
         var action = Step();
         if (action is not null) _world.Input.Press(action);
@@ -168,8 +169,12 @@ internal sealed class AutoBot : IFrameSystem
         // out of a lit fuse's square before anything else
         if (LitNear(p.x, p.y))
         {
-            if (Escape(p) is { } escape) return escape;
+            var (escape, into) = Escape(p);
+            // a way out of the blast that only leads into a pit is worse than a jump over it, where
+            // it lands in the crater the blast leaves
+            if (escape is not null && into > Walled / 2) return escape;
             if (OverTheBlast(p, out var jump)) return jump;
+            if (escape is not null) return escape;
             return Exit(player, p, fall).Action;
         }
         // in a hole with nothing coming down on it yet: out while a climb is sure, before one more
@@ -205,12 +210,17 @@ internal sealed class AutoBot : IFrameSystem
         if (keep && breakable) return smash ? InputActions.Jump : null;
         if (keep && fall is null && exit is null) return null;
         // a way out no better than walled in (a pit, or a lit fuse's square) waits for the last moment:
-        // the fuse may burn down before the block arrives
-        if (exit is not null && low <= Walled / 2 && (fall is null || fall > p.y + LastMomentRows)) return null;
+        // the fuse may burn down before the block arrives; the last moment of a climb comes earlier,
+        // as it rises into the column first
+        if (exit is not null && low <= Walled / 2 && (fall is null || fall > p.y + LastMoment(player, p, fall.Value, exit))) return null;
         // leaving with two sure walks out: at the last safe moment, so nothing else is aimed at the way out meanwhile
         if (walks >= 2 && fall is int row && row > p.y + LastMomentRows) return null;
         return exit;
     }
+
+    /// <summary>How close a falling block may come before a way out must be taken: a walk clears the cell at once, a climb only while the block is still high enough.</summary>
+    private static int LastMoment(Player player, GridPos p, int fall, string exit) =>
+        exit is InputActions.JumpLeft or InputActions.JumpRight ? (Breakable(player, p.x, fall) ? ClimbRowsBreakable : ClimbRows) + 1 : LastMomentRows;
 
     /// <summary>Lower than the stacks on both sides (the wall counts as high): a block let in fills it.</summary>
     private bool InHole(GridPos p)
@@ -338,9 +348,10 @@ internal sealed class AutoBot : IFrameSystem
 
     /// <summary>
     /// Out of the blast of a lit fuse: the nearest column it can reach whose top is out of every
-    /// blast, the better spot of two equally near ones; nothing when there is none.
+    /// blast, the better spot of two equally near ones, with how good that spot is as things stand;
+    /// nothing when there is none.
     /// </summary>
-    private string? Escape(GridPos p)
+    private (string? Action, int Base) Escape(GridPos p)
     {
         Reach(p);
         int best = -1, bestScore = int.MinValue;
@@ -355,7 +366,7 @@ internal sealed class AutoBot : IFrameSystem
                 bestScore = score;
             }
         }
-        return best < 0 ? null : StepTowards(p, best);
+        return best < 0 ? (null, int.MinValue) : (StepTowards(p, best), BaseScore(best, _h[best]));
     }
 
     /// <summary>The columns it can walk or climb to from where it stands, with the steps there and the first step's side.</summary>
