@@ -58,11 +58,8 @@ internal sealed class AutoBot : IFrameSystem
     /// <summary>Percent of the value of the spot it would be left with that counts towards a spot's own.</summary>
     private const int AfterWeight = 50;
 
-    /// <summary>Frames from a fuse lighting to its blast.</summary>
-    private const int FuseFrames = (int)(DeviceTemplates.FuseSeconds * 60f);
-
-    /// <summary>A straight jump holds the cell above for the rise and the pause at the top, some 15 frames: it jumps this close to the blast.</summary>
-    private const int JumpLead = 8;
+    /// <summary>A straight jump holds the cell above for the rise and the pause at the top, some 15 frames: it jumps this close to the blast (seconds of game time).</summary>
+    private const double JumpLead = 8 / 60.0;
 
     /// <summary>Out of a blast a longer way to a better spot is worth this much per column walked.</summary>
     private const int EscapeStep = 10;
@@ -77,8 +74,8 @@ internal sealed class AutoBot : IFrameSystem
     private readonly bool[] _threatened = new bool[Columns];
     private readonly KindCache<BoomBlock> _booms;
     private readonly BoomBlock?[] _fuses = new BoomBlock?[16];
-    private readonly int[] _litAt = new int[16];
-    private int _frame;
+    /// <summary>The game time each fuse was first seen lit: the fuse burns in game time, which stands still while a menu is up.</summary>
+    private readonly double[] _litAt = new double[16];
     private bool _anyLit;
     private readonly int[] _h = new int[Columns];
     private readonly int[] _dist = new int[Columns];
@@ -107,7 +104,6 @@ internal sealed class AutoBot : IFrameSystem
 
     public void BeforeUpdate()
     {
-        _frame++;
         WatchFuses();
         // at the death menu it watches the break whenever one is offered
         _trace?.Watch();
@@ -535,7 +531,7 @@ internal sealed class AutoBot : IFrameSystem
     {
         action = null;
         if (!Open(p.x, p.y + 1)) return false;
-        int soonest = int.MaxValue;
+        double soonest = double.MaxValue;
         for (int i = 0; i < _fuses.Length; i++)
         {
             var b = _fuses[i];
@@ -544,14 +540,14 @@ internal sealed class AutoBot : IFrameSystem
             if (Math.Abs(at.x - p.x) > 1 || Math.Abs(at.y - p.y) > 1) continue;
             // the cell above must be out of this blast, and a fuse seen only lately is not timed
             if (p.y + 1 <= at.y + 1) return false;
-            soonest = Math.Min(soonest, _litAt[i] + FuseFrames - _frame);
+            soonest = Math.Min(soonest, _litAt[i] + DeviceTemplates.FuseSeconds - _world.Time.Time);
         }
-        if (soonest == int.MaxValue) return false;
+        if (soonest == double.MaxValue) return false;
         if (soonest <= JumpLead) action = InputActions.Jump;
         return true;
     }
 
-    /// <summary>Marks the frame each fuse is first seen lit, so the bot knows when it goes off, as a player sees it burn.</summary>
+    /// <summary>Marks the game time each fuse is first seen lit, so the bot knows when it goes off, as a player sees it burn.</summary>
     private void WatchFuses()
     {
         for (int i = 0; i < _fuses.Length; i++)
@@ -564,7 +560,7 @@ internal sealed class AutoBot : IFrameSystem
             int free = Array.IndexOf(_fuses, null);
             if (free < 0) return;
             _fuses[free] = b;
-            _litAt[free] = _frame;
+            _litAt[free] = _world.Time.Time;
         }
     }
 
