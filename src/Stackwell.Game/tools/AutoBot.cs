@@ -107,8 +107,7 @@ internal sealed class AutoBot : IFrameSystem
         WatchFuses();
         // at the death menu it watches the break whenever one is offered
         _trace?.Watch();
-        // the menu fading out after a continue already lets the new character move: it plays from then on
-        if (_continue.Handle(_always) && !_continue.Closing) return;
+        if (_continue.Handle(_always)) return;
         if (_world.Scenes.Current == Levels.TutorialScene && PlayTutorial()) return;
         var action = Step();
         if (action is not null) _world.Input.Press(action);

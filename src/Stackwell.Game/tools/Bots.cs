@@ -28,9 +28,6 @@ public static class Bots
 
         public ContinueTaker(World world) => _world = world;
 
-        /// <summary>The menu fades out after the tap: the game already runs again, slowly at first.</summary>
-        public bool Closing => _menu is { State: DeathMenu.Phase.Closing };
-
         public bool Handle(Func<bool> take)
         {
             if (!_menu.Alive()) _menu = _world.Find<DeathMenu>();
