@@ -266,6 +266,28 @@ public class RuntimeTests
             Assert.Equal(RotationByAncestors(o), o.Rotation);
         }
 
+        // one change at a time, every frame read (and so kept) before the next: each shows in every part below it
+        var changes = new Action[]
+        {
+            () => chain[4].LocalPosition += new Vector3(-0.25f, 0.125f, 0f),
+            () => root.LocalRotation -= 11f,
+            () => chain[1].LocalScale *= 0.9f,
+            () => chain[6].SetParent(chain[2], keepWorldPosition: true),
+            () => chain[3].SetParent(null, keepWorldPosition: false),
+            () => chain[3].SetParent(chain[6], keepWorldPosition: false),
+            () => chain[6].LocalRotation += 2f,
+        };
+        foreach (var change in changes)
+        {
+            change();
+            foreach (var o in chain)
+            {
+                Assert.Equal(PositionByAncestors(o), o.Position);
+                Assert.Equal(ScaleByAncestors(o), o.LossyScale);
+                Assert.Equal(RotationByAncestors(o), o.Rotation);
+            }
+        }
+
         // and set the other way: an object put at a world point lands there, as near as the floats allow
         var tip = chain[^1];
         tip.Position = new Vector3(2f, 3f, 0f);

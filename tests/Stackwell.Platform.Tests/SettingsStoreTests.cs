@@ -151,6 +151,39 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Single(alone.SetAsidePaths);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Held_changes_touch_no_file_until_kept_and_are_gone_when_dropped(bool keep)
+    {
+        using (var store = Open())
+        {
+            store.SetInt("Swipe", 1);
+            store.SetString("playerData", "v1");
+        }
+        var bytes = File.ReadAllBytes(Main);
+        var backup = File.ReadAllBytes(Backup);
+        using (var store = Open())
+        {
+            store.HoldWrites();
+            store.SetInt("Swipe", 0);
+            store.SetString("playerData", "v2");
+            store.DeleteKey("Swipe");
+            store.SetInt("SoundVolume", 3);
+            Assert.Equal((-1, 3, "v2"), Values(store));
+            Assert.Equal(bytes, File.ReadAllBytes(Main));
+            Assert.Equal(backup, File.ReadAllBytes(Backup));
+            store.ReleaseWrites(keep);
+            Assert.Equal(keep ? (-1, 3, "v2") : (1, -1, "v1"), Values(store));
+            // after the hold, every change is written again at once
+            store.SetInt("Music", 1);
+        }
+        using var again = Open();
+        Assert.Equal(keep ? (-1, 3, "v2") : (1, -1, "v1"), Values(again));
+        Assert.Equal(1, again.GetInt("Music"));
+        Assert.Empty(_lines);
+    }
+
     [Fact]
     public void Damaged_files_found_in_the_same_second_are_each_kept_under_their_own_name()
     {

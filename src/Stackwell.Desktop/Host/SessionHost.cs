@@ -73,8 +73,12 @@ public sealed class SessionHost
     /// <summary>After a playback: a line saying where it parted from the recording, or null when it matched.</summary>
     public string? Mismatch { get; private set; }
 
+    /// <summary>Set before <see cref="Begin"/>: whether this session's menu offers a kept unfinished game (the player may have said "Not now" already).</summary>
+    public bool OfferKeptGame { get; init; } = true;
+
     public void Begin()
     {
+        ReplaysMenu.OfferKeptGame = OfferKeptGame;
         if (_source is not null && _options.Play is not null)
         {
             BeginPlayback(_source);

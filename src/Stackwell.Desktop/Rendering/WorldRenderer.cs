@@ -157,7 +157,10 @@ public sealed class WorldRenderer : IDisposable
     /// </summary>
     public void Draw(World world, Letterbox box, string? notice = null) => Draw(world, box, cached: true, notice);
 
-    private void Draw(World world, Letterbox box, bool cached, string? notice)
+    /// <summary>As <see cref="Draw(World, Letterbox, string?)"/>, with the widgets of <paramref name="over"/> on top (a card of the window's own over a game).</summary>
+    public void Draw(World world, Letterbox box, string? notice, World? over) => Draw(world, box, cached: true, notice, over);
+
+    private void Draw(World world, Letterbox box, bool cached, string? notice, World? over = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         var camera = world.MainCamera;
@@ -180,6 +183,7 @@ public sealed class WorldRenderer : IDisposable
             RecordItems(world, camera!);
         }
         DrawWidgets(world);
+        if (over is not null) DrawWidgets(over);
         if (notice is not null)
         {
             Owned(NoticeOwner, vol: false);

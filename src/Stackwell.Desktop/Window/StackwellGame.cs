@@ -9,6 +9,7 @@ using Stackwell.Desktop.Rendering;
 using SettingsStore = Stackwell.Platform.SettingsStore;
 using GameTime = Microsoft.Xna.Framework.GameTime;
 using Levels = Stackwell.Game.Levels;
+using ReplaysMenu = Stackwell.Game.ReplaysMenu;
 
 namespace Stackwell.Desktop.Window;
 
@@ -47,6 +48,13 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     private int _framesFinished;
     private bool _switching;
     private ResumeProgress? _resuming;
+    // a kept unfinished game rebuilt while the window opened, standing still under its card until the player chooses
+    private SessionHost? _offered;
+    private ResumeCard? _card;
+    private System.Diagnostics.Stopwatch? _sinceResumeChosen;
+    // whether the menus of this run still offer the kept game: not once the player has answered the offer
+    private bool _offerKeptGame = true;
+    private bool _cardShown;
 
     public StackwellGame(HostOptions options, TextWriter log) : this(options, log, WindowStart.Begin(options, log))
     {
@@ -109,16 +117,31 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
 
     private readonly WindowStart _start;
 
-    /// <summary>The session made on a worker while the window opened: waited for once, before the first frame.</summary>
-    private void TakeSession()
+    /// <summary>
+    /// The session made on a worker while the window opened: waited for once, before the first frame, or, while a
+    /// kept game is rebuilt there, once it is (the window shows the rebuild's progress meanwhile).
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_host))]
+    private void TakeSession(bool closing = false)
     {
-        if (_viewer is not null) return;
+        // a replay's viewer brings its own session
+        if (_host is not null) return;
         var prepared = _start.Session ?? throw new InvalidOperationException("the session was not made");
         _host = prepared.Host;
         _input = prepared.Input;
         _controls = prepared.Controls;
         _frameLimit = _host.FrameLimit;
+        _offerKeptGame = ReplaysMenu.OfferKeptGame;
+        if (!prepared.Offered) return;
+        // the kept game is offered here, over itself: no menu offers it again this run
+        _offered = _host;
+        _offerKeptGame = false;
+        if (closing) return;
+        _card = new ResumeCard(_host.World);
     }
+
+    /// <summary>Whether this start rebuilds a kept game on the worker, so the window does not wait for the session to open.</summary>
+    private bool RebuildsKeptGame => _viewer is null && _start.Offer is not null && KeptGameOffer.Kept(_settings);
 
     private BindingsEditor _controls;
 
@@ -163,11 +186,11 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         GraphicsDevice.Present();
         _renderer = new WorldRenderer(GraphicsDevice, _log.WriteLine, _painting, _start.Fonts);
         _painting = null;
-        TakeSession();
+        if (!RebuildsKeptGame) TakeSession();
         Window.KeyDown += (_, e) =>
         {
             if (_viewer is { } v) v.OnKeyDown(e.Key);
-            else _input.OnKeyDown(e.Key);
+            else _input?.OnKeyDown(e.Key);
             // from the key events, so a tap shorter than a frame still toggles; a held key toggles once
             if (IsFullscreenKey(e.Key) && !_toggleHeld) _toggleRequested = true;
             if (IsFullscreenKey(e.Key)) _toggleHeld = true;
@@ -198,6 +221,29 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         }
 
         var box = CurrentLetterbox();
+        if (_host is null)
+        {
+            if (!_start.SessionReady)
+            {
+                // the kept game is still being rebuilt on the worker: its progress, a few times a second
+                _resuming ??= new ResumeProgress();
+                if (!_resuming.DrawDue) SuppressDraw();
+                base.Update(gameTime);
+                return;
+            }
+            TakeSession();
+            if (_resuming is { TimesDrawn: > 0 } drawn) _host.World.Log.Info($"the rebuild's progress was drawn {drawn.TimesDrawn} time{(drawn.TimesDrawn == 1 ? "" : "s")}");
+            _resuming = null;
+            // the wait is not owed to the game
+            ResetElapsedTime();
+        }
+        if (_card is { } card)
+        {
+            UpdateCard(card, box);
+            _sound?.Update();
+            base.Update(gameTime);
+            return;
+        }
         if (_host.Rebuilding)
         {
             // a resumed game is rebuilt a slice per window frame, with its progress drawn over it
@@ -233,12 +279,43 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         _timer.Begin();
         var events = _host.Step();
         _timer.End(events);
+        if (_sinceResumeChosen is { } chosen)
+        {
+            _host.World.Log.Info($"the unfinished game plays on at frame {_host.Frames}, {chosen.Elapsed.TotalMilliseconds:0} ms after Resume was chosen");
+            _sinceResumeChosen = null;
+        }
         HandleSessionRequest();
         // a game taken over from a replay ends in the replay's menu: back to the player's own
         if (_host.IsPractice && _host.World.Scenes.Current == Levels.MenuScene) SwitchTo(NewMainHost());
         _sound?.Update();
         SkipDrawBelowTargetRate();
         base.Update(gameTime);
+    }
+
+    /// <summary>
+    /// A window frame under the card of a kept game: the card takes the input and runs; the game stands still. "Resume"
+    /// hands the game to the player from its next frame; "Not now" opens the menu, leaving the kept game as it was.
+    /// </summary>
+    private void UpdateCard(ResumeCard card, Letterbox box)
+    {
+        _ticks++;
+        _input.Poll(card.World, box, IsActive || !_hadFocus, isMenu: true);
+        card.Step();
+        if (card.Chosen == ResumeCard.Choice.None) return;
+        card.Close();
+        _card = null;
+        _offered = null;
+        if (card.Chosen == ResumeCard.Choice.Resume)
+        {
+            // what the rebuild changed in the settings is the player's now, written at once
+            _settings.ReleaseWrites(keep: true);
+            _sinceResumeChosen = System.Diagnostics.Stopwatch.StartNew();
+            _sound = _sound?.MoveTo(_host.World);
+            return;
+        }
+        _settings.ReleaseWrites(keep: false);
+        _host.World.Log.Info("the unfinished game stays kept for another time");
+        SwitchTo(NewMainHost());
     }
 
     /// <summary>
@@ -249,7 +326,8 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     {
         if (_soundOpened) return;
         _soundOpened = true;
-        _sound = SoundOutput.TryCreate(_host.World, _log.WriteLine);
+        // under the card only the card's own sounds play; the game's come in as it plays on
+        _sound = SoundOutput.TryCreate(_card?.World ?? _host.World, _log.WriteLine);
     }
 
     private bool _soundOpened;
@@ -277,7 +355,10 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     private SessionHost NewMainHost()
     {
         _viewer = null;
-        var host = Logged(new SessionHost(_options with { Play = null, Resume = false, Record = null, Bot = null, Daily = null, SceneChoice = Levels.MenuScene }, _settings));
+        var host = Logged(new SessionHost(_options with { Play = null, Resume = false, Record = null, Bot = null, Daily = null, SceneChoice = Levels.MenuScene }, _settings)
+        {
+            OfferKeptGame = _offerKeptGame,
+        });
         host.Begin();
         return host;
     }
@@ -312,6 +393,8 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
     {
         var kind = Stackwell.Game.SessionRequest.Pending;
         if (kind == Stackwell.Game.SessionRequest.Kind.None) return;
+        // a "Not now" said to the menu's card holds for the menus that come after this session
+        if (_host.IsPlayersOwn) _offerKeptGame &= ReplaysMenu.OfferKeptGame;
         string? path = Stackwell.Game.SessionRequest.ReplayPath;
         var inMemory = Stackwell.Game.SessionRequest.Replay;
         Stackwell.Game.SessionRequest.Clear();
@@ -378,7 +461,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
             if (_backgrounded)
             {
                 _backgrounded = false;
-                _host.NotifyApplicationPause(false);
+                NotifyBackground(false);
             }
             _hadFocus = true;
         }
@@ -387,8 +470,18 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
             _backgrounded = true;
             // a replay being watched stops where it is; the game it shows is not told
             if (_viewer is not null) _viewer.Paused = true;
-            _host.NotifyApplicationPause(true);
+            NotifyBackground(true);
         }
+    }
+
+    /// <summary>
+    /// The game is told it went to the background or came back; a kept game still being rebuilt or offered is not:
+    /// no frame of it runs meanwhile, and the player who takes it plays on from where it stands.
+    /// </summary>
+    private void NotifyBackground(bool paused)
+    {
+        if (_host is null || _offered is not null) return;
+        _host.NotifyApplicationPause(paused);
     }
 
     private static bool IsFullscreenKey(Keys key) =>
@@ -437,18 +530,14 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         if (_renderer is null) return;
         // one pass: the virtual screen is drawn straight into the window's letterbox
         var box = CurrentLetterbox();
-        if (_resuming is { Visible: true } resuming && _host.Rebuilding)
+        if (_resuming is { Visible: true } resuming && (_host is null || _host.Rebuilding))
         {
             // the game is still being rebuilt: its progress alone, on a plain screen
             GraphicsDevice.Clear(Color.Black);
-            _renderer.DrawOverlay(resuming.Items(_host.RebuildProgress), box);
+            _renderer.DrawOverlay(resuming.Items(_host?.RebuildProgress ?? _start.Offer?.Progress ?? 0.0), box);
             resuming.Drawn();
         }
-        else
-        {
-            _renderer.Draw(_host.World, box, SavingNotice);
-            if (_viewer is not null) _renderer.DrawOverlay(_viewer.Bar(), box);
-        }
+        else DrawPicture(box);
         _spritesDrawn += _renderer.SpritesLastFrame;
         _layeredDrawn += _renderer.LayeredLastFrame;
         base.Draw(gameTime);
@@ -460,16 +549,32 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         }
     }
 
+    /// <summary>The game's picture, with the replay bar or the card of a kept game over it.</summary>
+    private void DrawPicture(Letterbox box)
+    {
+        if (_renderer is null) return;
+        if (_host is null)
+        {
+            GraphicsDevice.Clear(Color.Black);
+            return;
+        }
+        _renderer.Draw(_host.World, box, SavingNotice, _card?.World);
+        if (_viewer is not null) _renderer.DrawOverlay(_viewer.Bar(), box);
+    }
+
     protected override void EndDraw()
     {
         base.EndDraw();
         // the frame is complete once presented
         _drawnFrames++;
-        if (_drawnFrames == 1)
+        if (_drawnFrames == 1) _firstFrameMs = SinceProcessStart();
+        if (_card is not null && !_cardShown)
         {
-            _firstFrameMs = SinceProcessStart();
-            OpenSoundOnce();
+            _cardShown = true;
+            _host.World.Log.Info($"the unfinished game is offered {SinceProcessStart():0} ms after the start");
         }
+        // the sound follows a session: a kept game still being rebuilt on the worker waits for it
+        if (_host is not null) OpenSoundOnce();
         if (_drawnFrames == 60)
         {
             _framesAtSecond = _drawnFrames;
@@ -512,9 +617,7 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
         try
         {
             // the back buffer may have been presented already: draw the last frame into it again
-            var box = CurrentLetterbox();
-            _renderer?.Draw(_host.World, box, SavingNotice);
-            if (_viewer is not null) _renderer?.DrawOverlay(_viewer.Bar(), box);
+            DrawPicture(CurrentLetterbox());
             var pp = GraphicsDevice.PresentationParameters;
             int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
             var pixels = new Color[w * h];
@@ -555,8 +658,25 @@ public sealed class StackwellGame : Microsoft.Xna.Framework.Game
 
     private void NotifyQuit()
     {
-        if (_quitNotified || _host is null) return;
+        if (_quitNotified) return;
+        if (_host is null && _viewer is null)
+        {
+            // closed while a kept game was being rebuilt: the rebuild stops where it is, and the game stays kept
+            _start.Offer?.Cancel();
+            TakeSession(closing: true);
+        }
+        if (_host is null) return;
         _quitNotified = true;
+        if (_offered is not null)
+        {
+            // the kept game was only offered: it stays as it was, and nothing of its rebuild is saved
+            _card?.Close();
+            _card = null;
+            _settings.ReleaseWrites(keep: false);
+            _window.Current.Save(_settings);
+            FinalReport = RunReportNow();
+            return;
+        }
         _window.Current.Save(_settings);
         _host.End();
         _host.World.NotifyApplicationQuit();

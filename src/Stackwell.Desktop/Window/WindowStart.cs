@@ -39,14 +39,17 @@ internal sealed class WindowStart
         string? dataDir = options.DataDir ?? SettingsStore.DefaultDirectory(out _);
         bool existed = dataDir is null || Directory.Exists(dataDir);
         var stored = Task.Run(() => ReadStored(options, held));
-        var session = stored.ContinueWith(t => Prepare(options, held, t.Result), CancellationToken.None,
+        // a start that shows the menu first rebuilds a kept unfinished game, to offer it over the game itself
+        var offer = KeptGameOffer.Applies(options) ? new KeptGameOffer() : null;
+        if (dataDir is not null) offer?.ReadAhead(dataDir);
+        var session = stored.ContinueWith(t => Prepare(options, held, t.Result, offer), CancellationToken.None,
             TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         var painting = Task.Run(SpriteAtlas.Paint);
         // once the usual look is painted, a first start of this build paints the high-contrast sprites into the
         // start-up cache too, so switching that look on later reads them (a later start finds them kept)
         painting.ContinueWith(_ => SpriteAtlas.KeepContrast(StartCache.Default()), CancellationToken.None,
             TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
-        return new WindowStart(held, painting, stored, session) { _dataDir = dataDir, _dataDirExisted = existed };
+        return new WindowStart(held, painting, stored, session) { _dataDir = dataDir, _dataDirExisted = existed, _offer = offer };
     }
 
     /// <summary>Makes the window's graphics device quietly (see <see cref="DisplayCheck.CreateQuietly"/>); the workers' lines wait meanwhile.</summary>
@@ -74,6 +77,8 @@ internal sealed class WindowStart
     /// </summary>
     private void Abandon()
     {
+        // a kept game being rebuilt stops at its next slice; its held settings go with the store, unwritten
+        _offer?.Cancel();
         try
         {
             _session.Wait();
@@ -105,11 +110,22 @@ internal sealed class WindowStart
     /// <summary>The begun session, or null when a replay is watched (the window makes its viewer itself).</summary>
     public Prepared? Session => _session.GetAwaiter().GetResult();
 
+    /// <summary>The session is made (or its making failed): <see cref="Session"/> no longer waits.</summary>
+    public bool SessionReady => _session.IsCompleted;
+
+    /// <summary>The kept unfinished game being rebuilt on the worker, when the start offers one.</summary>
+    public KeptGameOffer? Offer => _offer;
+
+    private KeptGameOffer? _offer;
+
     /// <summary>The settings, the window's stored place and the replay named on the command line.</summary>
     internal sealed record Stored(SettingsStore Settings, StoredWindow Window, Replay? Source);
 
-    /// <summary>The session, begun, with the input that plays it and the controls screen's editor.</summary>
-    internal sealed record Prepared(SessionHost Host, DesktopInput Input, BindingsEditor Controls);
+    /// <summary>
+    /// The session, begun, with the input that plays it and the controls screen's editor. <paramref name="Offered"/>:
+    /// it is the kept unfinished game, rebuilt and standing still, to be offered to the player over itself.
+    /// </summary>
+    internal sealed record Prepared(SessionHost Host, DesktopInput Input, BindingsEditor Controls, bool Offered = false);
 
     private static Stored ReadStored(HostOptions options, TextWriter log)
     {
@@ -124,19 +140,30 @@ internal sealed class WindowStart
         return new Stored(settings, window, source);
     }
 
-    private static Prepared? Prepare(HostOptions options, TextWriter log, Stored stored)
+    private static Prepared? Prepare(HostOptions options, TextWriter log, Stored stored, KeptGameOffer? offer)
     {
         // a replay named on the command line opens in the viewer, which the window makes
         if (options.Play is not null && stored.Source is not null) return null;
-        // a resumed game is rebuilt in slices, a window frame each, under its progress panel
-        var host = new SessionHost(options, stored.Settings, stored.Source) { RebuildInSteps = true };
-        var input = new DesktopInput(Bindings.Load(stored.Settings, log.WriteLine));
-        var controls = new BindingsEditor(input.Bindings, stored.Settings, b => input.Bindings = b, log.WriteLine);
-        // the session set the process-wide state afresh: the controls table is the window's
-        Services.Controls = controls;
-        host.World.Log.Line += log.WriteLine;
+        DesktopInput? input = null;
+        BindingsEditor? controls = null;
+        void Attach(SessionHost made)
+        {
+            input = new DesktopInput(Bindings.Load(stored.Settings, log.WriteLine));
+            var i = input;
+            controls = new BindingsEditor(i.Bindings, stored.Settings, b => i.Bindings = b, log.WriteLine);
+            // the session set the process-wide state afresh: the controls table is the window's
+            Services.Controls = controls;
+            made.World.Log.Line += log.WriteLine;
+        }
+        bool kept = offer is not null && KeptGameOffer.Kept(stored.Settings);
+        if (kept && offer!.Rebuild(options, stored.Settings, log.WriteLine, Attach) is { } rebuilt)
+            return new Prepared(rebuilt, input!, controls!, Offered: true);
+        // a resumed game is rebuilt in slices, a window frame each, under its progress panel; a kept game that could
+        // not be read or rebuilt is not offered again by the menu
+        var host = new SessionHost(options, stored.Settings, stored.Source) { RebuildInSteps = true, OfferKeptGame = !kept };
+        Attach(host);
         host.Begin();
-        return new Prepared(host, input, controls);
+        return new Prepared(host, input!, controls!);
     }
 
     /// <summary>The store in --data-dir or the usual data folder; without a home folder, one that saves nothing.</summary>

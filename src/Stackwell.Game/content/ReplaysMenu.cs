@@ -87,13 +87,40 @@ public static class ReplaysMenu
     private static void Sheet(SceneObject obj, ScreenRect rect, int order) => UiKit.Panel(obj, rect, order);
 
     /// <summary>
+    /// Whether the menu offers a kept unfinished game. The player's "Not now" turns it off for the session, and
+    /// the window carries the answer to the menus it opens later in the same run.
+    /// </summary>
+    public static bool OfferKeptGame { get; set; } = true;
+
+    /// <summary>
     /// The offer to go on with a game left unfinished, when one is kept. Made after the menu's own buttons, so its
     /// focus is the one the keys and the pad steer while it is open.
     /// </summary>
     public static void OfferResume(World world, ClickSound click)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (Library(world) is not { HasSuspended: true }) return;
+        if (!OfferKeptGame || Library(world) is not { HasSuspended: true }) return;
+        SceneObject? card = null;
+        card = ResumeCard(world, () =>
+        {
+            SessionRequest.Pending = SessionRequest.Kind.Resume;
+            card!.SetActive(false);
+        }, () =>
+        {
+            OfferKeptGame = false;
+            card!.SetActive(false);
+        }, click);
+    }
+
+    /// <summary>
+    /// The "Unfinished game" card: "Resume" (focused) and "Not now"; Esc or pad B is "Not now". The menu shows it,
+    /// and so does the window over a kept game rebuilt while it opened.
+    /// </summary>
+    public static SceneObject ResumeCard(World world, Action resume, Action notNow, ClickSound? click)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(resume);
+        ArgumentNullException.ThrowIfNull(notNow);
         float w = world.Input.ScreenWidth, h = world.Input.ScreenHeight;
         int order = MenuScene.PopupOrder;
         var obj = world.CreateObject("ResumeOffer");
@@ -101,15 +128,12 @@ public static class ReplaysMenu
         Sheet(obj, ScreenRect.Centered(w / 2f, h / 2f, 620f, 420f), order);
         UiKit.Text(obj, "Title", "UNFINISHED GAME", ScreenRect.Centered(w / 2f, h / 2f + 140f, 580f, 70f), 46f, order + 1);
         UiKit.Text(obj, "About", "Go on where you left off?", ScreenRect.Centered(w / 2f, h / 2f + 60f, 580f, 50f), 32f, order + 1);
-        var resume = UiKit.Button(obj, "Resume", "Resume", ScreenRect.Centered(w / 2f, h / 2f - 40f, 380f, 96f), UiKit.ButtonOrange, order + 1,
-            () =>
-            {
-                SessionRequest.Pending = SessionRequest.Kind.Resume;
-                obj.SetActive(false);
-            }, click, 46f);
+        var resumeButton = UiKit.Button(obj, "Resume", "Resume", ScreenRect.Centered(w / 2f, h / 2f - 40f, 380f, 96f), UiKit.ButtonOrange, order + 1,
+            resume, click, 46f);
         var later = UiKit.Button(obj, "NotNow", "Not now", ScreenRect.Centered(w / 2f, h / 2f - 150f, 320f, 84f), UiKit.ButtonGrey, order + 1,
-            () => obj.SetActive(false), click, 36f);
-        UiKit.Focus(obj, () => obj.SetActive(false), resume, later);
+            notNow, click, 36f);
+        UiKit.Focus(obj, notNow, resumeButton, later);
+        return obj;
     }
 }
 

@@ -56,5 +56,6 @@ public static class GameStatics
         SessionRequest.LastGame = null;
         DailyChallenge.Pending = null;
         DailyChallenge.Starting = null;
+        ReplaysMenu.OfferKeptGame = true;
     }
 }

@@ -125,8 +125,8 @@ public sealed class Replay
     [JsonIgnore]
     public LevelSettings? Level => Levels.ForScene(Scene);
 
-    // the reader and writer are generated at build time: a resume reads its replay before the first frame,
-    // where working them out by reflection cost more than rebuilding a minute of play
+    // the writer is generated at build time (working it out by reflection cost more than rebuilding a minute of
+    // play); files are read by ReplayReader
     private static readonly JsonSerializerOptions Json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -143,17 +143,16 @@ public sealed class Replay
     public static Replay? Parse(string text, out string error)
     {
         ArgumentNullException.ThrowIfNull(text);
-        Replay? r;
+        Replay r;
         try
         {
-            using var doc = JsonDocument.Parse(text);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var f) || f.ValueKind != JsonValueKind.String || f.GetString() != FormatName)
+            r = ReplayReader.Read(text, out var header, out string? fault);
+            if (!header.IsObject || header.Format != FormatName)
             {
                 error = "not a Stackwell replay";
                 return null;
             }
-            if (!root.TryGetProperty("version", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int version) || version < 1)
+            if (header.Version is not int version || version < 1)
             {
                 error = "damaged replay: no version";
                 return null;
@@ -163,16 +162,15 @@ public sealed class Replay
                 error = $"the replay is from a newer version of the game (format {version}; this one reads up to {CurrentVersion})";
                 return null;
             }
-            r = root.Deserialize<Replay>(Json);
+            if (fault is not null)
+            {
+                error = "damaged replay: " + fault;
+                return null;
+            }
         }
         catch (JsonException ex)
         {
             error = "damaged replay: " + ex.Message;
-            return null;
-        }
-        if (r is null)
-        {
-            error = "damaged replay: empty";
             return null;
         }
         error = r.Check() ?? "";
@@ -217,6 +215,8 @@ public sealed class Replay
         if (Frames < 0 || Frames > 1_000_000_000) return "damaged replay: bad frame count";
         if (Input is null || Checkpoints is null || Ints is null || Strings is null) return "damaged replay: missing parts";
         if (!ServiceSettings.AdsModes.ContainsKey(Ads ?? "")) return $"damaged replay: unknown ads mode '{Ads}'";
+        // a number beyond the float range reads as infinite, which no replay holds and none could be written back with
+        if (!double.IsFinite(Time) || !double.IsFinite(UnscaledTime) || !float.IsFinite(TimeScale)) return "damaged replay: a clock figure out of range";
         long last = -1;
         foreach (var frame in Input)
         {
@@ -226,11 +226,12 @@ public sealed class Replay
             {
                 foreach (var t in touches)
                 {
-                    if (t is null || t.Length != 4 || !Enum.IsDefined((TouchPhase)(int)t[1]) || !float.IsFinite(t[2]) || !float.IsFinite(t[3]))
+                    if (t is null || t.Length != 4 || !float.IsFinite(t[0]) || !Enum.IsDefined((TouchPhase)(int)t[1]) || !float.IsFinite(t[2]) || !float.IsFinite(t[3]))
                         return $"damaged replay: bad touch at frame {frame.Frame}";
                 }
             }
             if (frame.Clicks?.Exists(c => c < 0) == true) return $"damaged replay: bad click at frame {frame.Frame}";
+            if (frame.Scroll is float scroll && !float.IsFinite(scroll)) return $"damaged replay: bad scroll at frame {frame.Frame}";
         }
         if (Progress is null || (Progress.Length > 0 && !SaveSystem.Decode(Progress, out _, out _))) return "damaged replay: unreadable progress";
         return null;

@@ -182,6 +182,48 @@ public sealed class SettingsStore : IDisposable
         return KeepUnder($"{path}.damaged-{Stamp()}", "", copy, path);
     }
 
+    /// <summary>
+    /// From now on changes stay in memory until <see cref="ReleaseWrites"/>: a game rebuilt only to be offered
+    /// writes nothing unless the player takes it. Holding twice is holding once.
+    /// </summary>
+    public void HoldWrites()
+    {
+        if (_held is not null) return;
+        _held = (new Dictionary<string, int>(_ints, StringComparer.Ordinal), new Dictionary<string, string>(_strings, StringComparer.Ordinal));
+    }
+
+    /// <summary>Whether changes are held in memory (see <see cref="HoldWrites"/>).</summary>
+    public bool HoldingWrites => _held is not null;
+
+    /// <summary>
+    /// Ends <see cref="HoldWrites"/>: with <paramref name="keep"/> the held changes are written, in one write when
+    /// there are any; without it the store is as it was when the hold began, and the file was never touched.
+    /// </summary>
+    public void ReleaseWrites(bool keep)
+    {
+        if (_held is not { } before) return;
+        _held = null;
+        if (keep)
+        {
+            if (!Same(before.Ints, _ints) || !Same(before.Strings, _strings)) Save();
+            return;
+        }
+        _ints.Clear();
+        foreach (var (k, v) in before.Ints) _ints[k] = v;
+        _strings.Clear();
+        foreach (var (k, v) in before.Strings) _strings[k] = v;
+    }
+
+    private static bool Same<T>(Dictionary<string, T> a, Dictionary<string, T> b)
+    {
+        if (a.Count != b.Count) return false;
+        foreach (var (k, v) in a)
+            if (!b.TryGetValue(k, out var w) || !EqualityComparer<T>.Default.Equals(v, w)) return false;
+        return true;
+    }
+
+    private (Dictionary<string, int> Ints, Dictionary<string, string> Strings)? _held;
+
     /// <summary>Lets another process write the folder.</summary>
     public void Dispose()
     {
@@ -442,7 +484,7 @@ public sealed class SettingsStore : IDisposable
 
     private void Save()
     {
-        if (_dir is null || !CanSave) return;
+        if (_dir is null || !CanSave || _held is not null) return;
         Write(rotateBackup: true);
     }
 

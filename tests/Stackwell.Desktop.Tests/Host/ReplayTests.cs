@@ -140,6 +140,10 @@ public sealed class ReplayTests : IDisposable
         { "{\"format\":\"stackwell-replay\",\"version\":1,\"scene\":2,\"frames\":10,\"input\":[{\"f\":5},{\"f\":3}]}", "out of order" },
         { "{\"format\":\"stackwell-replay\",\"version\":1,\"scene\":2,\"frames\":10,\"input\":[{\"f\":1,\"t\":[[0,9,1,1]]}]}", "bad touch" },
         { "{\"format\":\"stackwell-replay\",\"version\":1,\"scene\":2,\"frames\":10,\"progress\":\"%%%\"}", "progress" },
+        // numbers past the float range read as infinite: refused here, not met when the game is written back
+        { "{\"format\":\"stackwell-replay\",\"version\":1,\"scene\":2,\"frames\":10,\"timeScale\":1e39}", "clock figure" },
+        { "{\"format\":\"stackwell-replay\",\"version\":1,\"scene\":2,\"frames\":10,\"input\":[{\"f\":1,\"s\":-1e39}]}", "bad scroll" },
+        { "{\"format\":\"stackwell-replay\",\"version\":1,\"scene\":2,\"frames\":10,\"input\":[{\"f\":1,\"t\":[[1e39,0,1,1]]}]}", "bad touch" },
     };
 
     [Theory]

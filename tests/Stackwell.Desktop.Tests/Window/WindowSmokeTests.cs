@@ -191,22 +191,98 @@ public sealed class WindowSmokeTests : IDisposable
         Skip.If(display is null, "no X display: DISPLAY is unset and Xvfb is not on PATH");
         string dir = _dir;
         string data = Path.Combine(dir, "data");
-        // a game cut by its time limit is kept: over three minutes of it take the window some tenths of a second to rebuild
+        string kept = Path.Combine(data, "replays", "suspended.rep");
+        // a game cut by its time limit is kept: over three minutes of it take some tenths of a second to rebuild
         var (cut, cutLog) = RunGame(display!.Name, "--headless", "--scene", "4", "--seed", "1", "--bot", "auto", "--seconds", "200", "--data-dir", data);
         Assert.True(cut == 0, $"exit {cut}: {cutLog}");
-        Assert.True(File.Exists(Path.Combine(data, "replays", "suspended.rep")), $"no kept game: {cutLog}");
-
-        // the player's way: the menu's "Unfinished game" card, its focused Resume taken with the pad's A
+        Assert.True(File.Exists(kept), $"no kept game: {cutLog}");
         using (var settings = Stackwell.Platform.SettingsStore.Open(data)) settings.SetInt(Stackwell.Game.Tutorial.KEY, 1);
-        string script = Path.Combine(dir, "pad.txt");
-        File.WriteAllText(script, "150 A\n");
-        var (code, log) = RunGame(display.Name, new Dictionary<string, string> { [Stackwell.Desktop.Input.VirtualPad.ScriptVariable] = script }, "--seconds", "8", "--data-dir", data);
+        var keptBytes = File.ReadAllBytes(kept);
+        string progress = PlayerData(data);
+
+        // the start offers it over the rebuilt game, which stands still; closed there, the game stays kept as it was
+        string shot = Path.Combine(dir, "card.png"), report = Path.Combine(dir, "card.json");
+        var (code, log) = RunGame(display.Name, "--frames", "90", "--data-dir", data, "--screenshot", shot, "--report", report);
         _output.WriteLine(log);
         Assert.True(code == 0, $"exit {code}: {log}");
-        Assert.Contains("resumed at frame 12000", log, StringComparison.Ordinal);
-        // the scene load before the rebuild once left the window owing time, and the whole rebuild ran in one
-        // update with nothing drawn until it was over
-        Assert.Matches(@"the rebuild's progress was drawn [1-9]\d* times?", log);
+        Assert.Contains("the unfinished game is offered", log, StringComparison.Ordinal);
+        var under = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report)).RootElement;
+        Assert.Equal((4, 12000L), (under.GetProperty("scene").GetInt32(), under.GetProperty("frames").GetInt64()));
+        AssertCardOverWell(shot);
+        Assert.Equal(keptBytes, File.ReadAllBytes(kept));
+        Assert.Equal(progress, PlayerData(data));
+
+        // "Not now" (pad B) opens the menu and leaves the kept game as it was; the menu does not offer it again, so
+        // the pad's A then takes the menu's own first button, not a resume
+        var (later, laterLog) = RunWithPad(display.Name, "60 B 1\n150 A 1\n", "--seconds", "4", "--data-dir", data);
+        _output.WriteLine(laterLog);
+        Assert.True(later == 0, $"exit {later}: {laterLog}");
+        Assert.Contains("the unfinished game stays kept for another time", laterLog, StringComparison.Ordinal);
+        Assert.Single(Regex.Matches(laterLog, "resumed at frame"));
+        Assert.Equal(keptBytes, File.ReadAllBytes(kept));
+        Assert.Equal(progress, PlayerData(data));
+
+        // "Resume" (pad A) plays on from the next frame: the game, kept again as the window closes, plays back in one
+        // uninterrupted run from its first frame to the state the window ended in
+        string played = Path.Combine(dir, "played.json");
+        var (resumed, resumedLog) = RunWithPad(display.Name, "150 A 1\n", "--seconds", "6", "--data-dir", data, "--report", played);
+        _output.WriteLine(resumedLog);
+        Assert.True(resumed == 0, $"exit {resumed}: {resumedLog}");
+        Assert.Contains("the unfinished game plays on at frame 12001", resumedLog, StringComparison.Ordinal);
+        var window = System.Text.Json.JsonDocument.Parse(File.ReadAllText(played)).RootElement;
+        long frames = window.GetProperty("frames").GetInt64();
+        Assert.True(frames > 12000 + 60, $"only {frames} frames");
+        var playedOn = Stackwell.Game.Replay.Load(kept, out var why);
+        Assert.True(playedOn is not null, why);
+        Assert.Equal(frames, playedOn.Frames);
+        string playback = Path.Combine(dir, "playback.json");
+        var (again, againLog) = RunGame(display.Name, "--headless", "--play", kept, "--report", playback);
+        Assert.True(again == 0, $"exit {again}: {againLog}");
+        Assert.Equal(window.GetProperty("stateHash").GetString(),
+            System.Text.Json.JsonDocument.Parse(File.ReadAllText(playback)).RootElement.GetProperty("stateHash").GetString());
+
+        // --resume in the window keeps its own way: the rebuild in slices under its progress panel. The scene load
+        // before the rebuild once left the window owing time, and the whole rebuild ran in one update with nothing
+        // drawn until it was over
+        File.WriteAllBytes(kept, keptBytes);
+        var (direct, directLog) = RunGame(display.Name, "--resume", "--seconds", "2", "--data-dir", data);
+        _output.WriteLine(directLog);
+        Assert.True(direct == 0, $"exit {direct}: {directLog}");
+        Assert.Contains("resumed at frame 12000", directLog, StringComparison.Ordinal);
+        Assert.Matches(@"the rebuild's progress was drawn [1-9]\d* times?", directLog);
+    }
+
+    private (int Code, string Log) RunWithPad(string display, string script, params string[] args)
+    {
+        string file = Path.Combine(_dir, "pad-" + Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(file, script);
+        return RunGame(display, new Dictionary<string, string> { [Stackwell.Desktop.Input.VirtualPad.ScriptVariable] = file }, args);
+    }
+
+    /// <summary>The saved progress as the settings file holds it.</summary>
+    private static string PlayerData(string data)
+    {
+        using var store = Stackwell.Platform.SettingsStore.Open(data);
+        return store.GetString(Stackwell.Game.SaveSystem.StoreKey);
+    }
+
+    /// <summary>The card's orange "Resume" in the middle of the picture, and the level's well, not the menu, around it.</summary>
+    private static void AssertCardOverWell(string shot)
+    {
+        using var bitmap = SKBitmap.Decode(shot);
+        Assert.NotNull(bitmap);
+        var button = bitmap.GetPixel(bitmap.Width / 2 - bitmap.Width / 5, bitmap.Height * 53 / 100);
+        Assert.True(button.Red > 200 && button.Green is > 130 and < 190 && button.Blue < 130, $"no orange Resume button: {button}");
+        // the well's side walls are grey bricks: the menu has none
+        int grey = 0, all = 0;
+        for (int y = bitmap.Height * 75 / 100; y < bitmap.Height * 90 / 100; y += 4)
+            for (int x = 2; x < bitmap.Width * 8 / 100; x += 2)
+            {
+                var c = bitmap.GetPixel(x, y);
+                all++;
+                if (Math.Abs(c.Red - c.Green) < 16 && Math.Abs(c.Green - c.Blue) < 24 && c.Red is > 40 and < 170) grey++;
+            }
+        Assert.True(grey > all / 2, $"{grey} of {all} pixels beside the well are grey: not the level's wall");
     }
 
     [SkippableFact]

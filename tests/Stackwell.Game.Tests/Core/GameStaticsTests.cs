@@ -74,6 +74,8 @@ public class GameStaticsTests
         ["SessionRequest.LastGame"] = Scope.Process,
         ["DailyChallenge.Pending"] = Scope.Process,
         ["DailyChallenge.Starting"] = Scope.Process,
+        // the player's answer to the offer of a kept game; a window carries it over to the menus it opens later
+        ["ReplaysMenu.OfferKeptGame"] = Scope.Process,
     };
 
     /// <summary>
