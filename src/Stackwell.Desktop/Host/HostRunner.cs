@@ -136,8 +136,8 @@ public static class HostRunner
         ArgumentNullException.ThrowIfNull(report);
         // the level asked for, else the one being played at the end, else the last one played before
         // the run went back to the menus (its score is the one reported), else the menus;
-        // a replay names its own level: the first scene it went through
-        int asked = options.Play is not null && report.Scenes.Count > 0 ? report.Scenes[0] : options.Scene;
+        // a replay and a resumed game name their own level: the first scene they went through
+        int asked = (options.Play is not null || options.Resume) && report.Scenes.Count > 0 ? report.Scenes[0] : options.Scene;
         int? lastGame = LastGamePlayed(report);
         string level = (Levels.ForScene(asked) ?? Levels.ForScene(report.Scene) ?? (lastGame is { } g ? Levels.ForScene(g) : null)) is { } l ? $"level {l.Scene} {l.Title}"
             : report.Scene == Levels.TutorialScene || lastGame == Levels.TutorialScene ? $"tutorial (scene {Levels.TutorialScene})"

@@ -65,11 +65,8 @@ internal sealed class AutoBot : IFrameSystem
     /// <summary>Percent of the value of the spot it would be left with that counts towards a spot's own.</summary>
     private const int AfterWeight = 50;
 
-    /// <summary>Frames from a fuse lighting to its blast.</summary>
-    private const int FuseFrames = (int)(DeviceTemplates.FuseSeconds * 60f);
-
-    /// <summary>A straight jump holds the cell above for the rise and the pause at the top, some 15 frames: it jumps this close to the blast.</summary>
-    private const int JumpLead = 8;
+    /// <summary>A straight jump holds the cell above for the rise and the pause at the top, some 15 frames: it jumps this close to the blast (seconds of game time).</summary>
+    private const double JumpLead = 8 / 60.0;
 
     /// <summary>Out of a blast a longer way to a better spot is worth this much per column walked.</summary>
     private const int EscapeStep = 10;
@@ -84,8 +81,8 @@ internal sealed class AutoBot : IFrameSystem
     private readonly bool[] _threatened = new bool[Columns];
     private readonly KindCache<BoomBlock> _booms;
     private readonly BoomBlock?[] _fuses = new BoomBlock?[16];
-    private readonly int[] _litAt = new int[16];
-    private int _frame;
+    /// <summary>The game time each fuse was first seen lit: the fuse burns in game time, which stands still while a menu is up.</summary>
+    private readonly double[] _litAt = new double[16];
     private bool _anyLit;
     private readonly int[] _h = new int[Columns];
     private readonly int[] _dist = new int[Columns];
@@ -119,7 +116,6 @@ internal sealed class AutoBot : IFrameSystem
 
     public void BeforeUpdate()
     {
-        _frame++;
         WatchFuses();
         _clock.Watch();
         // at the death menu it watches the break whenever one is offered
@@ -182,8 +178,12 @@ internal sealed class AutoBot : IFrameSystem
         // out of a lit fuse's square before anything else
         if (LitNear(p.x, p.y))
         {
-            if (Escape(p) is { } escape) return escape;
+            var (escape, into) = Escape(p);
+            // a way out of the blast that only leads into a pit is worse than a jump over it, where
+            // it lands in the crater the blast leaves
+            if (escape is not null && into > Walled / 2) return escape;
             if (OverTheBlast(p, out var jump)) return jump;
+            if (escape is not null) return escape;
             return Exit(player, p, fall).Action;
         }
         // in a hole with nothing coming down on it yet: out while a climb is sure, before one more
@@ -219,12 +219,17 @@ internal sealed class AutoBot : IFrameSystem
         if (keep && breakable) return smash ? InputActions.Jump : null;
         if (keep && fall is null && exit is null) return null;
         // a way out no better than walled in (a pit, or a lit fuse's square) waits for the last moment:
-        // the fuse may burn down before the block arrives
-        if (exit is not null && low <= Walled / 2 && (fall is null || fall > p.y + LastMomentRows)) return null;
+        // the fuse may burn down before the block arrives; the last moment of a climb comes earlier,
+        // as it rises into the column first
+        if (exit is not null && low <= Walled / 2 && (fall is null || fall > p.y + LastMoment(player, p, fall.Value, exit))) return null;
         // leaving with two sure walks out: at the last safe moment, so nothing else is aimed at the way out meanwhile
         if (walks >= 2 && fall is int row && row > p.y + LastMomentRows) return null;
         return exit;
     }
+
+    /// <summary>How close a falling block may come before a way out must be taken: a walk clears the cell at once, a climb only while the block is still high enough.</summary>
+    private static int LastMoment(Player player, GridPos p, int fall, string exit) =>
+        exit is InputActions.JumpLeft or InputActions.JumpRight ? (Breakable(player, p.x, fall) ? ClimbRowsBreakable : ClimbRows) + 1 : LastMomentRows;
 
     /// <summary>Lower than the stacks on both sides (the wall counts as high): a block let in fills it.</summary>
     private bool InHole(GridPos p)
@@ -352,9 +357,10 @@ internal sealed class AutoBot : IFrameSystem
 
     /// <summary>
     /// Out of the blast of a lit fuse: the nearest column it can reach whose top is out of every
-    /// blast, the better spot of two equally near ones; nothing when there is none.
+    /// blast, the better spot of two equally near ones, with how good that spot is as things stand;
+    /// nothing when there is none.
     /// </summary>
-    private string? Escape(GridPos p)
+    private (string? Action, int Base) Escape(GridPos p)
     {
         Reach(p);
         int best = -1, bestScore = int.MinValue;
@@ -369,7 +375,7 @@ internal sealed class AutoBot : IFrameSystem
                 bestScore = score;
             }
         }
-        return best < 0 ? null : StepTowards(p, best);
+        return best < 0 ? (null, int.MinValue) : (StepTowards(p, best), BaseScore(best, _h[best]));
     }
 
     /// <summary>The columns it can walk or climb to from where it stands, with the steps there and the first step's side.</summary>
@@ -552,7 +558,7 @@ internal sealed class AutoBot : IFrameSystem
     {
         action = null;
         if (!Open(p.x, p.y + 1)) return false;
-        int soonest = int.MaxValue;
+        double soonest = double.MaxValue;
         for (int i = 0; i < _fuses.Length; i++)
         {
             var b = _fuses[i];
@@ -561,14 +567,14 @@ internal sealed class AutoBot : IFrameSystem
             if (Math.Abs(at.x - p.x) > 1 || Math.Abs(at.y - p.y) > 1) continue;
             // the cell above must be out of this blast, and a fuse seen only lately is not timed
             if (p.y + 1 <= at.y + 1) return false;
-            soonest = Math.Min(soonest, _litAt[i] + FuseFrames - _frame);
+            soonest = Math.Min(soonest, _litAt[i] + DeviceTemplates.FuseSeconds - _world.Time.Time);
         }
-        if (soonest == int.MaxValue) return false;
+        if (soonest == double.MaxValue) return false;
         if (soonest <= JumpLead) action = InputActions.Jump;
         return true;
     }
 
-    /// <summary>Marks the frame each fuse is first seen lit, so the bot knows when it goes off, as a player sees it burn.</summary>
+    /// <summary>Marks the game time each fuse is first seen lit, so the bot knows when it goes off, as a player sees it burn.</summary>
     private void WatchFuses()
     {
         for (int i = 0; i < _fuses.Length; i++)
@@ -581,7 +587,7 @@ internal sealed class AutoBot : IFrameSystem
             int free = Array.IndexOf(_fuses, null);
             if (free < 0) return;
             _fuses[free] = b;
-            _litAt[free] = _frame;
+            _litAt[free] = _world.Time.Time;
         }
     }
 

@@ -20,7 +20,12 @@ internal sealed class BotTrace
     private static readonly bool Log = Environment.GetEnvironmentVariable("STACKWELL_BOT_TRACE") == "2";
 
     /// <summary>STACKWELL_BOT_TRACE=cause: one line per lost character or full well, for counting what ends games.</summary>
-    private static readonly bool Causes = Environment.GetEnvironmentVariable("STACKWELL_BOT_TRACE") == "cause";
+    private static readonly bool Causes = Environment.GetEnvironmentVariable("STACKWELL_BOT_TRACE") is "cause" or "walled";
+
+    /// <summary>STACKWELL_BOT_TRACE=walled: as "cause", with pictures of the well before each time it gets walled in.</summary>
+    private static readonly int[] WalledPicks = { 90, 60, 40, 25, 15, 8, 1 };
+
+    private static readonly bool WalledPictures = Environment.GetEnvironmentVariable("STACKWELL_BOT_TRACE") == "walled";
 
     private bool _lastNearFuse;
     private readonly int[] _prevHeights = new int[BotGrid.Columns];
@@ -65,6 +70,7 @@ internal sealed class BotTrace
             if (Causes) Console.Error.WriteLine($"LOSS {(_lastNearFuse ? "blast" : "crushed")} scene {_world.Scenes.Current} lost {GameStats.CharactersLost} frame {_frame} lines {GameStats.LinesCleared} at ({_lastAt.x},{_lastAt.y}) walled {_frame - 1 - _free} above {_lastAbove} h {_lastHeights}");
             else Dump();
         }
+        if (!_wasInPlay && inPlay && Causes && GameStats.CharactersLost > 0) Start();
         _wasInPlay = inPlay;
         if (!inPlay) return;
         if (Causes)
@@ -87,6 +93,7 @@ internal sealed class BotTrace
             for (int back = Math.Min(_frame, 90); back >= 1; back--)
                 if (_actions[(_frame - back) % Frames] is { } a) sb.Append($" -{back}:{a}");
             Console.Error.WriteLine(sb.ToString());
+            if (WalledPictures) Console.Error.WriteLine(Pictures(WalledPicks));
         }
         var at = PlayerController.Characters[0].GetPos();
         if (!trapped) _free = _frame;
@@ -102,9 +109,26 @@ internal sealed class BotTrace
             _lastHeights = string.Join("", _heights);
         }
         if (Log && _frame % 30 == 0) LogLine();
-        if (!Causes) _grids[_frame % Frames] = Picture(incoming);
+        if (!Causes || WalledPictures) _grids[_frame % Frames] = Picture(incoming);
         _actions[_frame % Frames] = action;
         _frame++;
+    }
+
+    /// <summary>A character after a continue: where it starts, the stacks and what is falling or carried where.</summary>
+    private void Start()
+    {
+        var q = PlayerController.Characters[0].GetPos();
+        BotGrid.Heights(_heights);
+        var sb = new StringBuilder($"START scene {_world.Scenes.Current} lost {GameStats.CharactersLost} frame {_frame} at ({q.x},{q.y}) h {string.Join("", _heights)} falling");
+        for (int x = 0; x < BotGrid.Columns; x++)
+            sb.Append(' ').Append(BotGrid.LowestFalling(x, _heights[x] - 1) is int r ? r.ToString() : "-");
+        sb.Append(" cols");
+        for (int x = 0; x < BotGrid.Columns; x++)
+        {
+            sb.Append(' ');
+            for (int y = 0; y < _heights[x]; y++) sb.Append(Code(x, y));
+        }
+        Console.Error.WriteLine(sb.ToString());
     }
 
     private void Dump()
@@ -115,24 +139,33 @@ internal sealed class BotTrace
         int last = _frame - 1 - _free;
         sb.AppendLine($"walled in for the last {last} frames{(last > 0 ? ", " + _how : "")}");
         int[] picks = { last + 600, last + 300, last + 120, last + 60, last + 25, last + 10, last + 1, last, 1 };
+        sb.Append(Pictures(picks));
+        // a compressed log of actions across the last minute
+        for (int back = Math.Min(_frame, 60); back >= 1; back--)
+            if (_actions[(_frame - back) % Frames] is { } a) sb.Append($"-{back}:{a} ");
+        Console.Error.WriteLine(sb.ToString());
+    }
+
+    /// <summary>The pictures of the well the given numbers of frames back, side by side, each headed by what was pressed.</summary>
+    private string Pictures(int[] picks)
+    {
+        var sb = new StringBuilder();
         var pictures = new List<string[]>();
         foreach (int back in picks)
         {
             int f = _frame - back;
-            if (f < 0 || back > Frames || back < 1) continue;
+            if (f < 0 || back > Frames || back < 1 || _grids[f % Frames] is null) continue;
             var lines = _grids[f % Frames].Split('\n');
             lines[0] = $"-{back,-2} {_actions[f % Frames] ?? "",-9}".Substring(0, 12);
             pictures.Add(lines);
         }
+        if (pictures.Count == 0) return "";
         for (int row = 0; row < pictures[0].Length; row++)
         {
             foreach (var p in pictures) sb.Append(p[row].PadRight(13));
             sb.AppendLine();
         }
-        // a compressed log of actions across the last minute
-        for (int back = Math.Min(_frame, 60); back >= 1; back--)
-            if (_actions[(_frame - back) % Frames] is { } a) sb.Append($"-{back}:{a} ");
-        Console.Error.WriteLine(sb.ToString());
+        return sb.ToString();
     }
 
     /// <summary>On a rest spot with neither a walk nor a climb out: both sides two or more higher.</summary>

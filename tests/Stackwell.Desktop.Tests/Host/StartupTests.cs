@@ -11,6 +11,7 @@ public class StartupTests
     private const string NoDisplay = "no display found: set DISPLAY, or run with --headless";
     private static readonly string[] MenuFrame = { "--headless", "--frames", "1", "--scene", "1" };
     private static readonly string[] FromLoading = { "--scene", "0" };
+    private static readonly string[] HeadlessResume = { "--headless", "--resume", "--data-dir", "d" };
 
     internal static (int Code, string Stdout, string Stderr) RunGame(IDictionary<string, string?> env, params string[] args) =>
         RunGameIn(null, env, args);
@@ -89,6 +90,10 @@ public class StartupTests
         Assert.StartsWith($"tutorial (scene {Stackwell.Game.Levels.TutorialScene}): ", HostRunner.Summary(options, tutorial, "r.json"), StringComparison.Ordinal);
         var menusOnly = report with { Scenes = new[] { 0, 1 }, Score = 0, Defeat = false };
         Assert.StartsWith("menu (scene 0): ", HostRunner.Summary(options, menusOnly, "r.json"), StringComparison.Ordinal);
+        // a resumed Docks game, headless (where the level asked for is Factory unless --scene says otherwise)
+        var resumed = CommandLine.Parse(HeadlessResume).Options!;
+        var docks = report with { Scene = 4, Scenes = new[] { 4 } };
+        Assert.StartsWith("level 4 Docks: ", HostRunner.Summary(resumed, docks, "r.json"), StringComparison.Ordinal);
     }
 
     [Fact]

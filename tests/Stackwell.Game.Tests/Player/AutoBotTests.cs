@@ -226,4 +226,84 @@ public class AutoBotTests
         Assert.Equal(1, GameStats.LinesCleared);
         Assert.True(c.InPlay);
     }
+
+    private static void AddShaker(GameFixture f)
+    {
+        var camera = f.World.CreateObject("Main Camera");
+        camera.AddComponent<Camera>();
+        CameraShake.AddTo(camera);
+    }
+
+    [Fact]
+    public void Out_of_a_blast_whose_only_way_clear_leads_into_a_pit_it_jumps_over_the_fuse_instead()
+    {
+        // the explosive lands beside it; every column it can walk to is inside the blast but the
+        // pit on column 3, from which it could not climb out again
+        var (f, c) = Well(
+            "......C",
+            "..B.BBB",
+            "..B.BBB");
+        AddShaker(f);
+        var boom = f.PlaceBlock(5, 5, DeviceTemplates.Boom).GetComponent<BoomBlock>()!;
+        bool pit = false;
+        f.Until(() =>
+        {
+            if (c.InPlay && c.GetPos().x == 3) pit = true;
+            return boom.Exploded;
+        }, 600);
+        f.Settle();
+        Assert.True(c.InPlay);
+        Assert.False(pit);
+        Assert.InRange(c.GetPos().x, 4, 6);
+    }
+
+    [Fact]
+    public void A_climb_into_a_lit_fuse_square_waits_for_the_fuse_only_while_the_block_is_still_high_enough_to_climb()
+    {
+        // the one way from under the heavy block is the climb onto the low stack on the left, inside
+        // the blast of the fuse beyond it; the block comes long before the blast, and a climb rises
+        // into the column first, so it cannot wait for the last moment of a walk
+        var (f, c) = Well(
+            "...B...",
+            "B..B...",
+            "BBCBBB.");
+        AddShaker(f);
+        var boom = f.PlaceBlock(0, 6, DeviceTemplates.Boom).GetComponent<BoomBlock>()!;
+        f.Until(() => boom.FuseLit, 120);
+        var heavy = f.PlaceBlock(2, 12, CharacterFixture.Heavy);
+        f.Until(() => !c.InPlay || boom.Exploded, 600);
+        f.Settle();
+        Assert.True(c.InPlay);
+        Assert.Equal(heavy.Owner, GameManager.Cell(2, 0));
+        Assert.False(BotGrid.NearLitFuse(c.GetPos().x, c.GetPos().y));
+    }
+
+    [Fact]
+    public void A_fuse_is_timed_by_the_game_clock_so_a_menu_that_stops_the_game_does_not_make_it_jump_too_soon()
+    {
+        // as in the walled-in blast above, but the game stands still for five seconds after the fuse lights
+        var (f, c) = Well(
+            ".B..B..",
+            ".B..B..",
+            ".BC.B..",
+            ".BB.B..",
+            ".BBBB..");
+        AddShaker(f);
+        var boom = f.PlaceBlock(3, 6, DeviceTemplates.Boom).GetComponent<BoomBlock>()!;
+        f.Until(() => boom.FuseLit, 120);
+        double blast = f.World.Time.Time + DeviceTemplates.FuseSeconds;
+        f.World.Time.TimeScale = 0f;
+        f.Frames(300);
+        f.World.Time.TimeScale = 1f;
+        // the fuse burns on only now: the jump waits for its last moment, as without the stop
+        bool early = false;
+        f.Until(() =>
+        {
+            if (c.jumping is not null && f.World.Time.Time < blast - 0.5) early = true;
+            return boom.Exploded;
+        }, 600);
+        Assert.False(early);
+        f.Frames(30);
+        Assert.True(c.InPlay);
+    }
 }
