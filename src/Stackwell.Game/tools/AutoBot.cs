@@ -7,7 +7,9 @@ namespace Stackwell.Game;
 /// A bot that plays for lines. It reads the well as seven stacks and keeps its character where it
 /// cannot be walled in: on a high stack with level or lower neighbours. Random deliveries skip stacks
 /// whose fifth row is taken and fill the low ones, which makes the lines; every few deliveries aim at
-/// the character's column, so where it stands decides where those go. A breakable block coming down
+/// the character's column, so where it stands decides where those go: it counts the deliveries as they
+/// set off, and while the next one is aimed at it, it stands in the last gap of a row (or one of its last
+/// two) where it can climb out, so that block fills the gap and the row clears. A breakable block coming down
 /// on a spot better than every way out is met head first; otherwise it steps aside, with two sure
 /// walks out at the last safe moment, and takes a way into a pit only from a block it cannot break;
 /// on a belt, while that block still shows there, it first walks to a better spot it can reach.
@@ -46,6 +48,11 @@ internal sealed class AutoBot : IFrameSystem
 
     /// <summary>How much better than a way out into a pit a spot further off must be to walk there while the block is still on the belt.</summary>
     private const int BetterThanPit = 100;
+
+    /// <summary>Worth of standing in the last gap of a row when the next delivery is aimed at the character, and in one of its last two.</summary>
+    private const int FeedLast = 300;
+
+    private const int FeedNear = 100;
 
     /// <summary>
     /// Score per column it can get to from a spot, up to a cap: a narrow valley is walled in by a
@@ -91,6 +98,10 @@ internal sealed class AutoBot : IFrameSystem
     private float _head;
     private int _tutorialGap;
     private readonly BotTrace? _trace;
+    private readonly DeliveryClock _clock;
+
+    /// <summary>The next delivery is aimed at the character's column: where it stands now decides where that block goes.</summary>
+    private bool _aimDue;
 
     public AutoBot(World world, ulong seed)
     {
@@ -98,6 +109,7 @@ internal sealed class AutoBot : IFrameSystem
         _random = new GameRandom(seed ^ 0xA070UL);
         _continue = new Bots.ContinueTaker(world);
         _sources = new IncomingSources(world);
+        _clock = new DeliveryClock(_sources);
         _booms = new KindCache<BoomBlock>(world);
         if (BotTrace.Enabled) _trace = new BotTrace(world);
     }
@@ -105,6 +117,7 @@ internal sealed class AutoBot : IFrameSystem
     public void BeforeUpdate()
     {
         WatchFuses();
+        _clock.Watch();
         // at the death menu it watches the break whenever one is offered
         _trace?.Watch();
         if (_continue.Handle(_always)) return;
@@ -129,6 +142,7 @@ internal sealed class AutoBot : IFrameSystem
         _min = _h.Min();
         for (int c = 0; c < Columns; c++) _threatened[c] = _incoming[c] || FallingAbove(c, _h[c] - 1);
         _anyLit = AnyLitFuse();
+        _aimDue = _clock.UntilAimed() == 1;
         return Decide(player, p);
     }
 
@@ -398,9 +412,23 @@ internal sealed class AutoBot : IFrameSystem
 
     /// <summary>
     /// How good standing on top of column c (at row r) is, with half the weight of where it would
-    /// have to go when a block it cannot break is aimed at it there.
+    /// have to go when a block it cannot break is aimed at it there, and what a block aimed at it there would fill.
     /// </summary>
-    private int Score(int c, int r) => BaseScore(c, r) + AfterWeight * After(c, r) / 100;
+    private int Score(int c, int r) => BaseScore(c, r) + AfterWeight * After(c, r) / 100 + Feed(c, r);
+
+    /// <summary>
+    /// While the next delivery is aimed at the character, what standing on column c (at row r) is worth
+    /// for the block that would then land there: the last gap of a row, or one of its last two.
+    /// </summary>
+    private int Feed(int c, int r)
+    {
+        // a gap a block is already on its way to is no gap
+        if (!_aimDue || _threatened[c]) return 0;
+        int higher = 0;
+        for (int k = 0; k < Columns; k++)
+            if (k != c && _h[k] + (_threatened[k] ? 1 : 0) > r) higher++;
+        return higher == Columns - 1 ? FeedLast : higher == Columns - 2 ? FeedNear : 0;
+    }
 
     /// <summary>
     /// The best spot left after a block it cannot break lands where it stands on column c (row r):

@@ -159,7 +159,7 @@ public class HeadlessRunTests : IDisposable
     [InlineData("fail-load", 0)]
     public void The_survival_bot_takes_the_continue_when_the_advertising_works(string ads, int continues)
     {
-        var r = RunToReport("ads-" + ads, "--headless", "--scene", "4", "--seed", "20", "--seconds", "200", "--ads", ads);
+        var r = RunToReport("ads-" + ads, "--headless", "--scene", "4", "--seed", "26", "--seconds", "200", "--ads", ads);
         Assert.True(r.GetProperty("defeat").GetBoolean());
         Assert.Equal(1, r.GetProperty("deathMenus").GetInt32());
         Assert.Equal(continues, r.GetProperty("continues").GetInt32());

@@ -200,6 +200,33 @@ public class AutoBotTests
         Assert.InRange(c.GetPos().x, 0, 3);
         Assert.Equal(1, c.GetPos().y);
     }
+
+    [Fact]
+    public void While_the_next_delivery_is_aimed_at_it_it_stands_in_the_last_gap_of_a_row_and_climbs_out_for_the_block_to_fill_it()
+    {
+        // every delivery of this deliverer is aimed at the character; row 0 lacks one cell
+        var f = new GameFixture();
+        var deliverer = f.World.CreateObject("Deliverer").AddComponent<ConveyorSpawner>();
+        deliverer._blocksBeforePlayer = 1;
+        f.AddGameManager(g => g._mainSpawner = deliverer);
+        f.AddControls();
+        var (character, _) = f.Scene(
+            "C......",
+            "BBB.BBB");
+        var c = character!;
+        f.World.AddSystem(Bots.Create("auto", f.World, 1)!);
+        f.Until(() => c.GetPos() == new GridPos(3, 0) && c.moveEnable && !c.CanFall(), 300);
+        Assert.Equal(new GridPos(3, 0), c.GetPos());
+        // the aimed block shows on the belt: out of the gap before it drops, and the row clears under it
+        OnBelt(f, 3, CharacterFixture.Heavy);
+        f.Until(() => c.GetPos().y == 1 && c.moveEnable && !c.CanFall(), 120);
+        Assert.Equal(1, c.GetPos().y);
+        f.PlaceBlock(3, 12, CharacterFixture.Heavy);
+        f.Until(() => GameStats.LinesCleared > 0, 600);
+        Assert.Equal(1, GameStats.LinesCleared);
+        Assert.True(c.InPlay);
+    }
+
     private static void AddShaker(GameFixture f)
     {
         var camera = f.World.CreateObject("Main Camera");
