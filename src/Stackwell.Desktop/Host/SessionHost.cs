@@ -22,6 +22,7 @@ public sealed class SessionHost
     private (ReplayRecorder Recorder, bool Defeat)? _ending;
     private readonly BotSlot _bot = new();
     private readonly ulong _seed;
+    private readonly ResumeCarry? _carry;
 
     /// <param name="source">The replay to play (<see cref="HostOptions.Play"/>) or to go on with (<see cref="HostOptions.Resume"/>).</param>
     public SessionHost(HostOptions options, SettingsStore settings, Replay? source = null)
@@ -37,6 +38,8 @@ public sealed class SessionHost
         }
         else if (source is not null)
         {
+            // what the player changed since the game was left is read before the rebuild puts the kept values in
+            _carry = ResumeCarry.Before(source, settings);
             Session = ReplayPlayer.CreateSession(source, settings);
         }
         else
@@ -221,6 +224,14 @@ public sealed class SessionHost
         World.Log.Info($"resumed at frame {player.Frame}: {replay.Seconds:0.0} s of play rebuilt in {clock.Elapsed.TotalMilliseconds:0} ms");
         replay.FinalHash = "";
         replay.Finished = false;
+        if (_carry is { } carry)
+        {
+            carry.Apply(World);
+            if (carry.ProgressChanged || carry.SettingsChanged > 0)
+                World.Log.Info($"kept what was changed since the game was left: {(carry.ProgressChanged ? "the progress" : "")}{(carry.ProgressChanged && carry.SettingsChanged > 0 ? " and " : "")}{(carry.SettingsChanged > 0 ? $"{carry.SettingsChanged} setting(s), as the game ends" : "")}");
+        }
+        // the store as the game was left has done its part; a game left again notes it afresh
+        replay.Left = null;
         if (Levels.ForScene(World.Scenes.Current) is not null)
         {
             _game = new ReplayRecorder(World, replay);
@@ -297,6 +308,8 @@ public sealed class SessionHost
         _game = null;
         // its final state is the one after this frame, as a playback of it ends
         _ending = (rec, GameStats.Defeat);
+        // a resumed game is over: the settings the player changed before the resume are the player's again
+        _carry?.GiveBack(World.Settings);
         // a game has ended: a kept unfinished one is not offered by the menu that comes next
         if (_practiceLibrary is null) _library?.DropSuspended();
     }
@@ -388,7 +401,12 @@ public sealed class SessionHost
             bool over = GameStats.Defeat;
             var replay = rec.Finish(over);
             if (over) KeepFinished(replay);
-            else _library?.Suspend(replay);
+            else if (_library is not null)
+            {
+                replay.Left = KeptStore.Take();
+                _library.Suspend(replay);
+            }
+            _carry?.GiveBack(World.Settings);
         }
         if (_run is { } run && _options.Record is { } path)
         {

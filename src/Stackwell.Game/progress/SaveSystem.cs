@@ -36,6 +36,22 @@ public static class SaveSystem
     {
         Saves = 0;
         LastSetAside = null;
+        _carry = null;
+    }
+
+    // a resumed game whose progress the player changed after leaving it: its saves keep those changes
+    private static (World World, PlayerData Player, PlayerData Left)? _carry;
+
+    /// <summary>
+    /// Until the progress is next read from the store, the saves of <paramref name="world"/> keep what the player changed
+    /// since a game was left (<paramref name="left"/> the progress then, <paramref name="player"/> the store's now).
+    /// </summary>
+    public static void Carry(World world, PlayerData player, PlayerData left)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(player);
+        ArgumentNullException.ThrowIfNull(left);
+        _carry = (world, player, left);
     }
 
     /// <summary>Stores the global player state under "playerData", replacing what was there.</summary>
@@ -43,6 +59,7 @@ public static class SaveSystem
 
     private static void Write(PlayerData record)
     {
+        if (_carry is { } c && ReferenceEquals(c.World, World.Current)) record = ResumeCarry.Merge(record, c.Player, c.Left);
         Store.SetString(key, Encode(record));
         Saves++;
     }
@@ -52,6 +69,8 @@ public static class SaveSystem
     /// </summary>
     public static PlayerData LoadData()
     {
+        // the game takes the stored progress as its own from here: it holds the player's changes already
+        _carry = null;
         var store = Store;
         if (!store.HasKey(key))
         {

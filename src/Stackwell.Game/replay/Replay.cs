@@ -119,6 +119,9 @@ public sealed class Replay
 
     public List<ReplayFrame> Input { get; set; } = new();
 
+    /// <summary>A game kept to resume: the store as it was left (null in other replays and in files kept before it was written).</summary>
+    public KeptStore? Left { get; set; }
+
     [JsonIgnore]
     public double Seconds => Frames * (double)GameSession.FrameSeconds;
 
@@ -234,7 +237,7 @@ public sealed class Replay
             if (frame.Scroll is float scroll && !float.IsFinite(scroll)) return $"damaged replay: bad scroll at frame {frame.Frame}";
         }
         if (Progress is null || (Progress.Length > 0 && !SaveSystem.Decode(Progress, out _, out _))) return "damaged replay: unreadable progress";
-        return null;
+        return Left?.Check();
     }
 
     /// <summary>Date, level, score and length, as the replays list shows them.</summary>

@@ -172,6 +172,7 @@ public sealed class ReplayPlayer : IFrameSystem
         copy.FinalHash = "";
         copy.Finished = false;
         copy.Bot = null;
+        copy.Left = null;
         return copy;
     }
 }

@@ -75,6 +75,7 @@ internal static class ReplayReader
                 case "finished": if (ctx.Bool(ref reader, out bool finished)) r.Finished = finished; break;
                 case "checkpoints": if (ctx.StringList(ref reader, out var checkpoints)) r.Checkpoints = checkpoints!; break;
                 case "input": if (ctx.Frames(ref reader, out var input)) r.Input = input!; break;
+                case "left": if (ctx.Kept(ref reader, out var left)) r.Left = left; break;
                 default: reader.Skip(); break;
             }
         }
@@ -250,6 +251,30 @@ internal static class ReplayReader
                 v = frame;
                 return ok;
             });
+
+        public bool Kept(ref Utf8JsonReader reader, out KeptStore? value)
+        {
+            value = null;
+            if (reader.TokenType == JsonTokenType.Null) return true;
+            if (reader.TokenType != JsonTokenType.StartObject) return Wrong(ref reader, "an object");
+            var kept = new KeptStore();
+            string path = Path;
+            bool ok = true;
+            while (Next(ref reader) == JsonTokenType.PropertyName)
+            {
+                string name = reader.GetString()!;
+                Next(ref reader);
+                Path = $"{path}.{name}";
+                switch (name)
+                {
+                    case "progress": if (String(ref reader, out var p)) kept.Progress = p!; else ok = false; break;
+                    default: reader.Skip(); break;
+                }
+            }
+            Path = path;
+            if (ok) value = kept;
+            return ok;
+        }
 
         private bool Map<T>(ref Utf8JsonReader reader, out Dictionary<string, T>? value, Item<T> item)
         {

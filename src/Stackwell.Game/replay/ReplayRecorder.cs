@@ -68,7 +68,7 @@ public sealed class ReplayRecorder : IFrameSystem
     }
 
     /// <summary>Entries a replay carries: all but the progress (kept apart), the scores, and where the window sat.</summary>
-    private static bool ShapesGame(string key) =>
+    internal static bool ShapesGame(string key) =>
         key != SaveSystem.StoreKey && key != LocalGamesService.StoreKey && key != DailyChallenge.StoreKey && !key.StartsWith("Window", StringComparison.Ordinal) && key != "Fullscreen";
 
     /// <summary>Stops listening for clicks; the replay keeps what was recorded.</summary>

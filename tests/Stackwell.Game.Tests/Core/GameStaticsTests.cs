@@ -54,6 +54,7 @@ public class GameStaticsTests
         // counters of the whole run for its report
         ["SaveSystem.Saves"] = Scope.Process,
         ["SaveSystem.LastSetAside"] = Scope.Process,
+        ["SaveSystem._carry"] = Scope.Process,
         ["DeathMenu.Opened"] = Scope.Process,
         ["DeathMenu.Continues"] = Scope.Process,
         // the outside services live as long as the process; so does a sign-in
