@@ -104,15 +104,16 @@ public sealed class SessionHost
             _run = new ReplayRecorder(World, start);
         }
         Session.Start(_options.Scene);
-        AddBot();
+        AddBot(_options.Seed);
         World.AddSystem(_check);
         if (_run is not null) World.AddSystem(_run);
     }
 
-    private void AddBot()
+    /// <param name="seed">The seed the bot plays with: the run's, or for a resumed game the one its bot began it with.</param>
+    private void AddBot(ulong seed)
     {
         if (_options.Bot is not { } name) return;
-        _bot.Inner = Bots.Create(name, World, _options.Seed)
+        _bot.Inner = Bots.Create(name, World, seed)
             ?? throw new ArgumentException($"unknown bot '{name}'");
         World.AddSystem(_bot);
         World.Input.Automated = true;
@@ -161,7 +162,9 @@ public sealed class SessionHost
         var clock = System.Diagnostics.Stopwatch.StartNew();
         Warmup.NotNeeded();
         ReplayPlayer.StartGame(Session, replay);
-        AddBot();
+        // the game's seed is the one its bot was given (a run's later games give both the same next seed), so the
+        // bot that plays along through the rebuild goes on as the one that left it would have
+        AddBot(replay.Seed);
         // the rebuilt part was checked as it was played; the check watches the game from here on, and the
         // rebuild compares only its last checkpoint with the recording
         var player = new ReplayPlayer(World, replay) { CheckFrom = (long)replay.Checkpoints.Count * Replay.CheckpointFrames };

@@ -250,6 +250,21 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_bot_resumed_with_a_game_plays_on_as_it_would_have_without_the_break()
+    {
+        // the run's seed is not the default one, and the game is long enough for the bot's own draws to decide a move
+        string one = PathOf("one"), two = PathOf("two");
+        Assert.Equal(0, Run("--headless", "--seed", "3", "--bot", "auto", "--seconds", "200", "--data-dir", one, "--report", PathOf("u.json")).Code);
+        Assert.Equal(0, Run("--headless", "--seed", "3", "--bot", "auto", "--seconds", "100", "--data-dir", two).Code);
+        var resumed = Run("--headless", "--resume", "--bot", "auto", "--seconds", "100", "--data-dir", two, "--report", PathOf("r.json"));
+        Assert.True(resumed.Code == 0, resumed.Err);
+        var u = Report(PathOf("u.json"));
+        var r = Report(PathOf("r.json"));
+        Assert.Equal(u["stateHash"], r["stateHash"]);
+        Assert.Equal(u["score"], r["score"]);
+    }
+
+    [Fact]
     public void A_game_resumed_in_a_process_of_its_own_goes_on_as_one_run_in_another()
     {
         // each run a process of its own, as a player's are: the resuming one starts with its rebuild, not a warm-up
