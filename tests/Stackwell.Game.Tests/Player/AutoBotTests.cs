@@ -59,9 +59,7 @@ public class AutoBotTests
             "....H..",
             "...CH..",
             "BBBBH..");
-        var camera = f.World.CreateObject("Main Camera");
-        camera.AddComponent<Camera>();
-        CameraShake.AddTo(camera);
+        AddShaker(f);
         var boom = f.PlaceBlock(1, 4, DeviceTemplates.Boom).GetComponent<BoomBlock>()!;
         f.Until(() => boom.FuseLit, 120);
         f.Seconds(DeviceTemplates.FuseSeconds - 0.25f);
@@ -127,9 +125,7 @@ public class AutoBotTests
         var (f, c) = Well(
             "...C...",
             "..BBB..");
-        var camera = f.World.CreateObject("Main Camera");
-        camera.AddComponent<Camera>();
-        CameraShake.AddTo(camera);
+        AddShaker(f);
         var boom = f.PlaceBlock(2, 5, DeviceTemplates.Boom).GetComponent<BoomBlock>()!;
         f.Until(() => boom.FuseLit, 120);
         Assert.True(BotGrid.NearLitFuse(c.GetPos().x, c.GetPos().y));
@@ -149,9 +145,7 @@ public class AutoBotTests
             ".BC.B..",
             ".BB.B..",
             ".BBBB..");
-        var camera = f.World.CreateObject("Main Camera");
-        camera.AddComponent<Camera>();
-        CameraShake.AddTo(camera);
+        AddShaker(f);
         var boom = f.PlaceBlock(3, 6, DeviceTemplates.Boom).GetComponent<BoomBlock>()!;
         f.Until(() => boom.FuseLit, 120);
         Assert.Equal((2, 2), (c.GetPos().x, c.GetPos().y));
