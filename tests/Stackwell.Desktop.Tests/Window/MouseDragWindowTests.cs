@@ -77,13 +77,7 @@ public class MouseDragWindowTests
                 Xdotool(display.Name, [.. At(bar.X + bar.Width * t, y), "sleep", "0.1"]);
             Xdotool(display.Name, "sleep", "0.4", "mouseup", "1", "sleep", "0.5");
 
-            using (var kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString(CultureInfo.InvariantCulture) })) kill.WaitForExit();
-            if (!p.WaitForExit(60_000))
-            {
-                p.Kill(true);
-                Assert.Fail("the game did not end on SIGTERM");
-            }
-            p.WaitForExit();
+            WindowSmokeTests.EndWithSigterm(p);
             _output.WriteLine(rest.Result + stdout.Result);
             Assert.Equal(0, p.ExitCode);
             using var stored = Stackwell.Platform.SettingsStore.Open(data);

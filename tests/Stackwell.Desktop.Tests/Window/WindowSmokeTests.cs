@@ -95,14 +95,8 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(line is not null, "the game ended before its music came in");
         _output.WriteLine(line);
         Thread.Sleep(TimeSpan.FromSeconds(SoundMixer.FirstFadeInSeconds + 2.5));
-        using (var kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })) kill.WaitForExit();
         var rest = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(true);
-            Assert.Fail("the game did not end on SIGTERM");
-        }
-        p.WaitForExit();
+        EndWithSigterm(p);
         _output.WriteLine(rest.Result + stdout.Result);
         Assert.Equal(0, p.ExitCode);
 
@@ -168,14 +162,8 @@ public sealed class WindowSmokeTests : IDisposable
         while ((line = p.StandardError.ReadLine()) is not null && !line.StartsWith("window ", StringComparison.Ordinal)) _output.WriteLine(line);
         Assert.NotNull(line);
         Thread.Sleep(1500);
-        using (var kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })) kill.WaitForExit();
         var rest = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(true);
-            Assert.Fail("the game did not end on SIGTERM");
-        }
-        p.WaitForExit();
+        EndWithSigterm(p);
         _output.WriteLine(rest.Result);
         Assert.Equal(0, p.ExitCode);
         Assert.True(File.Exists(shot), "no screenshot of the last frame");
@@ -343,6 +331,18 @@ public sealed class WindowSmokeTests : IDisposable
         foreach (var (k, v) in env) all[k] = v;
         var (code, stdout, stderr) = Host.StartupTests.RunGame(all, args);
         return (code, stderr + stdout);
+    }
+
+    /// <summary>Ends the game as a terminal's kill would, and waits (a minute at most) for it to be gone.</summary>
+    internal static void EndWithSigterm(Process p)
+    {
+        using (var kill = Process.Start("kill", new[] { "-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })) kill.WaitForExit();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(true);
+            Assert.Fail("the game did not end on SIGTERM");
+        }
+        p.WaitForExit();
     }
 
     /// <summary>The session's display, or an Xvfb of our own on a free display number.</summary>
