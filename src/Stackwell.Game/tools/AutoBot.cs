@@ -12,7 +12,9 @@ namespace Stackwell.Game;
 /// two) where it can climb out, so that block fills the gap and the row clears. A breakable block coming down
 /// on a spot better than every way out is met head first; otherwise it steps aside, with two sure
 /// walks out at the last safe moment, and takes a way into a pit only from a block it cannot break;
-/// on a belt, while that block still shows there, it first walks to a better spot it can reach.
+/// on a belt, while that block still shows there, it first walks to a better spot it can reach. In a
+/// hole whose one climb out a breakable block is already falling onto, it climbs onto that stack while
+/// the block is still high and breaks it head first there, where staying would wall it in.
 /// A stack beside it two or more higher than the next loses its top block into that gap. A spot is
 /// judged by its ways out (a walk down into a pit is none) and by how many columns it can get to from
 /// there, as a narrow valley is walled in by one block, and a walk down beside a wall is none either,
@@ -250,7 +252,7 @@ internal sealed class AutoBot : IFrameSystem
             if (!InWell(n) || _h[n] != p.y + 1 || !Open(n, p.y + 1)) continue;
             if (InWell(m) && _h[m] + (_threatened[m] ? 1 : 0) <= p.y + 1) return null;
             if (LowestFalling(n, p.y) is not int f || f < p.y + UnderRows) continue;
-            if (!AllBreakable(player, n, f) || _incomingUnbreakable[n] || LitNear(n, p.y + 1)) continue;
+            if (!AllBreakable(player, n, f) || LitNear(n, p.y + 1)) continue;
             return Jump(d);
         }
         return null;
