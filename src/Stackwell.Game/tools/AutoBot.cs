@@ -12,7 +12,9 @@ namespace Stackwell.Game;
 /// two) where it can climb out, so that block fills the gap and the row clears. A breakable block coming down
 /// on a spot better than every way out is met head first; otherwise it steps aside, with two sure
 /// walks out at the last safe moment, and takes a way into a pit only from a block it cannot break;
-/// on a belt, while that block still shows there, it first walks to a better spot it can reach.
+/// on a belt, while that block still shows there, it first walks to a better spot it can reach. In a
+/// hole whose one climb out a breakable block is already falling onto, it climbs onto that stack while
+/// the block is still high and breaks it head first there, where staying would wall it in.
 /// A stack beside it two or more higher than the next loses its top block into that gap. A spot is
 /// judged by its ways out (a walk down into a pit is none) and by how many columns it can get to from
 /// there, as a narrow valley is walled in by one block, and a walk down beside a wall is none either,
@@ -39,6 +41,12 @@ internal sealed class AutoBot : IFrameSystem
     public const int ClimbRows = 5;
 
     public const int ClimbRowsBreakable = 4;
+
+    /// <summary>
+    /// A climb onto the stack beside, under a block already falling there, needs the block at least
+    /// this high above the character: up there it must be resting and jumping again before the block arrives.
+    /// </summary>
+    public const int UnderRows = 10;
 
     private const int Walled = -1000;
 
@@ -204,6 +212,9 @@ internal sealed class AutoBot : IFrameSystem
             if (escape is not null) return escape;
             return Exit(player, p, fall).Action;
         }
+        // its one climb out is about to be closed by a block already falling there, one the head
+        // breaks: up onto that stack while there is time, to meet the block head first there
+        if (fall is null && !_incoming[p.x] && UnderTheWallMaker(player, p) is { } under) return under;
         // in a hole with nothing coming down on it yet: out while a climb is sure, before one more
         // block beside it walls it in
         if (fall is null && InHole(p) && Exit(player, p, null) is { Action: { } up } hole && hole.Score > Score(p.x, p.y)) return up;
@@ -243,6 +254,26 @@ internal sealed class AutoBot : IFrameSystem
         // leaving with two sure walks out: at the last safe moment, so nothing else is aimed at the way out meanwhile
         if (walks >= 2 && fall is int row && row > p.y + LastMomentRows) return null;
         return exit;
+    }
+
+    /// <summary>
+    /// In a hole whose one way out is a climb onto a stack a breakable block is already falling to
+    /// (the other side a wall or two higher), the climb there while the block is high enough to be
+    /// met head first once it is up: where it stands it would be walled in when that block lands.
+    /// </summary>
+    private string? UnderTheWallMaker(Player player, GridPos p)
+    {
+        if (!Open(p.x, p.y + 1)) return null;
+        for (int d = -1; d <= 1; d += 2)
+        {
+            int n = p.x + d, m = p.x - d;
+            if (!InWell(n) || _h[n] != p.y + 1 || !Open(n, p.y + 1)) continue;
+            if (InWell(m) && _h[m] + (_threatened[m] ? 1 : 0) <= p.y + 1) return null;
+            if (LowestFalling(n, p.y) is not int f || f < p.y + UnderRows) continue;
+            if (!AllBreakable(player, n, f) || LitNear(n, p.y + 1)) continue;
+            return Jump(d);
+        }
+        return null;
     }
 
     /// <summary>How close a falling block may come before a way out must be taken: a walk clears the cell at once, a climb only while the block is still high enough.</summary>

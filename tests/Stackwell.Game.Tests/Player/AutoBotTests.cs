@@ -115,6 +115,24 @@ public class AutoBotTests
     }
 
     [Fact]
+    public void In_a_hole_whose_one_climb_out_gets_a_breakable_block_it_climbs_under_that_block_and_breaks_it_head_first()
+    {
+        // the wall on its left is three high; the stack on its right, one higher than it, is the one
+        // way out, and a plain block already falls onto it: where it stands it would be walled in
+        var (f, c) = Well(
+            "B..BB..",
+            "B..BB..",
+            "BCBBB..",
+            "BBBBB..");
+        var block = f.PlaceBlock(2, 13);
+        f.Until(() => !block.Owner.IsAlive || block.moveEnable, 300);
+        f.Settle();
+        Assert.False(block.Owner.IsAlive);
+        Assert.True(c.InPlay);
+        Assert.Equal((2, 2), (c.GetPos().x, c.GetPos().y));
+    }
+
+    [Fact]
     public void A_stack_beside_it_two_higher_than_the_next_loses_its_top_block_into_the_gap()
     {
         var (f, c) = Well(
