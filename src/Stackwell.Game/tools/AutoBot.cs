@@ -12,14 +12,18 @@ namespace Stackwell.Game;
 /// two) where it can climb out, so that block fills the gap and the row clears. A breakable block coming down
 /// on a spot better than every way out is met head first; otherwise it steps aside, with two sure
 /// walks out at the last safe moment, and takes a way into a pit only from a block it cannot break;
-/// on a belt, while that block still shows there, it first walks to a better spot it can reach.
+/// on a belt, while that block still shows there, it first walks to a better spot it can reach. In a
+/// hole whose one climb out a breakable block is already falling onto, it climbs onto that stack while
+/// the block is still high and breaks it head first there, where staying would wall it in.
 /// A stack beside it two or more higher than the next loses its top block into that gap. A spot is
 /// judged by its ways out (a walk down into a pit is none) and by how many columns it can get to from
 /// there, as a narrow valley is walled in by one block, and a walk down beside a wall is none either,
 /// since the block it steps aside from closes the other side; and, at half weight, by the best spot it
-/// would be left with if a block it cannot break came down on it there. A lit fuse's square counts as worse than
+/// would be left with if a block it cannot break came down on it there; a neighbour counts as high as every
+/// block seen coming down into it will make it. A lit fuse's square counts as worse than
 /// walled in: it never walks into one, and out of one it takes the best spot it can reach; walled in it
-/// jumps out over the top block beside it when that can be pushed over. In the bottom row, where it
+/// jumps out over the top block beside it when that can be pushed over, and breaks head first a block
+/// coming down on it meanwhile rather than flee it into a pit. In the bottom row, where it
 /// keeps every line from clearing, it steps aside rather than break what comes down. It reads the grid, the
 /// items on the belt and the hooks, and of a belt item a little more than a player sees: whether it is a real
 /// block or a decoy, and the column it will stop over, which a player learns only when that column's light
@@ -37,6 +41,12 @@ internal sealed class AutoBot : IFrameSystem
     public const int ClimbRows = 5;
 
     public const int ClimbRowsBreakable = 4;
+
+    /// <summary>
+    /// A climb onto the stack beside, under a block already falling there, needs the block at least
+    /// this high above the character: up there it must be resting and jumping again before the block arrives.
+    /// </summary>
+    public const int UnderRows = 10;
 
     private const int Walled = -1000;
 
@@ -79,6 +89,12 @@ internal sealed class AutoBot : IFrameSystem
     private readonly bool[] _incoming = new bool[Columns];
     private readonly bool[] _incomingUnbreakable = new bool[Columns];
     private readonly bool[] _threatened = new bool[Columns];
+
+    /// <summary>Columns a belt item is sinking over or a hook has stopped over: a block is about to drop there.</summary>
+    private readonly bool[] _dropping = new bool[Columns];
+
+    /// <summary>How many blocks each column is to get, as far as it shows: one on its way there, or every block seen falling into it and the one about to drop.</summary>
+    private readonly int[] _coming = new int[Columns];
     private readonly KindCache<BoomBlock> _booms;
     private readonly BoomBlock?[] _fuses = new BoomBlock?[16];
     /// <summary>The game time each fuse was first seen lit: the fuse burns in game time, which stands still while a menu is up.</summary>
@@ -140,7 +156,11 @@ internal sealed class AutoBot : IFrameSystem
         Heights(_h);
         _h[p.x] = p.y;
         _min = _h.Min();
-        for (int c = 0; c < Columns; c++) _threatened[c] = _incoming[c] || FallingAbove(c, _h[c] - 1);
+        for (int c = 0; c < Columns; c++)
+        {
+            _threatened[c] = _incoming[c] || FallingAbove(c, _h[c] - 1);
+            _coming[c] = Math.Max(_threatened[c] ? 1 : 0, Coming(c));
+        }
         _anyLit = AnyLitFuse();
         _aimDue = _clock.UntilAimed() == 1;
         return Decide(player, p);
@@ -182,10 +202,19 @@ internal sealed class AutoBot : IFrameSystem
             // a way out of the blast that only leads into a pit is worse than a jump over it, where
             // it lands in the crater the blast leaves
             if (escape is not null && into > Walled / 2) return escape;
-            if (OverTheBlast(p, out var jump)) return jump;
+            if (OverTheBlast(p, out var jump))
+            {
+                // a block coming down that the rising head breaks is met head first on the way, rather
+                // than fled from into the pit: the cell above stays clear for the jump over the blast
+                if (fall == p.y + 2 && AllBreakable(player, p.x, fall.Value)) return InputActions.Jump;
+                return jump;
+            }
             if (escape is not null) return escape;
             return Exit(player, p, fall).Action;
         }
+        // its one climb out is about to be closed by a block already falling there, one the head
+        // breaks: up onto that stack while there is time, to meet the block head first there
+        if (fall is null && !_incoming[p.x] && UnderTheWallMaker(player, p) is { } under) return under;
         // in a hole with nothing coming down on it yet: out while a climb is sure, before one more
         // block beside it walls it in
         if (fall is null && InHole(p) && Exit(player, p, null) is { Action: { } up } hole && hole.Score > Score(p.x, p.y)) return up;
@@ -227,6 +256,26 @@ internal sealed class AutoBot : IFrameSystem
         return exit;
     }
 
+    /// <summary>
+    /// In a hole whose one way out is a climb onto a stack a breakable block is already falling to
+    /// (the other side a wall or two higher), the climb there while the block is high enough to be
+    /// met head first once it is up: where it stands it would be walled in when that block lands.
+    /// </summary>
+    private string? UnderTheWallMaker(Player player, GridPos p)
+    {
+        if (!Open(p.x, p.y + 1)) return null;
+        for (int d = -1; d <= 1; d += 2)
+        {
+            int n = p.x + d, m = p.x - d;
+            if (!InWell(n) || _h[n] != p.y + 1 || !Open(n, p.y + 1)) continue;
+            if (InWell(m) && _h[m] + (_threatened[m] ? 1 : 0) <= p.y + 1) return null;
+            if (LowestFalling(n, p.y) is not int f || f < p.y + UnderRows) continue;
+            if (!AllBreakable(player, n, f) || LitNear(n, p.y + 1)) continue;
+            return Jump(d);
+        }
+        return null;
+    }
+
     /// <summary>How close a falling block may come before a way out must be taken: a walk clears the cell at once, a climb only while the block is still high enough.</summary>
     private static int LastMoment(Player player, GridPos p, int fall, string exit) =>
         exit is InputActions.JumpLeft or InputActions.JumpRight ? (Breakable(player, p.x, fall) ? ClimbRowsBreakable : ClimbRows) + 1 : LastMomentRows;
@@ -236,6 +285,15 @@ internal sealed class AutoBot : IFrameSystem
     {
         int left = p.x > 0 ? _h[p.x - 1] : int.MaxValue, right = p.x < Columns - 1 ? _h[p.x + 1] : int.MaxValue;
         return Math.Min(left, right) > p.y;
+    }
+
+    /// <summary>The blocks on their way down column x that a player can see: those falling there, and one about to drop over it.</summary>
+    private int Coming(int x)
+    {
+        int count = _dropping[x] ? 1 : 0;
+        for (int row = _h[x]; row <= GameManager.HEIGHT; row++)
+            if (Moving(x, row)) count++;
+        return count;
     }
 
     private int WalkExits(GridPos p)
@@ -466,8 +524,9 @@ internal sealed class AutoBot : IFrameSystem
         {
             int n = c + d;
             if (!InWell(n)) continue;
-            // a block on its way there is counted as landed
-            int h = _h[n] + (ColumnThreatened(n) ? 1 : 0);
+            // a block on its way there is counted as landed, and so is each one seen falling there:
+            // two blocks coming down beside a hole wall it in where one leaves a climb
+            int h = _h[n] + _coming[n];
             // a walk down into a pit is no way out: it only puts off the end
             // and so is a walk down onto a stack whose far side is a wall: the block it steps aside
             // from lands where it stood and closes the other side
@@ -530,13 +589,31 @@ internal sealed class AutoBot : IFrameSystem
     {
         Array.Clear(_incoming);
         Array.Clear(_incomingUnbreakable);
+        Array.Clear(_dropping);
         var items = _sources.Items.Items;
         for (int i = 0; i < items.Count; i++)
-            if (items[i].IsReal && items[i].Owner.ActiveInHierarchy) Mark(items[i].TravelPosition.X, items[i].Carrying);
+        {
+            var item = items[i];
+            if (!item.IsReal || !item.Owner.ActiveInHierarchy) continue;
+            Mark(item.TravelPosition.X, item.Carrying);
+            // stopped over its column, where its light shows
+            if (item.Owner.Position.X == item.TravelPosition.X) MarkDropping(item.TravelPosition.X);
+        }
         var cranes = _sources.Cranes.Items;
         if (cranes.Count > 0) _cranes = true;
         for (int i = 0; i < cranes.Count; i++)
-            if (!cranes[i].HasDropped) Mark(cranes[i].Target.X, cranes[i].Carrying);
+        {
+            var crane = cranes[i];
+            if (crane.HasDropped) continue;
+            Mark(crane.Target.X, crane.Carrying);
+            if (crane.Owner.Position.X == crane.Target.X) MarkDropping(crane.Target.X);
+        }
+    }
+
+    private void MarkDropping(float x)
+    {
+        int column = Arith.RoundHalfEven(x);
+        if (InWell(column)) _dropping[column] = true;
     }
 
     private void Mark(float x, Template<Block>? block)

@@ -35,6 +35,29 @@ public class AutoBotTests
     }
 
     [Fact]
+    public void Stepping_aside_it_counts_every_block_seen_falling_beside_the_way_out()
+    {
+        // a heavy block comes down on it; the walk left ends beside a column two blocks are falling
+        // into, a hole with one climb out once they land, where a jump pushing the block on its right
+        // over onto the stack beyond leaves it level on both sides
+        var (f, c) = Well(
+            "B...B..",
+            "B..CB..",
+            "BBBBBBB");
+        f.PlaceBlock(1, 12);
+        f.PlaceBlock(1, 13);
+        var heavy = f.PlaceBlock(3, 8, CharacterFixture.Heavy);
+        int to = -1;
+        f.Until(() =>
+        {
+            if (to < 0 && c.GetPos().x != 3) to = c.GetPos().x;
+            return heavy.moveEnable;
+        }, 600);
+        Assert.True(c.InPlay);
+        Assert.Equal(4, to);
+    }
+
+    [Fact]
     public void It_meets_no_block_head_first_with_one_it_cannot_break_right_behind_it_and_steps_aside()
     {
         // both sides level: alone, the plain block would be broken head first
@@ -89,6 +112,24 @@ public class AutoBotTests
         Assert.False(block.Owner.IsAlive);
         Assert.True(c.InPlay);
         Assert.Equal((2, 1), (c.GetPos().x, c.GetPos().y));
+    }
+
+    [Fact]
+    public void In_a_hole_whose_one_climb_out_gets_a_breakable_block_it_climbs_under_that_block_and_breaks_it_head_first()
+    {
+        // the wall on its left is three high; the stack on its right, one higher than it, is the one
+        // way out, and a plain block already falls onto it: where it stands it would be walled in
+        var (f, c) = Well(
+            "B..BB..",
+            "B..BB..",
+            "BCBBB..",
+            "BBBBB..");
+        var block = f.PlaceBlock(2, 13);
+        f.Until(() => !block.Owner.IsAlive || block.moveEnable, 300);
+        f.Settle();
+        Assert.False(block.Owner.IsAlive);
+        Assert.True(c.InPlay);
+        Assert.Equal((2, 2), (c.GetPos().x, c.GetPos().y));
     }
 
     [Fact]
@@ -270,6 +311,33 @@ public class AutoBotTests
         Assert.True(c.InPlay);
         Assert.Equal(heavy.Owner, GameManager.Cell(2, 0));
         Assert.False(BotGrid.NearLitFuse(c.GetPos().x, c.GetPos().y));
+    }
+
+    [Fact]
+    public void Walled_in_on_the_top_row_of_a_blast_it_breaks_a_plain_block_coming_down_on_it_and_still_jumps_clear()
+    {
+        // as above, with a plain block dropped onto it while the fuse burns: the only walk left is into
+        // the blast, so the block is broken head first and the jump over the blast follows
+        var (f, c) = Well(
+            ".B..B..",
+            ".B..B..",
+            ".BC.B..",
+            ".BB.B..",
+            ".BBBB..");
+        AddShaker(f);
+        var boom = f.PlaceBlock(3, 6, DeviceTemplates.Boom).GetComponent<BoomBlock>()!;
+        f.Until(() => boom.FuseLit, 120);
+        var plain = f.PlaceBlock(2, 12);
+        bool left = false;
+        f.Until(() =>
+        {
+            if (c.InPlay && c.GetPos().x != 2) left = true;
+            return boom.Exploded;
+        }, 600);
+        f.Frames(30);
+        Assert.False(plain.Owner.IsAlive);
+        Assert.False(left);
+        Assert.True(c.InPlay);
     }
 
     [Fact]
