@@ -180,15 +180,7 @@ public class AutoBotTests
     public void Walled_in_on_the_top_row_of_a_blast_it_jumps_clear_just_before_the_fuse_burns_down()
     {
         // every cell it can reach is inside the blast of the block landing beside it; the cell above is not
-        var (f, c) = Well(
-            ".B..B..",
-            ".B..B..",
-            ".BC.B..",
-            ".BB.B..",
-            ".BBBB..");
-        AddShaker(f);
-        var boom = f.PlaceBlock(3, 6, DeviceTemplates.Boom).GetComponent<BoomBlock>()!;
-        f.Until(() => boom.FuseLit, 120);
+        var (f, c, boom) = OnTopOfALitFuse();
         Assert.Equal((2, 2), (c.GetPos().x, c.GetPos().y));
         f.Until(() => boom.Exploded, 600);
         f.Frames(30);
@@ -262,6 +254,21 @@ public class AutoBotTests
         Assert.True(c.InPlay);
     }
 
+    /// <summary>A character on the top row of the blast of a block that has just lit its fuse beside it: every walk leads into the blast, the cell above is clear.</summary>
+    private static (GameFixture F, Player Character, BoomBlock Boom) OnTopOfALitFuse()
+    {
+        var (f, c) = Well(
+            ".B..B..",
+            ".B..B..",
+            ".BC.B..",
+            ".BB.B..",
+            ".BBBB..");
+        AddShaker(f);
+        var boom = f.PlaceBlock(3, 6, DeviceTemplates.Boom).GetComponent<BoomBlock>()!;
+        f.Until(() => boom.FuseLit, 120);
+        return (f, c, boom);
+    }
+
     private static void AddShaker(GameFixture f)
     {
         var camera = f.World.CreateObject("Main Camera");
@@ -318,15 +325,7 @@ public class AutoBotTests
     {
         // as above, with a plain block dropped onto it while the fuse burns: the only walk left is into
         // the blast, so the block is broken head first and the jump over the blast follows
-        var (f, c) = Well(
-            ".B..B..",
-            ".B..B..",
-            ".BC.B..",
-            ".BB.B..",
-            ".BBBB..");
-        AddShaker(f);
-        var boom = f.PlaceBlock(3, 6, DeviceTemplates.Boom).GetComponent<BoomBlock>()!;
-        f.Until(() => boom.FuseLit, 120);
+        var (f, c, boom) = OnTopOfALitFuse();
         var plain = f.PlaceBlock(2, 12);
         bool left = false;
         f.Until(() =>
@@ -344,15 +343,7 @@ public class AutoBotTests
     public void A_fuse_is_timed_by_the_game_clock_so_a_menu_that_stops_the_game_does_not_make_it_jump_too_soon()
     {
         // as in the walled-in blast above, but the game stands still for five seconds after the fuse lights
-        var (f, c) = Well(
-            ".B..B..",
-            ".B..B..",
-            ".BC.B..",
-            ".BB.B..",
-            ".BBBB..");
-        AddShaker(f);
-        var boom = f.PlaceBlock(3, 6, DeviceTemplates.Boom).GetComponent<BoomBlock>()!;
-        f.Until(() => boom.FuseLit, 120);
+        var (f, c, boom) = OnTopOfALitFuse();
         double blast = f.World.Time.Time + DeviceTemplates.FuseSeconds;
         f.World.Time.TimeScale = 0f;
         f.Frames(300);
