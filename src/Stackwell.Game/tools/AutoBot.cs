@@ -9,7 +9,9 @@ namespace Stackwell.Game;
 /// whose fifth row is taken and fill the low ones, which makes the lines; every few deliveries aim at
 /// the character's column, so where it stands decides where those go: it counts the deliveries as they
 /// set off, and while the next one is aimed at it, it stands in the last gap of a row (or one of its last
-/// two) where it can climb out, so that block fills the gap and the row clears. A breakable block coming down
+/// two) where it can climb out, so that block fills the gap and the row clears. Where no crane delivers, it
+/// walks over to a stack from which a push drops a top block into the bottom row's last gap, rather than wait in
+/// that gap, where a block beside it walls it in. A breakable block coming down
 /// on a spot better than every way out is met head first; otherwise it steps aside, with two sure
 /// walks out at the last safe moment, and takes a way into a pit only from a block it cannot break;
 /// on a belt, while that block still shows there, it first walks to a better spot it can reach. In a
@@ -65,6 +67,12 @@ internal sealed class AutoBot : IFrameSystem
     private const int FeedNear = 100;
 
     /// <summary>
+    /// Worth of standing beside a stack one higher whose top block a walk pushes over into the last gap
+    /// of the bottom row. Not under cranes: there it cost more games than it saved.
+    /// </summary>
+    private const int FeedPush = 400;
+
+    /// <summary>
     /// Score per column it can get to from a spot, up to a cap: a narrow valley is walled in by a
     /// single block, where a wide stretch of level stacks leaves room to step aside.
     /// </summary>
@@ -112,6 +120,7 @@ internal sealed class AutoBot : IFrameSystem
     /// <summary>Cranes have been seen bringing blocks: the level is delivered by cranes, not by a belt.</summary>
     private bool _cranes;
     private float _head;
+    private float _strength;
     private int _tutorialGap;
     private readonly BotTrace? _trace;
     private readonly DeliveryClock _clock;
@@ -152,6 +161,7 @@ internal sealed class AutoBot : IFrameSystem
         var p = player.GetPos();
         if (!p.InGrid || player.CanFall()) return null;
         _head = player.HeadValue;
+        _strength = player.StrengthValue;
         MarkIncoming();
         Heights(_h);
         _h[p.x] = p.y;
@@ -163,6 +173,11 @@ internal sealed class AutoBot : IFrameSystem
         }
         _anyLit = AnyLitFuse();
         _aimDue = _clock.UntilAimed() == 1;
+        if (_trace is not null)
+        {
+            _trace.Aim = _aimDue;
+            _trace.Fed = Feed(p.x, p.y) > 0;
+        }
         return Decide(player, p);
     }
 
@@ -472,7 +487,30 @@ internal sealed class AutoBot : IFrameSystem
     /// How good standing on top of column c (at row r) is, with half the weight of where it would
     /// have to go when a block it cannot break is aimed at it there, and what a block aimed at it there would fill.
     /// </summary>
-    private int Score(int c, int r) => BaseScore(c, r) + AfterWeight * After(c, r) / 100 + Feed(c, r);
+    private int Score(int c, int r) => BaseScore(c, r) + AfterWeight * After(c, r) / 100 + Feed(c, r) + PushFeed(c, r);
+
+    /// <summary>
+    /// Standing on column c (at row r) beside a stack one higher, with nothing on its way to either, whose
+    /// top block a walk pushes over into the last gap of the bottom row: the block fills the gap and the
+    /// row clears, where standing in the gap would wait for a delivery and be walled in by one beside it.
+    /// </summary>
+    private int PushFeed(int c, int r)
+    {
+        if (_cranes || _clock.Cranes) return 0;
+        for (int d = -1; d <= 1; d += 2)
+        {
+            int b = c + d, g = c + 2 * d;
+            if (!InWell(g) || _h[g] != 0 || _h[b] != r + 1 || r == 0 || _threatened[b] || _threatened[g] || !Pushable(b, r, _strength)) continue;
+            // waiting beside the stack must leave a walk out the other way: the edge or a wall there makes it a hole
+            int o = c - d;
+            if (!InWell(o) || _h[o] + _coming[o] > r) continue;
+            bool last = true;
+            for (int k = 0; k < Columns && last; k++)
+                if (k != g && _h[k] + (_threatened[k] ? 1 : 0) == 0) last = false;
+            if (last) return FeedPush;
+        }
+        return 0;
+    }
 
     /// <summary>
     /// While the next delivery is aimed at the character, what standing on column c (at row r) is worth

@@ -35,6 +35,11 @@ internal sealed class BotTrace
 
     private int _defeats;
 
+    /// <summary>What the bot made of the last frame: the next delivery aimed at it, and its spot a row's last gap for that delivery.</summary>
+    public bool Aim, Fed;
+
+    private readonly bool[] _fed = new bool[Frames];
+
     /// <summary>Called every frame: a defeat with the character still in play means the well was full.</summary>
     public void Watch()
     {
@@ -89,6 +94,9 @@ internal sealed class BotTrace
             var q = PlayerController.Characters[0].GetPos();
             var sb = new StringBuilder($"WALLED scene {_world.Scenes.Current} at ({q.x},{q.y}) was {string.Join("", _prevHeights)} now {string.Join("", _heights)} threat");
             for (int x = 0; x < BotGrid.Columns; x++) sb.Append(' ').Append(_threatSince[x] < 0 ? "-" : (_frame - _threatSince[x]).ToString());
+            int fed = 0;
+            for (int back = Math.Min(_frame, 90); back >= 1; back--) if (_fed[(_frame - back) % Frames]) fed++;
+            sb.Append($" aim {(Aim ? 1 : 0)} fed {fed}");
             sb.Append(" recent");
             for (int back = Math.Min(_frame, 90); back >= 1; back--)
                 if (_actions[(_frame - back) % Frames] is { } a) sb.Append($" -{back}:{a}");
@@ -111,6 +119,7 @@ internal sealed class BotTrace
         if (Log && _frame % 30 == 0) LogLine();
         if (!Causes || WalledPictures) _grids[_frame % Frames] = Picture(incoming);
         _actions[_frame % Frames] = action;
+        _fed[_frame % Frames] = Fed;
         _frame++;
     }
 

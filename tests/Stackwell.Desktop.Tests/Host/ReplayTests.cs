@@ -65,7 +65,7 @@ public sealed class ReplayTests : IDisposable
     {
         var kinds = new HashSet<string>();
         int explosions = 0;
-        foreach (var (seed, scene) in new[] { ("6", "2"), ("13", "4") })
+        foreach (var (seed, scene) in new[] { ("14", "2"), ("13", "4") })
         {
             string a = PathOf("a.json"), rep = PathOf("g.rep"), b = PathOf("b.json");
             Assert.Equal(0, Run("--headless", "--scene", scene, "--seed", seed, "--bot", "auto", "--unlock-all", "--seconds", "180", "--record", rep, "--report", a).Code);

@@ -254,6 +254,20 @@ public class AutoBotTests
         Assert.True(c.InPlay);
     }
 
+    [Fact]
+    public void Without_cranes_it_walks_over_to_push_a_block_into_the_last_gap_of_the_bottom_row()
+    {
+        // the plateau on the left is as good a spot as any; from the low stack on the right a walk
+        // pushes the top block beside it over into the bottom row's last gap, and the row clears
+        var (f, c) = Well(
+            "C......",
+            "BB..B..",
+            "BBBBB.B");
+        f.Until(() => GameStats.LinesCleared > 0, 600);
+        Assert.Equal(1, GameStats.LinesCleared);
+        Assert.True(c.InPlay);
+    }
+
     /// <summary>A character on the top row of the blast of a block that has just lit its fuse beside it: every walk leads into the blast, the cell above is clear.</summary>
     private static (GameFixture F, Player Character, BoomBlock Boom) OnTopOfALitFuse()
     {
