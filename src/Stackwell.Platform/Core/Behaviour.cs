@@ -42,6 +42,9 @@ public abstract class Behaviour
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FrameHooks> HooksByType = new();
 
+    /// <summary>The hooks the world listed the behaviour under as it was added.</summary>
+    internal FrameHooks ListedHooks;
+
     /// <summary>Which per-frame hooks the behaviour's class overrides; the world ticks only those.</summary>
     internal FrameHooks Hooks => HooksByType.GetOrAdd(GetType(), static t => FrameHooks.None
         | (Overrides(t, nameof(Update)) ? FrameHooks.Update : FrameHooks.None)
