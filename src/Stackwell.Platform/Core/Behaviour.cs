@@ -36,7 +36,11 @@ public abstract class Behaviour
         }
     }
 
-    public bool IsActiveAndEnabled => _enabled && Owner is not null && Owner.IsAlive && Owner.ActiveInHierarchy;
+    public bool IsActiveAndEnabled
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => _enabled && Owner is not null && Owner.IsAlive && Owner.ActiveInHierarchy;
+    }
 
     internal void Attach(SceneObject owner) => Owner = owner;
 

@@ -237,8 +237,6 @@ public sealed class SceneObject
         for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
     }
 
-    // inlined where the kind is named, so the behaviour is made directly rather than through the runtime's activator
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public T AddComponent<T>() where T : Behaviour, new() => AddComponent(new T());
 
     public T AddComponent<T>(T behaviour) where T : Behaviour

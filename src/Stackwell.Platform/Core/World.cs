@@ -332,7 +332,7 @@ public sealed class World
         for (int i = 0, n = Animators.Count; i < n; i++)
         {
             var a = Animators[i];
-            if (!a.IsActiveAndEnabled || a.Owner.IsBeingDestroyed) continue;
+            if (a.Resting || !a.IsActiveAndEnabled || a.Owner.IsBeingDestroyed) continue;
             try { a.Tick(); }
             catch (Exception ex) { Caught($"Animator of {a.GetType().Name} on {a.Owner}", ex); }
         }
