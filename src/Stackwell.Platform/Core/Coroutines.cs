@@ -53,9 +53,7 @@ public sealed class Wait
 /// <summary>Handle of a running timed sequence.</summary>
 public sealed class Coroutine
 {
-    // the routine running now, and the ones it was started from (most sequences nest none: no stack is made for them)
-    private IEnumerator<Wait?>? _top;
-    private Stack<IEnumerator<Wait?>>? _outer;
+    private readonly Stack<IEnumerator<Wait?>> _stack = new();
     private Wait? _waiting;
     private double _resumeAt;
     internal long LastStepFrame;
@@ -63,20 +61,7 @@ public sealed class Coroutine
     internal Coroutine(Behaviour owner, IEnumerator<Wait?> routine)
     {
         Owner = owner;
-        _top = routine;
-    }
-
-    private void Push(IEnumerator<Wait?> routine)
-    {
-        if (_top is not null) (_outer ??= new()).Push(_top);
-        _top = routine;
-    }
-
-    private IEnumerator<Wait?>? Pop()
-    {
-        var top = _top;
-        _top = _outer is { Count: > 0 } outer ? outer.Pop() : null;
-        return top;
+        _stack.Push(routine);
     }
 
     public Behaviour Owner { get; }
@@ -90,8 +75,9 @@ public sealed class Coroutine
     {
         if (!IsRunning) return;
         IsRunning = false;
-        while (Pop() is { } r)
+        while (_stack.Count > 0)
         {
+            var r = _stack.Pop();
             try { r.Dispose(); } catch (Exception ex) { Owner.World.Caught("sequence dispose", ex); }
         }
         Owner.RemoveCoroutine(this);
@@ -121,8 +107,9 @@ public sealed class Coroutine
     internal void Advance(World world)
     {
         LastStepFrame = world.Time.FrameCount;
-        while (IsRunning && _top is { } top)
+        while (IsRunning && _stack.Count > 0)
         {
+            var top = _stack.Peek();
             bool moved;
             try
             {
@@ -137,14 +124,14 @@ public sealed class Coroutine
             if (!IsRunning) return;
             if (!moved)
             {
-                Pop();
+                _stack.Pop();
                 top.Dispose();
                 continue;
             }
             var wait = top.Current;
             if (wait is not null && wait.What == Wait.Kind.Routine)
             {
-                Push(wait.Routine!);
+                _stack.Push(wait.Routine!);
                 continue;
             }
             _waiting = wait;
