@@ -11,6 +11,9 @@ public class RuntimeTests
     private static readonly string[] TwoSteps = { "step0", "step1" };
     private static readonly string[] InnerDone = { "step0", "step1", "inner done" };
     private static readonly int[] ZeroToTwo = { 0, 1, 2 };
+    private static readonly int[] GoneTogether = { 0, 4, 7 };
+    private static readonly int[] LeftStanding = { 2, 3, 5, 6 };
+    private static readonly string[] RestAndWake = { "none", "none", "Hop", "Hop", "none", "none", "Walk", "none", "none", "Walk" };
     private static readonly string[] FlagClips = { "Idle", "Run", "Run", "Walk", "Walk", "Idle", "Walk", "Idle" };
 
     private const float Frame = 1f / 60f;
@@ -267,9 +270,12 @@ public class RuntimeTests
         }
 
         // one change at a time, every frame read (and so kept) before the next: each shows in every part below it
+        var elsewhere = world.CreateObject("elsewhere");
         var changes = new Action[]
         {
             () => chain[4].LocalPosition += new Vector3(-0.25f, 0.125f, 0f),
+            // a move outside the chain keeps every frame the chain has; the change after it must still show
+            () => elsewhere.LocalPosition += Vector3.UnitX,
             () => root.LocalRotation -= 11f,
             () => chain[1].LocalScale *= 0.9f,
             () => chain[6].SetParent(chain[2], keepWorldPosition: true),
@@ -558,6 +564,70 @@ public class RuntimeTests
 
     private sealed class Marked : Behaviour, IMarked
     {
+    }
+
+    [Fact]
+    public void Removing_old_and_new_objects_in_one_frame_keeps_every_list_in_creation_order()
+    {
+        var world = new World { Strict = true };
+        var made = new List<SceneObject>();
+        for (int i = 0; i < 8; i++)
+        {
+            var o = world.CreateObject($"o{i}");
+            o.AddComponent<SpriteRenderer>();
+            o.AddComponent<Animator>();
+            o.AddComponent<Probe>();
+            if (i % 2 == 0) world.CreateObject($"o{i}child", o).AddComponent<SpriteRenderer>();
+            made.Add(o);
+        }
+        world.Step(Frame);
+        // the oldest, one from the middle with its child, and the newest go together; then one more on its own
+        foreach (int i in GoneTogether) world.Destroy(made[i]);
+        world.Step(Frame);
+        world.Destroy(made[1]);
+        world.Step(Frame);
+        var kept = LeftStanding.Select(i => made[i]).ToList();
+        var keptWithChildren = kept.SelectMany(o => o.Children.Prepend(o)).ToList();
+        Assert.Equal(keptWithChildren, world.Objects);
+        var renderers = new List<SceneObject>();
+        foreach (var r in world.Renderers) renderers.Add(r.Owner);
+        Assert.Equal(kept.SelectMany(o => o.Children.Prepend(o)).OrderBy(o => o.Id), renderers.OrderBy(o => o.Id));
+        Assert.Equal(kept, Enumerable.Range(0, world.Animators.Count).Select(i => world.Animators[i].Owner));
+        Assert.Equal(kept, world.FindAll<Probe>().Select(p => p.Owner));
+        // the ticks go on for the kept ones only
+        var logs = kept.Select(o => o.GetComponent<Probe>()!.Log).ToList();
+        int before = logs.Sum(l => l.Count);
+        world.Step(Frame);
+        Assert.Equal(before + kept.Count, logs.Sum(l => l.Count));
+    }
+
+    [Fact]
+    public void A_resting_animator_wakes_for_a_trigger_a_flag_or_a_new_controller()
+    {
+        var world = new World { Strict = true };
+        var animator = world.CreateObject("animated").AddComponent<Animator>();
+        var hop = new AnimationClip("Hop", 2 * Frame);
+        var walk = new AnimationClip("Walk", 1f) { Loop = true };
+        animator.Controller = new AnimatorController { Triggers = { ["Hop"] = hop }, Flags = { ["Walk"] = walk } };
+        var seen = new List<string>();
+        void Step(Action? change = null)
+        {
+            change?.Invoke();
+            world.Step(Frame);
+            seen.Add(animator.CurrentClip?.Name ?? "none");
+        }
+
+        Step();
+        Step(); // nothing to play: it rests
+        Step(() => animator.SetTrigger("Hop"));
+        Step();
+        Step(); // the clip has ended and no loop is asked for
+        Step(); // resting again
+        Step(() => animator.SetBool("Walk", true));
+        Step(() => animator.SetBool("Walk", false));
+        Step();
+        Step(() => animator.Controller = new AnimatorController { Idle = walk });
+        Assert.Equal(RestAndWake, seen);
     }
 
     private interface IMarked

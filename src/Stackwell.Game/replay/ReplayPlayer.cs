@@ -15,6 +15,8 @@ public sealed class ReplayPlayer : IFrameSystem
     private readonly List<Touch> _touches = new();
     private int _next;
     private bool _usingKeys;
+    // the held keys were handed to the input as they are now (they change only on a recorded frame that lists them)
+    private bool _heldFed;
     private string? _rawKey, _rawButton;
 
     public ReplayPlayer(World world, Replay replay)
@@ -103,6 +105,7 @@ public sealed class ReplayPlayer : IFrameSystem
             {
                 _held.Clear();
                 _held.AddRange(h);
+                _heldFed = false;
             }
             if (rec.Touches is { } touches)
             {
@@ -115,7 +118,8 @@ public sealed class ReplayPlayer : IFrameSystem
                 foreach (int i in clicks) Click(i);
             }
         }
-        input.Feed(_pressed, _held, _touches, scroll, _usingKeys);
+        input.Feed(_pressed, _held, _touches, scroll, _usingKeys, heldAsLastFed: _heldFed);
+        _heldFed = true;
         input.RawKey = _rawKey;
         input.RawButton = _rawButton;
     }

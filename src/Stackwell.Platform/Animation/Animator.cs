@@ -40,6 +40,7 @@ public sealed class Animator : Behaviour
         set
         {
             _controller = value;
+            Resting = false;
             if (value is null) return;
             if (value.Flags.Count > 0) _flags.EnsureCapacity(value.Flags.Count);
             if (value.PartCount > 0) _rest.EnsureCapacity(value.PartCount);
@@ -62,6 +63,7 @@ public sealed class Animator : Behaviour
     public void SetTrigger(string name)
     {
         _pendingTrigger = name;
+        Resting = false;
         LastTrigger = name;
         _triggerCounts[name] = TriggerCount(name) + 1;
     }
@@ -79,6 +81,7 @@ public sealed class Animator : Behaviour
         if (_flags.TryGetValue(name, out bool was) && was == value) return;
         _flags[name] = value;
         _flagsVersion++;
+        Resting = false;
     }
 
     public bool GetBool(string name) => _flags.TryGetValue(name, out var v) && v;
@@ -91,6 +94,12 @@ public sealed class Animator : Behaviour
 
     public float GetFloat(string name) => _floats is not null && _floats.TryGetValue(name, out var v) ? v : 0f;
 
+    /// <summary>
+    /// Its last tick found nothing to play, drive or pick, and no trigger, flag or controller has been set since:
+    /// the world passes it over until one is.
+    /// </summary>
+    internal bool Resting;
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void Tick()
     {
@@ -98,7 +107,11 @@ public sealed class Animator : Behaviour
         if (controller is null) return;
         // most animators (the blocks') play nothing until something is triggered: nothing to drive, pick or play
         if (_clip is null && _pendingTrigger is null && controller.Drivers.Count == 0
-            && _loopFor == controller && _loopVersion == _flagsVersion && _loop is null) return;
+            && _loopFor == controller && _loopVersion == _flagsVersion && _loop is null)
+        {
+            Resting = true;
+            return;
+        }
         float dt = (UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * Speed;
         foreach (var d in controller.Drivers) d(this);
 

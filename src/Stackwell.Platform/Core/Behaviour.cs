@@ -36,11 +36,18 @@ public abstract class Behaviour
         }
     }
 
-    public bool IsActiveAndEnabled => _enabled && Owner is not null && Owner.IsAlive && Owner.ActiveInHierarchy;
+    public bool IsActiveAndEnabled
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => _enabled && Owner is not null && Owner.IsAlive && Owner.ActiveInHierarchy;
+    }
 
     internal void Attach(SceneObject owner) => Owner = owner;
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FrameHooks> HooksByType = new();
+
+    /// <summary>The hooks the world listed the behaviour under as it was added.</summary>
+    internal FrameHooks ListedHooks;
 
     /// <summary>Which per-frame hooks the behaviour's class overrides; the world ticks only those.</summary>
     internal FrameHooks Hooks => HooksByType.GetOrAdd(GetType(), static t => FrameHooks.None

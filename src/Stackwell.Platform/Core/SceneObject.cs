@@ -57,7 +57,7 @@ public sealed class SceneObject
         private set
         {
             _parent = value;
-            World.TransformVersion++;
+            _changedAt = ++World.TransformVersion;
         }
     }
 
@@ -81,7 +81,7 @@ public sealed class SceneObject
             // the same figures to the bit (many objects are put where they already are every frame) change nothing
             if (Same(_localPosition, value)) return;
             _localPosition = value;
-            World.TransformVersion++;
+            _changedAt = ++World.TransformVersion;
         }
     }
 
@@ -95,7 +95,7 @@ public sealed class SceneObject
         {
             if (BitConverter.SingleToInt32Bits(_localRotation) == BitConverter.SingleToInt32Bits(value)) return;
             _localRotation = value;
-            World.TransformVersion++;
+            _changedAt = ++World.TransformVersion;
         }
     }
 
@@ -108,7 +108,7 @@ public sealed class SceneObject
         {
             if (Same(_localScale, value)) return;
             _localScale = value;
-            World.TransformVersion++;
+            _changedAt = ++World.TransformVersion;
         }
     }
 
@@ -140,15 +140,31 @@ public sealed class SceneObject
     // arithmetic in the same order as asking each ancestor in turn, so the figures match to the bit
     private readonly record struct Frame(Vector3 Position, Vector3 Scale, float Rotation);
 
-    // kept until any transform in the world changes: most objects are asked several times between two moves
+    // kept until any transform in the world changes: most objects are asked several times between two moves;
+    // after that it still holds while neither the object nor any of its ancestors has changed since it was made
     private Frame _frame;
     private long _frameVersion = -1;
+
+    // the world's transform count at this object's last change of place, turn, scale or parent
+    private long _changedAt;
+
+    private bool ChainChangedSince(long version)
+    {
+        for (var o = this; o is not null; o = o._parent)
+            if (o._changedAt > version) return true;
+        return false;
+    }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private Frame WorldFrame()
     {
         long version = World.TransformVersion;
         if (_frameVersion == version) return _frame;
+        if (_frameVersion >= 0 && !ChainChangedSince(_frameVersion))
+        {
+            _frameVersion = version;
+            return _frame;
+        }
         Frame frame;
         if (_parent is null) frame = new Frame(_localPosition, _localScale, 0f + _localRotation);
         else
@@ -232,10 +248,13 @@ public sealed class SceneObject
         return behaviour;
     }
 
+    // inlined where the kind is named, so the test is one of that exact kind
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public T? GetComponent<T>() where T : class
     {
-        foreach (var b in _behaviours)
-            if (b is T t) return t;
+        var behaviours = _behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+            if (behaviours[i] is T t) return t;
         return null;
     }
 

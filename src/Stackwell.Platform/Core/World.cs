@@ -246,6 +246,7 @@ public sealed class World
         _behaviours.Add(b);
         for (int i = 0; i < _kinds.Count; i++) _kinds[i].Offer(b);
         var hooks = b.Hooks;
+        b.ListedHooks = hooks;
         if ((hooks & FrameHooks.Update) != 0) _updaters.Add(b);
         if ((hooks & FrameHooks.LateUpdate) != 0) _lateUpdaters.Add(b);
         switch (b)
@@ -331,7 +332,7 @@ public sealed class World
         for (int i = 0, n = Animators.Count; i < n; i++)
         {
             var a = Animators[i];
-            if (!a.IsActiveAndEnabled || a.Owner.IsBeingDestroyed) continue;
+            if (a.Resting || !a.IsActiveAndEnabled || a.Owner.IsBeingDestroyed) continue;
             try { a.Tick(); }
             catch (Exception ex) { Caught($"Animator of {a.GetType().Name} on {a.Owner}", ex); }
         }
@@ -413,8 +414,35 @@ public sealed class World
     {
         if (!obj.IsAlive) return;
         DestroyTree(obj);
-        obj.Walk(static o => o.IsAlive = false);
+        Bury(obj);
         obj.DetachFromParentForRemoval();
+    }
+
+    // what was let go since the lists were last compacted, list by list: each compaction stops once it has met them all
+    private int _deadObjects, _deadBehaviours, _deadUpdaters, _deadLateUpdaters, _deadRenderers, _deadAnimators, _deadParticles, _deadWidgets;
+
+    private void Bury(SceneObject o)
+    {
+        o.IsAlive = false;
+        _deadObjects++;
+        var behaviours = o.BehaviourList;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            _deadBehaviours++;
+            var hooks = b.ListedHooks;
+            if ((hooks & FrameHooks.Update) != 0) _deadUpdaters++;
+            if ((hooks & FrameHooks.LateUpdate) != 0) _deadLateUpdaters++;
+            switch (b)
+            {
+                case SpriteRenderer: _deadRenderers++; break;
+                case Animator: _deadAnimators++; break;
+                case ParticleEffect: _deadParticles++; break;
+                case Widget: _deadWidgets++; break;
+            }
+        }
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) Bury(children[i]);
     }
 
     /// <summary>Destroys every object except those kept across scene loads, at once.</summary>
@@ -437,39 +465,66 @@ public sealed class World
     private void ForgetRemoved()
     {
         BehaviourVersion++;
-        int kept = 0;
-        for (int i = 0; i < _objects.Count; i++)
-        {
-            var o = _objects[i];
-            if (!o.IsAlive) continue;
-            if (kept != i) _objects[kept] = o;
-            kept++;
-        }
-        if (kept < _objects.Count) _objects.RemoveRange(kept, _objects.Count - kept);
-        KeepLive(_behaviours);
-        KeepLive(_updaters);
-        KeepLive(_lateUpdaters);
+        KeepLive(_objects, _deadObjects);
+        KeepLive(_behaviours, _deadBehaviours);
+        KeepLive(_updaters, _deadUpdaters);
+        KeepLive(_lateUpdaters, _deadLateUpdaters);
         for (int i = 0; i < _kinds.Count; i++) _kinds[i].Compact();
-        Renderers.Compact();
-        Animators.Compact();
-        Particles.Compact();
-        Widgets.Compact();
+        Renderers.Compact(_deadRenderers);
+        Animators.Compact(_deadAnimators);
+        Particles.Compact(_deadParticles);
+        Widgets.Compact(_deadWidgets);
+        _deadObjects = _deadBehaviours = _deadUpdaters = _deadLateUpdaters = 0;
+        _deadRenderers = _deadAnimators = _deadParticles = _deadWidgets = 0;
         if (MainCamera is not null && !MainCamera.Owner.IsAlive) MainCamera = null;
     }
 
-    /// <summary>Drops the behaviours of removed objects, keeping the order: a plain walk, as this runs in every frame that removes something.</summary>
-    internal static void KeepLive<T>(List<T> list) where T : Behaviour
+    /// <summary>
+    /// Drops the behaviours of removed objects, keeping the order. Removed objects are mostly recent ones, so the
+    /// list is searched from its end for the <paramref name="dead"/> entries let go, and compacted from the first of them.
+    /// </summary>
+    /// <param name="dead">how many entries were let go since the last compaction (at least): the search stops once it has met that many</param>
+    internal static void KeepLive<T>(List<T> list, int dead = int.MaxValue) where T : Behaviour
     {
-        int kept = 0;
-        for (int i = 0; i < list.Count; i++)
+        if (dead <= 0 || list.Count == 0) return;
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        int first = -1, met = 0;
+        for (int i = items.Length - 1; i >= 0; i--)
         {
-            var b = list[i];
-            if (!b.Owner.IsAlive) continue;
-            // an entry already in its place is not written again (a checked store into a shared list)
-            if (kept != i) list[kept] = b;
-            kept++;
+            if (items[i].Owner.IsAlive) continue;
+            first = i;
+            if (++met == dead) break;
         }
-        if (kept < list.Count) list.RemoveRange(kept, list.Count - kept);
+        if (first < 0) return;
+        int kept = first;
+        for (int i = first + 1; i < items.Length; i++)
+        {
+            var b = items[i];
+            if (b.Owner.IsAlive) items[kept++] = b;
+        }
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    // the same for the objects themselves
+    private static void KeepLive(List<SceneObject> list, int dead)
+    {
+        if (dead <= 0 || list.Count == 0) return;
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        int first = -1, met = 0;
+        for (int i = items.Length - 1; i >= 0; i--)
+        {
+            if (items[i].IsAlive) continue;
+            first = i;
+            if (++met == dead) break;
+        }
+        if (first < 0) return;
+        int kept = first;
+        for (int i = first + 1; i < items.Length; i++)
+        {
+            var o = items[i];
+            if (o.IsAlive) items[kept++] = o;
+        }
+        list.RemoveRange(kept, list.Count - kept);
     }
 
     private void DestroyTree(SceneObject o)
@@ -621,7 +676,7 @@ public sealed class Registry<T> where T : Behaviour
 
     internal void Add(T item) => _items.Add(item);
 
-    internal void Compact() => World.KeepLive(_items);
+    internal void Compact(int dead = int.MaxValue) => World.KeepLive(_items, dead);
 
     public List<T>.Enumerator GetEnumerator() => _items.GetEnumerator();
 }

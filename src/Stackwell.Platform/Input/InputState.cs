@@ -120,15 +120,25 @@ public sealed class InputState
         if (Replaying) return;
         _pressed.Add(action);
         _held.Add(action);
+        _heldAsFed = false;
     }
 
     public void Release(string action)
     {
-        if (!Replaying) _held.Remove(action);
+        if (Replaying) return;
+        _held.Remove(action);
+        _heldAsFed = false;
     }
 
     /// <summary>Replaces this frame's input with a recorded one, whatever <see cref="Replaying"/> says.</summary>
-    public void Feed(IEnumerable<string> pressed, IEnumerable<string> held, IEnumerable<Touch> touches, float scroll = 0f, bool usingKeys = false)
+    public void Feed(IEnumerable<string> pressed, IEnumerable<string> held, IEnumerable<Touch> touches, float scroll = 0f, bool usingKeys = false) =>
+        Feed(pressed, held, touches, scroll, usingKeys, heldAsLastFed: false);
+
+    /// <param name="heldAsLastFed">
+    /// the held actions are the same as in the caller's last feed: the set is then kept as it is, unless a
+    /// press or release changed it since (a replay holds the same keys for many frames)
+    /// </param>
+    public void Feed(IEnumerable<string> pressed, IEnumerable<string> held, IEnumerable<Touch> touches, float scroll, bool usingKeys, bool heldAsLastFed)
     {
         _scroll = scroll;
         _usingKeys = usingKeys;
@@ -137,11 +147,18 @@ public sealed class InputState
         ArgumentNullException.ThrowIfNull(touches);
         _pressed.Clear();
         _touches.Clear();
-        _held.Clear();
         AddAll(_pressed, pressed);
-        AddAll(_held, held);
-        _touches.AddRange(touches);
+        if (!heldAsLastFed || !_heldAsFed)
+        {
+            _held.Clear();
+            AddAll(_held, held);
+            _heldAsFed = true;
+        }
+        if (touches is not List<Touch> { Count: 0 }) _touches.AddRange(touches);
     }
+
+    // the held set is what the last feed put in it: no press or release has changed it since
+    private bool _heldAsFed;
 
     public IReadOnlyCollection<string> HeldActions => _held;
 
