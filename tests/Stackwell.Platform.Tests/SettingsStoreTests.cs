@@ -152,6 +152,24 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{ \"Ints\": { \"Swipe\": 0, \"SoundVolume\": 0 } }", "(no Strings section)", 0, "v1")]
+    [InlineData("{ \"Strings\": { \"playerData\": \"v2\" } }", "(no Ints section)", 1, "v2")]
+    [InlineData("{ \"Ints\": [0], \"Strings\": { \"playerData\": \"v2\" } }", "(unreadable section Ints)", 1, "v2")]
+    [InlineData("{ \"Ints\": { \"Swipe\": 0, \"SoundVolume\": null } }", "(no Strings section; unreadable entry: SoundVolume)", 0, "v1")]
+    public void A_section_missing_or_of_the_wrong_shape_is_named_for_what_it_is_and_filled_from_the_previous_copy(
+        string text, string why, int swipe, string player)
+    {
+        File.WriteAllText(Main, text);
+        File.WriteAllBytes(Backup, FileOf(OldInts, OldStrings));
+
+        using var store = Open();
+        Assert.Equal(swipe, store.GetInt("Swipe", -1));
+        Assert.Equal(player, store.GetString("playerData", "none"));
+        Assert.Contains(why, Assert.Single(_lines), StringComparison.Ordinal);
+        Assert.Equal(text, File.ReadAllText(Assert.Single(store.SetAsidePaths)));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Held_changes_touch_no_file_until_kept_and_are_gone_when_dropped(bool keep)

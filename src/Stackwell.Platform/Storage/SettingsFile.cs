@@ -5,7 +5,7 @@ namespace Stackwell.Platform;
 /// <summary>
 /// The settings file's text: <c>{ "Ints": { key: integer }, "Strings": { key: text } }</c>. Read entry
 /// by entry, so one bad value (a number out of range, a wrong type) is dropped and named while the
-/// others load; a section missing or of the wrong shape is named as a whole.
+/// others load; a section missing or of the wrong shape is named as a whole, each for what it is.
 /// </summary>
 internal sealed class SettingsFile
 {
@@ -27,13 +27,16 @@ internal sealed class SettingsFile
     /// <summary>Entries whose value could not be read (and so were dropped).</summary>
     public HashSet<string> BadEntries { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Sections that were missing or not an object, so none of their entries are known.</summary>
+    /// <summary>Sections that were not an object (or held a name that could not be read), so their entries are not all known.</summary>
     public HashSet<string> BadSections { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Sections the file does not have at all (the game always writes both).</summary>
+    public HashSet<string> MissingSections { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Why the text as a whole could not be read, or null when it could.</summary>
     public string? Unreadable { get; private init; }
 
-    public bool IsDamaged => Unreadable is not null || BadEntries.Count > 0 || BadSections.Count > 0;
+    public bool IsDamaged => Unreadable is not null || BadEntries.Count > 0 || BadSections.Count > 0 || MissingSections.Count > 0;
 
     public static SettingsFile Parse(ReadOnlyMemory<byte> bytes)
     {
@@ -97,8 +100,8 @@ internal sealed class SettingsFile
             }
             // other members are left for later versions of the game
         }
-        if (!sawInts) file.BadSections.Add(IntsSection);
-        if (!sawStrings) file.BadSections.Add(StringsSection);
+        if (!sawInts) file.MissingSections.Add(IntsSection);
+        if (!sawStrings) file.MissingSections.Add(StringsSection);
         return file;
     }
 

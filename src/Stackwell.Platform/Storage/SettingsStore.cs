@@ -307,10 +307,21 @@ public sealed class SettingsStore : IDisposable
 
         private static string DescribeBad(SettingsFile f)
         {
-            var names = f.BadSections.Select(s => $"section {s}").Concat(f.BadEntries.Order(StringComparer.Ordinal)).ToList();
-            string shown = string.Join(", ", names.Take(5)) + (names.Count > 5 ? $" and {names.Count - 5} more" : "");
-            return $"unreadable {(names.Count == 1 ? "entry" : "entries")}: {shown}";
+            var parts = new List<string>(3);
+            if (f.MissingSections.Count > 0)
+                parts.Add($"no {string.Join(" or ", f.MissingSections.Order(StringComparer.Ordinal))} section");
+            if (f.BadSections.Count > 0)
+                parts.Add($"unreadable {Plural(f.BadSections.Count, "section", "sections")} {string.Join(", ", f.BadSections.Order(StringComparer.Ordinal))}");
+            if (f.BadEntries.Count > 0)
+            {
+                var names = f.BadEntries.Order(StringComparer.Ordinal).ToList();
+                string shown = string.Join(", ", names.Take(5)) + (names.Count > 5 ? $" and {names.Count - 5} more" : "");
+                parts.Add($"unreadable {Plural(names.Count, "entry", "entries")}: {shown}");
+            }
+            return string.Join("; ", parts);
         }
+
+        private static string Plural(int count, string one, string many) => count == 1 ? one : many;
     }
 
     private static Found Read(string path)
