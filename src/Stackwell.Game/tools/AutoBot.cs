@@ -16,7 +16,9 @@ namespace Stackwell.Game;
 /// walks out at the last safe moment, and takes a way into a pit only from a block it cannot break;
 /// on a belt, while that block still shows there, it first walks to a better spot it can reach. In a
 /// hole whose one climb out a breakable block is already falling onto, it climbs onto that stack while
-/// the block is still high and breaks it head first there, where staying would wall it in.
+/// the block is still high and breaks it head first there, where staying would wall it in. While the
+/// game's continue is still to come, it does not flee a block it cannot break into a pit it would not get
+/// out of: the next character starts in the column the last one stood in, better on top of that block than down the pit.
 /// A stack beside it two or more higher than the next loses its top block into that gap. A spot is
 /// judged by its ways out (a walk down into a pit is none) and by how many columns it can get to from
 /// there, as a narrow valley is walled in by one block, and a walk down beside a wall is none either,
@@ -268,8 +270,31 @@ internal sealed class AutoBot : IFrameSystem
         if (exit is not null && low <= Walled / 2 && (fall is null || fall > p.y + LastMoment(player, p, fall.Value, exit))) return null;
         // leaving with two sure walks out: at the last safe moment, so nothing else is aimed at the way out meanwhile
         if (walks >= 2 && fall is int row && row > p.y + LastMomentRows) return null;
+        // with the continue still to come, a way out only into a pit it would not get out of is worse
+        // than the block it cannot break: the next character is put in the column the last one stood
+        // in, down in that pit walled in from the start, where on top of the block it still has the walk down
+        if (!breakable && low <= Walled / 2 && ContinueLeft() && CrushedBetter(p, exit)) return null;
         return exit;
     }
+
+    /// <summary>
+    /// The way out is a walk down into a pit it would not get out of: three or more deep once the block
+    /// has landed where it stands, or two deep only on that side, where the top is the block itself.
+    /// </summary>
+    private bool CrushedBetter(GridPos p, string? exit)
+    {
+        int d = exit == InputActions.WalkLeft ? -1 : exit == InputActions.WalkRight ? 1 : 0;
+        int n = p.x + d;
+        if (d == 0 || !Open(n, p.y)) return false;
+        int landing = _h[n];
+        int far = InWell(n + d) ? _h[n + d] + _coming[n + d] : int.MaxValue;
+        int depth = Math.Min(p.y + 1, far) - landing;
+        // two deep only on the side of the block it steps aside from, which it cannot push
+        return depth >= 3 || depth == 2 && far >= landing + 3;
+    }
+
+    /// <summary>This game's one continue is still to come, as the player knows: a lost character is then followed by another in its column.</summary>
+    private static bool ContinueLeft() => GameManager.Instance is { LivesCount: > 0 };
 
     /// <summary>
     /// In a hole whose one way out is a climb onto a stack a breakable block is already falling to

@@ -132,6 +132,32 @@ public class AutoBotTests
         Assert.Equal((2, 2), (c.GetPos().x, c.GetPos().y));
     }
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(0, true)]
+    public void From_a_heavy_block_whose_only_way_out_is_a_pit_three_deep_it_steps_down_only_when_no_continue_is_left(int lives, bool intoThePit)
+    {
+        // the one way out is the walk down into the pit on its right: walled in down there, the
+        // character a continue brings would be put back in that pit; on top of the block it is not
+        var (f, c) = Well(
+            "C.B....",
+            "B.BBBBB",
+            "B.BBBBB",
+            "B.BBBBB");
+        GameManager.Instance!._livesCount = lives;
+        var heavy = f.PlaceBlock(0, 12, CharacterFixture.Heavy);
+        bool wentDown = false;
+        f.Until(() =>
+        {
+            if (c.InPlay && c.GetPos().x == 1) wentDown = true;
+            return heavy.moveEnable;
+        }, 600);
+        f.Settle();
+        Assert.Equal(intoThePit, wentDown);
+        Assert.Equal(intoThePit, c.InPlay);
+        Assert.Equal(heavy.Owner, GameManager.Cell(0, 3));
+    }
+
     [Fact]
     public void A_stack_beside_it_two_higher_than_the_next_loses_its_top_block_into_the_gap()
     {
