@@ -484,7 +484,7 @@ public sealed class World
     /// list is searched from its end for the <paramref name="dead"/> entries let go, and compacted from the first of them.
     /// </summary>
     /// <param name="dead">how many entries were let go since the last compaction (at least): the search stops once it has met that many</param>
-    internal static void KeepLive<T>(List<T> list, int dead = int.MaxValue) where T : Behaviour
+    internal static void KeepLive<T>(List<T> list, int dead) where T : Behaviour
     {
         if (dead <= 0 || list.Count == 0) return;
         var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
@@ -676,7 +676,7 @@ public sealed class Registry<T> where T : Behaviour
 
     internal void Add(T item) => _items.Add(item);
 
-    internal void Compact(int dead = int.MaxValue) => World.KeepLive(_items, dead);
+    internal void Compact(int dead) => World.KeepLive(_items, dead);
 
     public List<T>.Enumerator GetEnumerator() => _items.GetEnumerator();
 }

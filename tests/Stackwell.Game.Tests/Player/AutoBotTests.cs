@@ -146,12 +146,7 @@ public class AutoBotTests
             "B.BBBBB");
         GameManager.Instance!._livesCount = lives;
         var heavy = f.PlaceBlock(0, 12, CharacterFixture.Heavy);
-        bool wentDown = false;
-        f.Until(() =>
-        {
-            if (c.InPlay && c.GetPos().x == 1) wentDown = true;
-            return heavy.moveEnable;
-        }, 600);
+        bool wentDown = EverIn(f, c, 1, () => heavy.moveEnable);
         f.Settle();
         Assert.Equal(intoThePit, wentDown);
         Assert.Equal(intoThePit, c.InPlay);
@@ -309,6 +304,18 @@ public class AutoBotTests
         return (f, c, boom);
     }
 
+    /// <summary>Plays on until <paramref name="done"/> (600 frames at most); whether the character stood in the column meanwhile.</summary>
+    private static bool EverIn(GameFixture f, Player c, int column, Func<bool> done)
+    {
+        bool seen = false;
+        f.Until(() =>
+        {
+            if (c.InPlay && c.GetPos().x == column) seen = true;
+            return done();
+        }, 600);
+        return seen;
+    }
+
     private static void AddShaker(GameFixture f)
     {
         var camera = f.World.CreateObject("Main Camera");
@@ -327,12 +334,7 @@ public class AutoBotTests
             "..B.BBB");
         AddShaker(f);
         var boom = f.PlaceBlock(5, 5, DeviceTemplates.Boom).GetComponent<BoomBlock>()!;
-        bool pit = false;
-        f.Until(() =>
-        {
-            if (c.InPlay && c.GetPos().x == 3) pit = true;
-            return boom.Exploded;
-        }, 600);
+        bool pit = EverIn(f, c, 3, () => boom.Exploded);
         f.Settle();
         Assert.True(c.InPlay);
         Assert.False(pit);
